@@ -1,0 +1,40 @@
+namespace RailStrike.Engine;
+
+/// <summary>A piece of a scene object. Plain components (renderers, colliders) have no per-frame calls.</summary>
+public abstract class Component : EngineObject
+{
+    GameObject? owner;
+
+    /// <summary>The scene object this component sits on.</summary>
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public Transform transform => gameObject.transform;
+    public override string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    internal bool awakened;
+    internal void Attach(GameObject go) => owner = go;
+    internal bool IsAttached => owner is not null;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public Component? GetComponent(Type t) => gameObject.GetComponent(t);
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    /// <summary>Called once when the component first becomes part of an active hierarchy.</summary>
+    internal virtual void InternalAwake() { }
+    /// <summary>Called when the component starts or stops taking part (object activity or its own switch).</summary>
+    internal virtual void InternalSetLive(bool live) { }
+    internal virtual void InternalDestroy() { }
+
+    /// <summary>For components that have their own enable switch; plain components are always on.</summary>
+    public virtual bool IsEnabledSelf => true;
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+
+namespace RailStrike.Engine;
+
+/// <summary>Something a routine can yield to wait on.</summary>
+public abstract class YieldInstruction
+{
+    /// <summary>True while the routine must keep waiting.</summary>
+    internal abstract bool KeepWaiting();
+    internal virtual void Begin() { }
+}
+
+/// <summary>Waits the given game seconds (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    double until;
+    internal override void Begin() => until = Runtime.Current.TimeState.time + seconds;
+    internal override bool KeepWaiting() => Runtime.Current.TimeState.time < until - 1e-9;
+}
+
+/// <summary>Waits the given real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    double until;
+    internal override void Begin() => until = Runtime.Current.TimeState.unscaledTime + seconds;
+    internal override bool KeepWaiting() => Runtime.Current.TimeState.unscaledTime < until - 1e-9;
+}
+
+/// <summary>Resumes after this frame's late updates.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    internal override bool KeepWaiting() => false;
+}
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+    internal override bool KeepWaiting() => false;
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
+{
+    internal override bool KeepWaiting() => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : YieldInstruction
+{
+    internal override bool KeepWaiting() => predicate();
+}
+
+/// <summary>A running routine; yielding it waits until it ends.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Behaviour owner;
+    internal YieldInstruction? waiting;
+    internal bool done;
+    internal bool endOfFrame, fixedWait;
+    internal int lastAdvancedFrame = -1;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    public bool IsDone => done;
+    internal override bool KeepWaiting() => !done;
+}
+
+/// <summary>Runs the routines of all behaviours.</summary>
+internal sealed class CoroutineScheduler
+{
+    readonly List<Coroutine> running = new();
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.isActiveAndEnabled)
+        {
+            Log.Warning($"coroutine not started: {owner.GetType().Name} on \"{owner.name}\" is inactive");
+            co.done = true;
+            return co;
+        }
+        (owner.routines ??= new()).Add(co);
+        running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        co.done = true;
+        co.owner.routines?.Remove(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner.routines == null) return;
+        foreach (var co in owner.routines) co.done = true;
+        owner.routines.Clear();
+    }
+
+    /// <summary>Resumes every routine whose wait is over (end-of-frame and fixed waits only in their phases).</summary>
+    public void Tick(bool endOfFramePhase = false, bool fixedPhase = false)
+    {
+        var snapshot = running.ToArray();
+        foreach (var co in snapshot)
+        {
+            if (co.done) continue;
+            if (co.endOfFrame != endOfFramePhase || co.fixedWait != fixedPhase) continue;
+            if (!endOfFramePhase && !fixedPhase && co.lastAdvancedFrame == Runtime.Current.TimeState.frameCount) continue;
+            if (co.waiting != null && co.waiting.KeepWaiting()) continue;
+            Advance(co);
+        }
+        running.RemoveAll(c => c.done);
+    }
+
+    void Advance(Coroutine co)
+    {
+        co.endOfFrame = false;
+        co.fixedWait = false;
+        co.waiting = null;
+        co.lastAdvancedFrame = Runtime.Current.TimeState.frameCount;
+        while (co.stack.Count > 0 && !co.done)
+        {
+            var top = co.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"coroutine of {co.owner.GetType().Name} on \"{co.owner.name}\"");
+                Finish(co);
+                return;
+            }
+            if (!moved) { co.stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    co.waiting = null;
+                    return;
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                case WaitForEndOfFrame:
+                    co.endOfFrame = true;
+                    return;
+                case WaitForFixedUpdate:
+                    co.fixedWait = true;
+                    return;
+                case YieldInstruction yi:
+                    yi.Begin();
+                    co.waiting = yi;
+                    return;
+                default:
+                    co.waiting = null;
+                    return;
+            }
+        }
+        Finish(co);
+    }
+
+    void Finish(Coroutine co)
+    {
+        co.done = true;
+        co.owner.routines?.Remove(co);
+    }
+
+    public int Count => running.Count(c => !c.done);
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace RailStrike.Engine;
+
+/// <summary>Which frame a rotation or translation is given in.</summary>
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent. Coordinates: x right, y up,
+/// z forward; Euler angles in degrees applied z, then x, then y.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+    Transform? parentT;
+    internal readonly List<Transform> children = new();
+
+    Matrix4x4 worldCache;
+    bool worldDirty = true;
+
+    /// <summary>Bumped on every change of this transform or any parent; renderers and physics compare it.</summary>
+    public int Version { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentT;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentT != null) t = t.parentT;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => Quat.ToEuler(localRot); set => localRotation = Quat.Euler(value); }
+
+    public Vector3 position
+    {
+        get => parentT == null ? localPos : Vector3.Transform(localPos, parentT.localToWorldMatrix);
+        set => localPosition = parentT == null ? value : parentT.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
+        set => localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value;
+    }
+
+    public Vector3 eulerAngles { get => Quat.ToEuler(rotation); set => rotation = Quat.Euler(value); }
+
+    /// <summary>World scale, ignoring skew from rotated parents.</summary>
+    public Vector3 lossyScale => parentT == null ? localScl : parentT.lossyScale * localScl;
+
+    public Vector3 forward { get => Vector3.Transform(Vec3.Forward, rotation); set => rotation = Quat.LookRotation(value, Vec3.Up); }
+    public Vector3 right { get => Vector3.Transform(Vec3.Right, rotation); set => rotation = Quat.FromToRotation(Vec3.Right, value); }
+    public Vector3 up { get => Vector3.Transform(Vec3.Up, rotation); set => rotation = Quat.FromToRotation(Vec3.Up, value); }
+
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+
+    /// <summary>Row-vector matrix: <c>Vector3.Transform(p, localToWorldMatrix)</c> maps local to world.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                worldCache = parentT == null ? localMatrix : localMatrix * parentT.localToWorldMatrix;
+                worldDirty = false;
+            }
+            return worldCache;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    void MarkDirty()
+    {
+        worldDirty = true;
+        Version++;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = Quaternion.Normalize(rot);
+        MarkDirty();
+    }
+
+    /// <summary>Re-parents; when <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parentT)) return;
+        for (var p = newParent; p != null; p = p.parentT)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("a transform cannot become its own descendant");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        var wasActive = gameObject.activeInHierarchy;
+        parentT?.children.Remove(this);
+        parentT = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            gameObject.MoveToSceneInternal(newParent.gameObject.scene, asRoot: false);
+        }
+        else
+        {
+            gameObject.MoveToSceneInternal(gameObject.scene, asRoot: true);
+        }
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            MarkDirty();
+            localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+        }
+        MarkDirty();
+        gameObject.HierarchyActivityChanged(wasActive);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1E-9f ? a : a / b;
+
+    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? gameObject.scene?.RootIndexOf(gameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentT == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
+        parentT.children.Remove(this);
+        parentT.children.Insert(Math.Clamp(index, 0, parentT.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of all descendants by name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.gameObject.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentT)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Quat.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = Quat.AngleAxis(degrees, relativeTo == Space.Self ? TransformDirection(axis) : axis);
+        rotation = q * rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quat.AngleAxis(degrees, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vec3.Up);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.LengthSquared() < 1E-12f) return;
+        rotation = Quat.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position, Vec3.Up);
+
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray()) c.SetParent(null, true);
+    }
+}

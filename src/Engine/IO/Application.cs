@@ -1,0 +1,58 @@
+namespace RailStrike.Engine;
+
+/// <summary>Process-wide facts and requests: data folder, frame-rate target, quit.</summary>
+public static class Application
+{
+    static string? dataPathOverride;
+
+    /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>True while a host is running the frame loop.</summary>
+    public static bool IsPlaying { get; internal set; }
+
+    /// <summary>True while the window has focus (always true headless).</summary>
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>Set when the game asked to quit; the host ends the loop after the frame.</summary>
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>
+    /// The per-user data folder: <c>$XDG_DATA_HOME/RailStrike</c>, else <c>~/.local/share/RailStrike</c>,
+    /// or the folder set through <see cref="SetPersistentDataPath"/> or <c>RAILSTRIKE_DATA_DIR</c>.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (dataPathOverride != null) return dataPathOverride;
+            var env = Environment.GetEnvironmentVariable("RAILSTRIKE_DATA_DIR");
+            if (!string.IsNullOrEmpty(env)) return env;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
+            return Path.Combine(root, "RailStrike");
+        }
+    }
+
+    /// <summary>Points the data folder elsewhere (tests, benchmarks); null restores the default.</summary>
+    public static void SetPersistentDataPath(string? path) => dataPathOverride = path;
+
+    /// <summary>Asks the host to end after this frame; behaviours hear OnApplicationQuit first.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Web addresses the game asked to open (no browser is started headless).</summary>
+    public static event Action<string>? UrlOpened;
+
+    public static void OpenURL(string url)
+    {
+        Log.Info("open url: " + url);
+        UrlOpened?.Invoke(url);
+    }
+
+    internal static void ResetForHost()
+    {
+        QuitRequested = false;
+        IsFocused = true;
+    }
+}

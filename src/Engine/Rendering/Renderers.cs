@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace RailStrike.Engine;
+
+public enum PrimitiveType { Cube, Sphere, Cylinder, Capsule, Plane, Quad }
+
+/// <summary>A static triangle mesh in local space (vertices, indices, optional per-vertex colours).</summary>
+public sealed class Mesh : Asset
+{
+    public Vector3[] vertices = [];
+    public int[] triangles = [];
+    public Color[]? colors;
+    /// <summary>Bumped when the arrays are replaced, so the backend re-uploads.</summary>
+    public int version;
+
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = vertices[0]; var max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+}
+
+/// <summary>Per-renderer values by name (colours and vectors), as effects set them.</summary>
+public sealed class MaterialPropertyBlock
+{
+    readonly Dictionary<string, Color> colors = new();
+    readonly Dictionary<string, Vector4> vectors = new();
+    readonly Dictionary<string, float> floats = new();
+
+    public void SetColor(string name, Color c) => colors[name] = c;
+    public void SetVector(string name, Vector4 v) => vectors[name] = v;
+    public void SetFloat(string name, float f) => floats[name] = f;
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+    public bool HasColor(string name) => colors.ContainsKey(name);
+    public void Clear() { colors.Clear(); vectors.Clear(); floats.Clear(); }
+    public bool isEmpty => colors.Count == 0 && vectors.Count == 0 && floats.Count == 0;
+}
+
+/// <summary>A simple material: a base colour, an emission and whether lighting applies.</summary>
+public sealed class Material : Asset
+{
+    public Color color = Color.White;
+    public Color emission = Color.Black;
+    public bool unlit;
+    public bool transparent;
+
+    public Material Clone() => new() { color = color, emission = emission, unlit = unlit, transparent = transparent, assetPath = assetPath };
+}
+
+/// <summary>Something the backend draws. The renderer list is kept by the runtime's render registry.</summary>
+public abstract class Renderer : Behaviour
+{
+    public Material? sharedMaterial;
+    Material? own;
+    MaterialPropertyBlock? block;
+    /// <summary>Colour of the surface when no material is set or when tinted.</summary>
+    public Color color = Color.White;
+    public bool castShadows = true;
+
+    /// <summary>A material private to this renderer (made from the shared one on first use).</summary>
+    public Material material
+    {
+        get => own ??= sharedMaterial?.Clone() ?? new Material { color = color };
+        set => own = value;
+    }
+
+    internal Material? OwnMaterial => own;
+
+    public void SetPropertyBlock(MaterialPropertyBlock? b) => block = b;
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        dest.Clear();
+        if (block == null) return;
+        if (block.HasColor("_Color")) dest.SetColor("_Color", block.GetColor("_Color"));
+    }
+    public MaterialPropertyBlock? PropertyBlock => block;
+
+    /// <summary>The colour the backend draws: property block "_Color", else own material, else shared, else <see cref="color"/>.</summary>
+    public Color EffectiveColor
+    {
+        get
+        {
+            if (block != null && block.HasColor("_Color")) return block.GetColor("_Color");
+            if (own != null) return own.color;
+            if (sharedMaterial != null) return sharedMaterial.color * color;
+            return color;
+        }
+    }
+
+    public Color EffectiveEmission => own?.emission ?? sharedMaterial?.emission ?? Color.Black;
+    public bool Unlit => own?.unlit ?? sharedMaterial?.unlit ?? false;
+
+    internal override void InternalSetLive(bool live)
+    {
+        if (live) RenderRegistry.Add(this); else RenderRegistry.Remove(this);
+    }
+
+    /// <summary>Whether the backend should draw it now.</summary>
+    public bool isVisible => isActiveAndEnabled;
+}
+
+/// <summary>Draws a primitive or a static mesh with the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveType primitive = PrimitiveType.Cube;
+    /// <summary>When set, drawn instead of the primitive.</summary>
+    public Mesh? mesh;
+}
+
+/// <summary>A line through world points with a colour gradient from start to end (tracers, lasers).</summary>
+public sealed class LineRenderer : Renderer
+{
+    public List<Vector3> positions = new();
+    public Color startColor = Color.White;
+    public Color endColor = Color.White;
+    public float startWidth = 0.02f;
+    public float endWidth = 0.02f;
+    public bool useWorldSpace = true;
+    public int positionCount { get => positions.Count; set { while (positions.Count < value) positions.Add(Vector3.Zero); if (positions.Count > value) positions.RemoveRange(value, positions.Count - value); } }
+    public void SetPosition(int i, Vector3 p) { if (i >= positions.Count) positionCount = i + 1; positions[i] = p; }
+    public Vector3 GetPosition(int i) => positions[i];
+}
+
+/// <summary>Live renderers, kept for the backend.</summary>
+public static class RenderRegistry
+{
+    static readonly List<Renderer> live = new();
+    public static IReadOnlyList<Renderer> Live => live;
+    internal static void Clear() => live.Clear();
+    internal static void Add(Renderer r) { if (!live.Contains(r)) live.Add(r); }
+    internal static void Remove(Renderer r) => live.Remove(r);
+}
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>A light. The backend's shader uses the first live directional light and the ambient colour.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float range = 10f;
+
+    static readonly List<Light> lights = new();
+    public static IReadOnlyList<Light> All => lights;
+    internal static void ResetAll() => lights.Clear();
+
+    internal override void InternalSetLive(bool live)
+    {
+        if (live) { if (!lights.Contains(this)) lights.Add(this); }
+        else lights.Remove(this);
+    }
+}
+
+/// <summary>Scene-wide look: ambient light, fog and sky colour.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight = new(0.45f, 0.47f, 0.52f);
+    public static bool fog = true;
+    public static Color fogColor = new(0.62f, 0.7f, 0.8f);
+    public static float fogStartDistance = 30f;
+    public static float fogEndDistance = 140f;
+    public static Color skyColor = new(0.55f, 0.68f, 0.85f);
+}

@@ -1,0 +1,112 @@
+using RailStrike.Engine;
+
+namespace RailStrike.Engine.Tests.Core;
+
+public sealed class Recorder : Behaviour
+{
+    public static readonly List<string> Events = new();
+    public string label = "";
+    protected override void Awake() => Events.Add(label + ".Awake");
+    protected override void OnEnable() => Events.Add(label + ".OnEnable");
+    protected override void Start() => Events.Add(label + ".Start");
+    protected override void Update() => Events.Add(label + ".Update");
+    protected override void FixedUpdate() => Events.Add(label + ".FixedUpdate");
+    protected override void LateUpdate() => Events.Add(label + ".LateUpdate");
+    protected override void OnDisable() => Events.Add(label + ".OnDisable");
+    protected override void OnDestroy() => Events.Add(label + ".OnDestroy");
+}
+
+public class LifecycleTests
+{
+    static Recorder Make(string label, GameObject? parent = null)
+    {
+        var go = new GameObject(label);
+        if (parent != null) go.transform.SetParent(parent.transform, false);
+        using (Runtime.Current.DeferAwake())
+        {
+            var r = go.AddComponent<Recorder>();
+            r.label = label;
+            return r;
+        }
+    }
+
+    [Fact]
+    public void Lifecycle_RunsInOrder_AcrossFirstFrame()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        Recorder.Events.Clear();
+        Make("a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Recorder.Events);
+        host.Step(); // the first frame has no elapsed time, so no fixed step yet
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, Recorder.Events);
+        Recorder.Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void DeactivatingParent_DisablesChildren_AndDestroyHappensAtEndOfFrame()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Events.Clear();
+        var parent = Make("p");
+        var child = Make("c", parent.gameObject);
+        host.Step();
+        Recorder.Events.Clear();
+        parent.gameObject.SetActive(false);
+        Assert.Equal(new[] { "p.OnDisable", "c.OnDisable" }, Recorder.Events);
+        Assert.False(child.isActiveAndEnabled);
+        parent.gameObject.SetActive(true);
+        Recorder.Events.Clear();
+        EngineObject.Destroy(parent.gameObject);
+        Assert.True(parent.gameObject != null);
+        host.Step();
+        Assert.True(parent.gameObject == null);
+        Assert.True(child == null);
+        Assert.Contains("c.OnDestroy", Recorder.Events);
+        Assert.Contains("p.OnDestroy", Recorder.Events);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 50)]
+    [InlineData(0.5f, 25)]
+    [InlineData(0.0f, 0)]
+    public void FixedSteps_FollowTimeScale(float scale, int expected)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.01);
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        host.Step(); // zero-delta first frame
+        Time.timeScale = scale;
+        host.Step(100); // one real second
+        Assert.InRange(counter.count, expected - 1, expected + 1);
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int count;
+        protected override void FixedUpdate() => count++;
+    }
+
+    [Fact]
+    public void Coroutines_WaitScaledAndRealTime()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var b = new GameObject("r").AddComponent<FixedCounter>();
+        var log = new List<string>();
+        host.Step();
+        Time.timeScale = 0f;
+        b.StartCoroutine(Routine(new WaitForSecondsRealtime(0.5f), "real", log));
+        b.StartCoroutine(Routine(new WaitForSeconds(0.5f), "scaled", log));
+        host.Step(6);
+        Assert.Equal(new[] { "real" }, log);
+        Time.timeScale = 1f;
+        host.Step(6);
+        Assert.Equal(new[] { "real", "scaled" }, log);
+    }
+
+    static System.Collections.IEnumerator Routine(YieldInstruction wait, string label, List<string> log)
+    {
+        yield return wait;
+        log.Add(label);
+    }
+}
