@@ -166,3 +166,23 @@ public static class RenderSettings
     public static float fogEndDistance = 140f;
     public static Color skyColor = new(0.55f, 0.68f, 0.85f);
 }
+
+/// <summary>One camera-facing square of a billboard batch (a particle, a spark, a smoke puff).</summary>
+public struct Billboard
+{
+    public Vector3 position;
+    public float size;
+    public Color color;
+    public float rotation;
+}
+
+/// <summary>
+/// A batch of camera-facing squares in world space, drawn unlit by the backend. Particle systems fill
+/// <see cref="items"/> each frame.
+/// </summary>
+public sealed class BillboardRenderer : Renderer
+{
+    public readonly List<Billboard> items = new();
+    /// <summary>Additive blending (flashes, sparks) instead of alpha blending (smoke, blood).</summary>
+    public bool additive;
+}
