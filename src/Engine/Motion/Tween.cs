@@ -233,6 +233,8 @@ public abstract class Tween
         if (killed || !forceDone) return;
         if (TargetGone()) { Kill(); return; }
         completed = true;
+        if (own) Fire(onStepComplete);
+        if (killed) return;
         Fire(onComplete);
         if (autoKill && parent == null) Kill();
     }
