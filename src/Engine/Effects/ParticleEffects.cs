@@ -57,7 +57,7 @@ public static class ParticleEffects
         {
             p.duration = 0.05f;
             p.simulationSpace = ParticleSimulationSpace.Local;
-            p.startLifetime = new MinMaxFloat(0.03f, 0.06f);
+            p.startLifetime = new MinMaxFloat(0.07f, 0.1f);
             p.startSpeed = new MinMaxFloat(0.5f, 2f);
             p.startSize = new MinMaxFloat(0.12f, 0.28f);
             p.startRotation = new MinMaxFloat(0f, 360f);

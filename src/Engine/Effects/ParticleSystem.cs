@@ -213,9 +213,37 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        rng ??= new System.Random(randomSeed != 0 ? randomSeed : Rng.Range(1, int.MaxValue));
-        for (var i = 0; i < count && particles.Count < Math.Max(0, maxParticles); i++) particles.Add(NewParticle());
+        EmitAged(count, 0f, 0f);
         Draw();
+    }
+
+    /// <summary>Emits particles born <paramref name="ageFrom"/> to <paramref name="ageTo"/> seconds ago, spread evenly.</summary>
+    void EmitAged(int count, float ageFrom, float ageTo)
+    {
+        rng ??= new System.Random(randomSeed != 0 ? randomSeed : Rng.Range(1, int.MaxValue));
+        for (var i = 0; i < count && particles.Count < Math.Max(0, maxParticles); i++)
+        {
+            var p = NewParticle();
+            var age = count == 1 ? ageTo : ageFrom + (ageTo - ageFrom) * i / (count - 1);
+            if (age >= p.lifetime) continue;
+            if (age > 0f) Advance(ref p, age, Gravity());
+            particles.Add(p);
+        }
+    }
+
+    Vector3 Gravity()
+    {
+        var gravity = new Vector3(0f, -9.81f * gravityModifier, 0f);
+        if (simulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
+            gravity = transform.InverseTransformDirection(gravity);
+        return gravity;
+    }
+
+    static void Advance(ref Particle p, float dt, Vector3 gravity)
+    {
+        p.age += dt;
+        p.velocity += gravity * dt;
+        p.position += p.velocity * dt;
     }
 
     IEnumerable<ParticleSystem> Family(bool withChildren)
@@ -241,16 +269,12 @@ public sealed class ParticleSystem : Behaviour
     void Age(float dt)
     {
         if (dt <= 0f || particles.Count == 0) return;
-        var gravity = new Vector3(0f, -9.81f * gravityModifier, 0f);
-        if (simulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
-            gravity = transform.InverseTransformDirection(gravity);
+        var gravity = Gravity();
         for (var i = particles.Count - 1; i >= 0; i--)
         {
             var p = particles[i];
-            p.age += dt;
-            if (p.age >= p.lifetime) { particles.RemoveAt(i); continue; }
-            p.velocity += gravity * dt;
-            p.position += p.velocity * dt;
+            if (p.age + dt >= p.lifetime) { particles.RemoveAt(i); continue; }
+            Advance(ref p, dt, gravity);
             particles[i] = p;
         }
     }
@@ -274,7 +298,7 @@ public sealed class ParticleSystem : Behaviour
             for (var k = Math.Max(0, firstRound); k <= lastRound && k - firstRound < 64; k++)
             {
                 var at = k * round + b.time;
-                if ((at > before || (inclusive && at >= before)) && at <= end) Emit(b.count);
+                if ((at > before || (inclusive && at >= before)) && at <= end) EmitAged(b.count, now - at, now - at);
             }
         }
 
@@ -283,7 +307,8 @@ public sealed class ParticleSystem : Behaviour
             emitCarry += rateOverTime * (end - from);
             var n = (int)MathF.Floor(emitCarry);
             emitCarry -= n;
-            Emit(n);
+            // Spread over the span: the oldest was born near its start, the newest at its end.
+            if (n > 0) EmitAged(n, now - from - (end - from) / n, now - end);
         }
 
         if (!loop && now >= round) emitting = false;
