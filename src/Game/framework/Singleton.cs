@@ -49,11 +49,22 @@ public class Singleton<T> where T : class, new()
                 existing = m_instance;
                 if (existing == null)
                 {
-                    existing = new T();
+                    existing = Create();
                     Volatile.Write(ref m_instance, existing);
                 }
                 return existing;
             }
+        }
+    }
+
+    static T Create()
+    {
+        try { return new T(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            // The caller sees the constructor's own failure, not the reflection wrapper around it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
         }
     }
 
