@@ -23,7 +23,7 @@ public sealed class SDKManager
 
     void Note(string call)
     {
-        calls.Add(call);
+        calls.AddRecent(call);
         Log.Info("SDKManager: " + call);
     }
 

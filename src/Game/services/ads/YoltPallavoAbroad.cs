@@ -58,7 +58,7 @@ public sealed class YoltPallavoAbroad : Behaviour
 
     void Ask(string what, Action answer)
     {
-        requests.Add(what);
+        requests.AddRecent(what);
         pending.Add((Time.frameCount, answer));
     }
 
@@ -74,7 +74,7 @@ public sealed class YoltPallavoAbroad : Behaviour
         // The backend does not answer for an age it cannot hold.
         if (age is < 0 or > 199)
         {
-            requests.Add($"CheckAgeAnti({age})");
+            requests.AddRecent($"CheckAgeAnti({age})");
             return;
         }
         Ask($"CheckAgeAnti({age})", () => { var a = Answers.AgeAnti; callback(a.allowLogin, a.allowPay); });

@@ -43,7 +43,7 @@ public static class DroviAnalytics
     static void Send(string name, params object[] values)
     {
         var line = values.Length == 0 ? name : name + " " + string.Join(", ", values.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
-        sent.Add(line);
+        sent.AddRecent(line);
         Log.Info("DroviAnalytics: " + line);
     }
 

@@ -63,14 +63,14 @@ public sealed class UIManager : Singleton<UIManager>
         if (GetWindow<T>() is { } existing)
         {
             existing.gameObject.SetActive(true);
-            shownHistory.Add(typeof(T).Name);
+            shownHistory.AddRecent(typeof(T).Name);
             return existing;
         }
         var go = new GameObject(typeof(T).Name);
         go.transform.SetParent(root.transform, false);
         var window = go.AddComponent<T>();
         windows[typeof(T)] = window;
-        shownHistory.Add(typeof(T).Name);
+        shownHistory.AddRecent(typeof(T).Name);
         return window;
     }
 
@@ -80,7 +80,10 @@ public sealed class UIManager : Singleton<UIManager>
     {
         if (!windows.TryGetValue(windowType, out var window)) return;
         windows.Remove(windowType);
-        if (window != null) EngineObject.Destroy(window.gameObject);
+        if (window == null) return;
+        // Hidden at once so a closing window is not drawn over its successor in the same frame.
+        window.gameObject.SetActive(false);
+        EngineObject.Destroy(window.gameObject);
     }
 
     /// <summary>The window when its object exists (shown or hidden), else null.</summary>
