@@ -58,12 +58,16 @@ public class PoolTests
     }
 
     [Fact]
-    public void Free_OfMissingObject_Logs()
+    public void Free_OfMissingOrDestroyedObject_Logs()
     {
         using var host = new GameHost();
-        var pool = NewPool(Template(), 0, false, new GameObject("p").transform);
+        var pool = NewPool(Template(), 1, false, new GameObject("p").transform);
+        var item = pool.New()!;
+        EngineObject.DestroyImmediate(item.gameObject);
+        pool.Free(item);
         pool.Free(null);
-        Assert.True(host.Logged(LogLevel.Error, "Null refrence"));
+        Assert.Equal(2, host.Lines.Count(l => l.level == LogLevel.Error && l.text == "Null refrence"));
+        Assert.Equal(0, pool.IdleCount);
     }
 
     [Fact]
