@@ -76,7 +76,7 @@ internal sealed class DocumentReader
     {
         using var doc = Parse(text, file);
         var r = new DocumentReader(file, allowRefs: false);
-        var b = r.Compile(t, doc.RootElement, "");
+        var b = r.Nested(t, doc.RootElement, "");
         return b(new BuildContext(), null)!;
     }
 
@@ -231,9 +231,9 @@ internal sealed class DocumentReader
         var fields = SerializedFields.Of(owner);
         foreach (var (key, value) in o)
         {
-            var f = fields.FirstOrDefault(x => x.Name == key)
-                ?? throw Err($"{jp}.{key}", $"{owner.Name} has no field \"{key}\"");
-            into.Add(new FieldAssign(f, Compile(f.FieldType, value, $"{jp}.{key}")));
+            var at = jp.Length == 0 ? key : $"{jp}.{key}";
+            var f = fields.FirstOrDefault(x => x.Name == key) ?? throw Err(at, $"{owner.Name} has no field \"{key}\"");
+            into.Add(new FieldAssign(f, Compile(f.FieldType, value, at)));
         }
     }
 
