@@ -50,7 +50,7 @@ public sealed class Kitchen : Behaviour
 
     public int Secret => secret;
     public int Hidden => hidden;
-    public int countInAwake = -1;
+    [NonSerialized] public int countInAwake = -1;
     [NonSerialized] public GameObject? targetInAwake;
     [NonSerialized] public Vector3 positionInAwake;
 
