@@ -73,33 +73,45 @@ internal sealed class BuildContext
 /// <summary>Makes live objects from checked plans. Runs inside a DeferAwake scope so Awake sees bound fields.</summary>
 internal static class DocumentBuilder
 {
-    public static List<GameObject> Build(IReadOnlyList<ObjectPlan> roots, Scene? scene, Transform? parent)
+    /// <summary>Builds the roots; if a component's own code throws while being made, everything made is removed again.</summary>
+    public static List<GameObject> Build(IReadOnlyList<ObjectPlan> roots, Scene? scene, Transform? parent, string what)
     {
         var ctx = new BuildContext();
         var binds = new List<Action>();
         var made = new List<GameObject>();
+        var created = new List<GameObject>();
         using (Runtime.Current.DeferAwake())
         {
-            foreach (var r in roots) made.Add(Create(r, ctx, scene, parent, binds));
-            // Fields are bound once every object exists, so references can point anywhere in the document.
-            foreach (var b in binds) b();
+            try
+            {
+                foreach (var r in roots) made.Add(Create(r, ctx, scene, parent, binds, created));
+                // Fields are bound once every object exists, so references can point anywhere in the document.
+                foreach (var b in binds) b();
+            }
+            catch (Exception e) when (e is not SceneLoadException)
+            {
+                foreach (var go in created) EngineObject.DestroyImmediate(go);
+                var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                throw new SceneLoadException($"{what}: building failed: {cause.Message}", cause);
+            }
         }
         return made;
     }
 
-    static GameObject Create(ObjectPlan p, BuildContext ctx, Scene? scene, Transform? parent, List<Action> binds)
+    static GameObject Create(ObjectPlan p, BuildContext ctx, Scene? scene, Transform? parent, List<Action> binds, List<GameObject> created)
     {
         GameObject go;
         if (p.template != null)
         {
             var inner = new BuildContext();
-            go = Create(p.template.root, inner, scene, parent, binds);
+            go = Create(p.template.root, inner, scene, parent, binds, created);
             ctx.inner[p] = inner;
             foreach (var o in p.overrides) Apply(o, inner, ctx, binds);
         }
         else
         {
             go = new GameObject(p.name, parent == null ? scene : null);
+            created.Add(go);
             if (parent != null) go.transform.SetParent(parent, false);
             if (p.tag != null) go.tag = p.tag;
             if (p.layer.HasValue) go.layer = p.layer.Value;
@@ -117,7 +129,7 @@ internal static class DocumentBuilder
             if (!p.active) go.SetActive(false);
         }
         ctx.live[p] = go;
-        foreach (var child in p.children) Create(child, ctx, scene, go.transform, binds);
+        foreach (var child in p.children) Create(child, ctx, scene, go.transform, binds, created);
         return go;
     }
 

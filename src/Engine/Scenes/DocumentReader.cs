@@ -222,6 +222,7 @@ internal sealed class DocumentReader
     {
         if (!o.TryGetValue("type", out var te)) throw Err(jp, "component without \"type\"");
         var name = Str(te, jp + ".type");
+        if (name is nameof(Transform) or "RailStrike.Engine.Transform") throw Err(jp + ".type", "every object has its transform; set it with the \"transform\" key");
         return ComponentTypes.Resolve(name, out var problem) ?? throw Err(jp + ".type", problem!);
     }
 

@@ -66,6 +66,6 @@ public sealed class JsonSceneSource : ISceneSource
             throw new SceneLoadException($"{path}.json: unreadable: {e.Message}", e);
         }
         var roots = DocumentReader.ReadScene(text, path + ".json");
-        return scene => DocumentBuilder.Build(roots, scene, null);
+        return scene => DocumentBuilder.Build(roots, scene, null, path + ".json");
     }
 }

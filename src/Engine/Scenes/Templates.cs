@@ -86,17 +86,28 @@ public static class Templates
     public static GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Load(path) is { } t ? Instantiate(t, position, rotation, parent) : null;
 
-    public static GameObject Instantiate(Template template, Transform? parent = null) =>
-        DocumentBuilder.Build([template.root], null, parent)[0];
+    /// <summary>Builds a prepared template; null (logged) if a component's own code threw while it was made.</summary>
+    public static GameObject? Instantiate(Template template, Transform? parent = null) => Build(template, parent, null);
 
-    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public static GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(template, parent, (position, rotation));
+
+    static GameObject? Build(Template template, Transform? parent, (Vector3 pos, Quaternion rot)? pose)
     {
-        // The pose is set inside the build so Awake already sees it.
+        // The pose is set inside the deferred scope so Awake already sees it.
         using (Runtime.Current.DeferAwake())
         {
-            var go = DocumentBuilder.Build([template.root], null, parent)[0];
-            go.transform.SetPositionAndRotation(position, rotation);
-            return go;
+            try
+            {
+                var go = DocumentBuilder.Build([template.root], null, parent, template.file)[0];
+                if (pose.HasValue) go.transform.SetPositionAndRotation(pose.Value.pos, pose.Value.rot);
+                return go;
+            }
+            catch (SceneLoadException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
         }
     }
 }

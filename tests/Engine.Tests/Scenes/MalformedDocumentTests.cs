@@ -72,3 +72,35 @@ public class MalformedDocumentTests
         Assert.DoesNotContain(Runtime.Current.AllObjects, g => g.name == "Good");
     }
 }
+
+/// <summary>Throws from its constructor while <see cref="Broken"/> is set, as faulty game code might.</summary>
+public sealed class Fragile : Behaviour
+{
+    public static bool Broken;
+    public Fragile()
+    {
+        if (Broken) throw new InvalidOperationException("fragile broke");
+    }
+}
+
+public class BuildFailureTests
+{
+    [Fact]
+    public void ComponentThrowingWhileBuilt_RemovesEverythingMade()
+    {
+        using var f = new SceneFixture();
+        f.Write("Scenes/Shaky.json", "{ 'format': 1, 'objects': [ { 'name': 'First' }, { 'name': 'Second', 'children': [ { 'name': 'Leaf', 'components': [ { 'type': 'Fragile' } ] } ] } ] }");
+        f.Write("Prefabs/Shaky.json", "{ 'format': 1, 'root': { 'name': 'Shaky', 'components': [ { 'type': 'Fragile' } ] } }");
+        Fragile.Broken = true;
+        try
+        {
+            var scene = f.Scenes.LoadScene("Shaky");
+            Assert.Equal(0, scene!.rootCount);
+            Assert.Null(Templates.Instantiate("Prefabs/Shaky"));
+            Assert.DoesNotContain(Runtime.Current.AllObjects, g => g.name is "First" or "Second" or "Leaf" or "Shaky");
+            Assert.Contains(f.Errors, e => e.Contains("Scenes/Shaky.json") && e.Contains("fragile broke"));
+            Assert.Contains(f.Errors, e => e.Contains("Prefabs/Shaky.json") && e.Contains("fragile broke"));
+        }
+        finally { Fragile.Broken = false; }
+    }
+}
