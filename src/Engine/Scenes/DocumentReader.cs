@@ -422,7 +422,9 @@ internal sealed class DocumentReader
         return (ctx, _) =>
         {
             var go = ctx.Live(slot.target!);
-            return compType == typeof(GameObject) ? go : go.GetComponent(compType);
+            if (compType == typeof(GameObject)) return go;
+            // A field of a base type (Component, Behaviour) means an authored component, not the transform.
+            return go.Components.FirstOrDefault(c => !c.destroyed && compType.IsInstanceOfType(c) && (c is not Transform || compType == typeof(Transform)));
         };
     }
 
