@@ -386,11 +386,10 @@ public abstract class Tween
         GameObject? go = eo as GameObject;
         if (go == null && eo is Component c && c.IsAttached) go = c.gameObject;
         if (go is null) return false;
-        for (var t = go.transform; t is not null; t = t.parent!)
+        for (Transform? t = go.transform; t is not null; t = t.parent)
         {
             var g = t.gameObject;
             if (g.destroyed || g.destroyQueued) return true;
-            if (t.parent is null) break;
         }
         return false;
     }

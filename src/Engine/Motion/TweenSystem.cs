@@ -34,7 +34,7 @@ public sealed class TweenSystem : EngineSystem
 
     public override void OnObjectDestroyed(GameObject go)
     {
-        foreach (var t in tweens)
+        foreach (var t in tweens.ToArray())
             if (!t.killed && t.parent == null && t.target is EngineObject eo && Tween.IsGone(eo)) t.Kill();
     }
 
