@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace RailStrike.Engine;
 
 /// <summary>
@@ -131,34 +129,28 @@ public static class ParticleEffects
         return ps;
     }
 
-    /// <summary>Grey dust and stone chips.</summary>
-    public static ParticleSystem ConcreteImpact(Transform? parent = null)
+    static ParticleSystem SurfaceImpact(string name, Transform? parent, Color dust, int dustCount, float dustSize, Color debris, int debrisCount)
     {
-        var ps = Dust(new Color(0.7f, 0.68f, 0.64f, 0.8f), 8, 0.3f);
-        ps.name = "Concrete Impact";
+        var ps = Dust(dust, dustCount, dustSize);
+        ps.name = name;
         if (parent != null) ps.transform.SetParent(parent, false);
-        AddChild(ps, Debris(new Color(0.55f, 0.55f, 0.52f), 6));
+        AddChild(ps, Debris(debris, debrisCount));
         return ps;
     }
 
+    /// <summary>Grey dust and stone chips.</summary>
+    public static ParticleSystem ConcreteImpact(Transform? parent = null) =>
+        SurfaceImpact("Concrete Impact", parent, new Color(0.7f, 0.68f, 0.64f, 0.8f), 8, 0.3f, new Color(0.55f, 0.55f, 0.52f), 6);
+
     /// <summary>Brown splinters and a little dust.</summary>
-    public static ParticleSystem WoodImpact(Transform? parent = null)
-    {
-        var ps = Dust(new Color(0.55f, 0.42f, 0.28f, 0.6f), 4, 0.2f);
-        ps.name = "Wood Impact";
-        if (parent != null) ps.transform.SetParent(parent, false);
-        AddChild(ps, Debris(new Color(0.6f, 0.42f, 0.22f), 7));
-        return ps;
-    }
+    public static ParticleSystem WoodImpact(Transform? parent = null) =>
+        SurfaceImpact("Wood Impact", parent, new Color(0.55f, 0.42f, 0.28f, 0.6f), 4, 0.2f, new Color(0.6f, 0.42f, 0.22f), 7);
 
     /// <summary>A dark brown spurt of earth.</summary>
     public static ParticleSystem DirtImpact(Transform? parent = null)
     {
-        var ps = Dust(new Color(0.4f, 0.3f, 0.2f, 0.9f), 10, 0.35f);
-        ps.name = "Dirt Impact";
-        if (parent != null) ps.transform.SetParent(parent, false);
+        var ps = SurfaceImpact("Dirt Impact", parent, new Color(0.4f, 0.3f, 0.2f, 0.9f), 10, 0.35f, new Color(0.3f, 0.22f, 0.15f), 8);
         ps.gravityModifier = 0.3f;
-        AddChild(ps, Debris(new Color(0.3f, 0.22f, 0.15f), 8));
         return ps;
     }
 

@@ -70,33 +70,25 @@ public sealed class Gradient
         return c;
     }
 
-    Color EvaluateColor(float t)
-    {
-        var k = colorKeys;
-        if (k == null || k.Length == 0) return Color.White;
-        if (t <= k[0].time) return k[0].color;
-        for (var i = 1; i < k.Length; i++)
-        {
-            if (t > k[i].time) continue;
-            if (mode == GradientMode.Fixed) return k[i].color;
-            var span = k[i].time - k[i - 1].time;
-            return span <= 0f ? k[i].color : Color.Lerp(k[i - 1].color, k[i].color, (t - k[i - 1].time) / span);
-        }
-        return k[^1].color;
-    }
+    Color EvaluateColor(float t) =>
+        Sample(colorKeys, t, k => k.time, k => k.color, Color.Lerp, Color.White);
 
-    float EvaluateAlpha(float t)
+    float EvaluateAlpha(float t) =>
+        Sample(alphaKeys, t, k => k.time, k => k.alpha, Mathf.Lerp, 1f);
+
+    T Sample<TKey, T>(TKey[]? keys, float t, Func<TKey, float> timeOf, Func<TKey, T> valueOf, Func<T, T, float, T> lerp, T none)
     {
-        var k = alphaKeys;
-        if (k == null || k.Length == 0) return 1f;
-        if (t <= k[0].time) return k[0].alpha;
-        for (var i = 1; i < k.Length; i++)
+        if (keys == null || keys.Length == 0) return none;
+        if (t <= timeOf(keys[0])) return valueOf(keys[0]);
+        for (var i = 1; i < keys.Length; i++)
         {
-            if (t > k[i].time) continue;
-            if (mode == GradientMode.Fixed) return k[i].alpha;
-            var span = k[i].time - k[i - 1].time;
-            return span <= 0f ? k[i].alpha : Mathf.Lerp(k[i - 1].alpha, k[i].alpha, (t - k[i - 1].time) / span);
+            var at = timeOf(keys[i]);
+            if (t > at) continue;
+            if (mode == GradientMode.Fixed) return valueOf(keys[i]);
+            var before = timeOf(keys[i - 1]);
+            var span = at - before;
+            return span <= 0f ? valueOf(keys[i]) : lerp(valueOf(keys[i - 1]), valueOf(keys[i]), (t - before) / span);
         }
-        return k[^1].alpha;
+        return valueOf(keys[^1]);
     }
 }

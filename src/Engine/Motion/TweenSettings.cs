@@ -36,7 +36,6 @@ public static class TweenSettings
     /// <summary>Number of rounds (-1: endless) and how each new round starts.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
-        if (t.started && t.parent == null && t.loops != loops && t.completed) t.completed = false;
         t.loops = loops < 0 ? -1 : Math.Max(1, loops);
         if (t.parent != null && t.loops < 0) t.loops = 1;
         t.loopType = loopType;

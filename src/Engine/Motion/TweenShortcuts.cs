@@ -20,29 +20,26 @@ public static class TweenShortcuts
 
     // ---------------- move ----------------
 
+    /// <summary>Tweens one axis (0 x, 1 y, 2 z) of a transform vector.</summary>
+    static Tweener<float> Axis(Transform t, Func<Vector3> get, Action<Vector3> set, int axis, float to, float duration) =>
+        F(t, () => get()[axis], v => { var w = get(); w[axis] = v; set(w); }, to, duration);
+
+    static Action<Vector3> SetPosition(Transform t) => v => t.position = v;
+    static Action<Vector3> SetLocalPosition(Transform t) => v => t.localPosition = v;
+    static Action<Vector3> SetScale(Transform t) => v => t.localScale = v;
+
     public static Tweener<Vector3> TweenMove(this Transform t, Vector3 to, float duration) =>
-        V3(t, () => t.position, v => t.position = v, to, duration);
+        V3(t, () => t.position, SetPosition(t), to, duration);
 
     public static Tweener<Vector3> TweenLocalMove(this Transform t, Vector3 to, float duration) =>
-        V3(t, () => t.localPosition, v => t.localPosition = v, to, duration);
+        V3(t, () => t.localPosition, SetLocalPosition(t), to, duration);
 
-    public static Tweener<float> TweenMoveX(this Transform t, float to, float duration) =>
-        F(t, () => t.position.X, x => { var p = t.position; p.X = x; t.position = p; }, to, duration);
-
-    public static Tweener<float> TweenMoveY(this Transform t, float to, float duration) =>
-        F(t, () => t.position.Y, y => { var p = t.position; p.Y = y; t.position = p; }, to, duration);
-
-    public static Tweener<float> TweenMoveZ(this Transform t, float to, float duration) =>
-        F(t, () => t.position.Z, z => { var p = t.position; p.Z = z; t.position = p; }, to, duration);
-
-    public static Tweener<float> TweenLocalMoveX(this Transform t, float to, float duration) =>
-        F(t, () => t.localPosition.X, x => { var p = t.localPosition; p.X = x; t.localPosition = p; }, to, duration);
-
-    public static Tweener<float> TweenLocalMoveY(this Transform t, float to, float duration) =>
-        F(t, () => t.localPosition.Y, y => { var p = t.localPosition; p.Y = y; t.localPosition = p; }, to, duration);
-
-    public static Tweener<float> TweenLocalMoveZ(this Transform t, float to, float duration) =>
-        F(t, () => t.localPosition.Z, z => { var p = t.localPosition; p.Z = z; t.localPosition = p; }, to, duration);
+    public static Tweener<float> TweenMoveX(this Transform t, float to, float duration) => Axis(t, () => t.position, SetPosition(t), 0, to, duration);
+    public static Tweener<float> TweenMoveY(this Transform t, float to, float duration) => Axis(t, () => t.position, SetPosition(t), 1, to, duration);
+    public static Tweener<float> TweenMoveZ(this Transform t, float to, float duration) => Axis(t, () => t.position, SetPosition(t), 2, to, duration);
+    public static Tweener<float> TweenLocalMoveX(this Transform t, float to, float duration) => Axis(t, () => t.localPosition, SetLocalPosition(t), 0, to, duration);
+    public static Tweener<float> TweenLocalMoveY(this Transform t, float to, float duration) => Axis(t, () => t.localPosition, SetLocalPosition(t), 1, to, duration);
+    public static Tweener<float> TweenLocalMoveZ(this Transform t, float to, float duration) => Axis(t, () => t.localPosition, SetLocalPosition(t), 2, to, duration);
 
     // ---------------- rotate ----------------
 
@@ -66,19 +63,14 @@ public static class TweenShortcuts
     // ---------------- scale ----------------
 
     public static Tweener<Vector3> TweenScale(this Transform t, Vector3 to, float duration) =>
-        V3(t, () => t.localScale, v => t.localScale = v, to, duration);
+        V3(t, () => t.localScale, SetScale(t), to, duration);
 
     public static Tweener<Vector3> TweenScale(this Transform t, float to, float duration) =>
         t.TweenScale(new Vector3(to), duration);
 
-    public static Tweener<float> TweenScaleX(this Transform t, float to, float duration) =>
-        F(t, () => t.localScale.X, x => { var s = t.localScale; s.X = x; t.localScale = s; }, to, duration);
-
-    public static Tweener<float> TweenScaleY(this Transform t, float to, float duration) =>
-        F(t, () => t.localScale.Y, y => { var s = t.localScale; s.Y = y; t.localScale = s; }, to, duration);
-
-    public static Tweener<float> TweenScaleZ(this Transform t, float to, float duration) =>
-        F(t, () => t.localScale.Z, z => { var s = t.localScale; s.Z = z; t.localScale = s; }, to, duration);
+    public static Tweener<float> TweenScaleX(this Transform t, float to, float duration) => Axis(t, () => t.localScale, SetScale(t), 0, to, duration);
+    public static Tweener<float> TweenScaleY(this Transform t, float to, float duration) => Axis(t, () => t.localScale, SetScale(t), 1, to, duration);
+    public static Tweener<float> TweenScaleZ(this Transform t, float to, float duration) => Axis(t, () => t.localScale, SetScale(t), 2, to, duration);
 
     // ---------------- path ----------------
 

@@ -1,21 +1,11 @@
 using System.Numerics;
 using RailStrike.Engine;
+using static RailStrike.Engine.Tests.Motion.VirtualTime;
 
 namespace RailStrike.Engine.Tests.Effects;
 
 public class ParticleTests
 {
-    const double Frame = 1.0 / 16.0;
-
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(frameSeconds: Frame);
-        host.Step();
-        return host;
-    }
-
-    static void Seconds(HeadlessHost host, double s) => host.Step((int)Math.Round(s / Frame));
-
     static ParticleSystem Make(Action<ParticleSystem> setup, bool active = true)
     {
         var go = new GameObject("fx");

@@ -1,21 +1,11 @@
 using System.Numerics;
 using RailStrike.Engine;
+using static RailStrike.Engine.Tests.Motion.VirtualTime;
 
 namespace RailStrike.Engine.Tests.Motion;
 
 public class SequenceTests
 {
-    const double Frame = 1.0 / 16.0;
-
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(frameSeconds: Frame);
-        host.Step();
-        return host;
-    }
-
-    static void Seconds(HeadlessHost host, double s) => host.Step((int)Math.Round(s / Frame));
-
     [Fact]
     public void AppendJoinIntervalAndCallbacks_RunInTimelineOrder()
     {

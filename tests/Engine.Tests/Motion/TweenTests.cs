@@ -1,22 +1,11 @@
 using System.Numerics;
 using RailStrike.Engine;
+using static RailStrike.Engine.Tests.Motion.VirtualTime;
 
 namespace RailStrike.Engine.Tests.Motion;
 
 public class TweenTests
 {
-    // 1/16 s frames keep the virtual clock exact in binary floating point.
-    const double Frame = 1.0 / 16.0;
-
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(frameSeconds: Frame);
-        host.Step(); // the first frame has no elapsed time
-        return host;
-    }
-
-    static void Seconds(HeadlessHost host, double s) => host.Step((int)Math.Round(s / Frame));
-
     [Fact]
     public void MoveLinear_ReachesEndOnTime_AndIsRemoved()
     {
