@@ -16,8 +16,8 @@ public abstract class BBParameter
     /// <summary>Bound to a blackboard variable by name.</summary>
     public bool useBlackboard => !string.IsNullOrEmpty(name);
 
-    /// <summary>The blackboard the parameter reads through.</summary>
-    public Blackboard? blackboard => bb;
+    /// <summary>The blackboard the parameter reads through; the tree sets it for task parameters.</summary>
+    public Blackboard? blackboard { get => bb; set => bb = value; }
 
     /// <summary>The bound variable exists on the blackboard.</summary>
     public bool isDefined => useBlackboard && bb != null && bb.HasVariable(name!);
