@@ -78,25 +78,50 @@ public static class AuthoredTypes
         return list;
     }
 
+    static bool referencesLoaded;
+
+    /// <summary>The project's assemblies, with the project assemblies they reference loaded first: a tree may
+    /// name a task class before anything else has touched its assembly.</summary>
+    static List<Assembly> ProjectAssemblies()
+    {
+        if (!referencesLoaded)
+        {
+            referencesLoaded = true;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(IsProjectAssembly));
+            if (Assembly.GetEntryAssembly() is { } entry && IsProjectAssembly(entry)) queue.Enqueue(entry);
+            while (queue.Count > 0)
+            {
+                var a = queue.Dequeue();
+                if (!seen.Add(a.GetName().Name!)) continue;
+                foreach (var r in a.GetReferencedAssemblies())
+                {
+                    if (r.Name == null || !r.Name.StartsWith("RailStrike.", StringComparison.Ordinal) || seen.Contains(r.Name)) continue;
+                    try { queue.Enqueue(Assembly.Load(r)); }
+                    catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                }
+            }
+        }
+        return AppDomain.CurrentDomain.GetAssemblies().Where(IsProjectAssembly).ToList();
+    }
+
     static Type? FindPlain(string name)
     {
-        Type? shortMatch = null;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        var matches = new List<Type>();
+        foreach (var asm in ProjectAssemblies())
         {
-            if (!IsProjectAssembly(asm)) continue;
             var full = asm.GetType(name, false);
             if (full != null) return full;
-            if (shortMatch != null) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var t in types)
-                if (t.Name == name && !t.IsNested) { shortMatch = t; break; }
-            if (shortMatch == null)
-                foreach (var t in types)
-                    if (t.Name == name) { shortMatch = t; break; }
+                if (t.Name == name && !t.IsNested && !matches.Contains(t)) matches.Add(t);
         }
-        return shortMatch;
+        if (matches.Count <= 1) return matches.FirstOrDefault();
+        // Two classes of one short name: guessing would run the wrong code, so the asset must say which.
+        Log.Error($"class name \"{name}\" is ambiguous ({string.Join(", ", matches.Select(m => m.FullName))}); write the full name");
+        return null;
     }
 
     /// <summary>An instance field of <paramref name="t"/> or its bases (public or not), or null.</summary>

@@ -54,10 +54,14 @@ public abstract class Task
     }
 
     /// <summary>What a tree editor would show on the node; the class name unless a task says more.</summary>
-    public virtual string info => GetType().Name;
+    public virtual string info => TypeName(GetType());
+
+    /// <summary>A class name as assets write it: "Switch&lt;Target&gt;" rather than "Switch`1".</summary>
+    public static string TypeName(Type t) =>
+        !t.IsGenericType ? t.Name : t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
 
     /// <summary>"Class (Tree#id) on Object": where a task error comes from.</summary>
-    public string Location => $"{GetType().Name} ({tree?.name ?? "?"}#{node?.id ?? 0}) on \"{ownerGameObject?.name ?? ""}\"";
+    public string Location => $"{TypeName(GetType())} ({tree?.name ?? "?"}#{node?.id ?? 0}) on \"{ownerGameObject?.name ?? ""}\"";
 
     /// <summary>Finds the agent; a typed task without one cannot run.</summary>
     internal bool CheckAgent()

@@ -271,3 +271,56 @@ public class AnimatorTests
             Assert.NotNull(AnimatorController.Load(n));
     }
 }
+
+public class AnimatorClockAndAimTests
+{
+    const string Loop = """{ "layers": [{ "states": [ { "name": "Idle", "length": 10, "loop": true, "pose": "Humanoid.Aim" } ] }] }""";
+
+    [Theory]
+    [InlineData(AnimatorUpdateMode.Normal, false)]
+    [InlineData(AnimatorUpdateMode.AnimatePhysics, false)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, true)]
+    public void UpdateMode_DecidesWhetherAFrozenGameClockStopsTheAnimator(AnimatorUpdateMode mode, bool moves)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
+        anim.updateMode = mode;
+        host.Step(3);
+        Assert.InRange(anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.015f, 0.025f); // 0.2 s of 10 s, in every mode
+        Time.timeScale = 0f;
+        host.Step(3);
+        var t = anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        Assert.Equal(moves, t > 0.045f);
+    }
+
+    [Fact]
+    public void AimIK_PointsTheMuzzleAtTheTarget_AfterTheAnimatorPosed_WithoutPilingUp()
+    {
+        using var host = new HeadlessHost();
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
+        var rig = body.GetComponent<PoseRig>()!;
+        var muzzle = new GameObject("Muzzle").transform;
+        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
+        muzzle.localPosition = new Vector3(0, 0, 0.5f);
+        var ik = body.AddComponent<AimIK>();
+        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
+        ik.SetAimTransform(muzzle);
+        var target = new GameObject("Player").transform;
+        target.position = new Vector3(4, 1.6f, 6);
+        ik.SetTarget(target);
+
+        float Error() => Vec3.Angle(muzzle.forward, target.position - muzzle.position);
+        host.Step();
+        Assert.True(Error() < 3f, $"aim error {Error()}°");
+        var chest = rig.Bone(HumanoidBones.Chest)!.localRotation;
+        host.Step();
+        Assert.True(Quat.Angle(chest, rig.Bone(HumanoidBones.Chest)!.localRotation) < 0.5f);
+
+        ik.Deactivate();
+        host.Step();
+        Assert.True(Error() > 10f);
+    }
+}

@@ -278,3 +278,34 @@ public class BehaviourTreeTests
         }
     }
 }
+
+/// <summary>Switches the agent behaviour on or off; named in assets with its argument ("Switch&lt;Target&gt;").</summary>
+public sealed class Switch<T> : ActionTask<T> where T : Behaviour
+{
+    public BBParameter<bool> enable = new();
+    public override string info => base.info + " set " + enable;
+    protected override void OnExecute()
+    {
+        agent!.enabled = enable.value;
+        EndAction();
+    }
+}
+
+public class GenericTaskTests
+{
+    [Fact]
+    public void GenericTask_IsNamedWithItsArgument()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("e");
+        var target = go.AddComponent<Target>();
+        var owner = go.AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Parse("""{ "root": { "type": "Action", "task": "Switch<Target>", "fields": { "enable": { "bb": "on" } } } }""", "BehaviourTrees/G");
+        owner.blackboard.SetVariableValue("on", false);
+        owner.repeat = false;
+        owner.StartBehaviour();
+        Assert.False(target.enabled);
+        var task = ((ActionNode)owner.graph!.root!).task;
+        Assert.Equal("Switch<Target> set $on", task.info);
+    }
+}
