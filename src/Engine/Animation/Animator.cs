@@ -23,7 +23,7 @@ public sealed partial class Animator : Behaviour
     /// <summary>Whether clip events are sent.</summary>
     public bool fireEvents = true;
 
-    AnimatorController? controller;
+    [Serialized] AnimatorController? controller;
     LayerRun[] runs = [];
     float[] floats = [], velocities = [];
     int[] ints = [];
@@ -58,13 +58,17 @@ public sealed partial class Animator : Behaviour
     public int layerCount => runs.Length;
     public bool hasBoundPlayables => controller != null;
 
-    /// <summary>A stable key for a state or parameter name (32-bit FNV-1a of its UTF-8 bytes).</summary>
+    /// <summary>A stable key for a state or parameter name (32-bit FNV-1a of its UTF-8 bytes).
+    /// It allocates nothing, since characters set parameters by name every frame.</summary>
     public static int StringToHash(string name)
     {
+        var max = Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
+        var n = Encoding.UTF8.GetBytes(name, bytes);
         unchecked
         {
             var h = 2166136261u;
-            foreach (var b in Encoding.UTF8.GetBytes(name)) { h ^= b; h *= 16777619u; }
+            for (var i = 0; i < n; i++) { h ^= bytes[i]; h *= 16777619u; }
             return (int)h;
         }
     }
@@ -72,6 +76,7 @@ public sealed partial class Animator : Behaviour
     protected override void Awake()
     {
         if (controller == null && controllerPath != "") runtimeAnimatorController = AnimatorController.Load(controllerPath);
+        else if (controller != null && runs.Length == 0) Rebuild(); // a copy made by Instantiate shares the controller only
     }
 
     protected override void OnEnable()

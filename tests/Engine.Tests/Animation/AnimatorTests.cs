@@ -1,5 +1,6 @@
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.Tests.BehaviourTrees;
 
 namespace RailStrike.Engine.Tests.Animation;
 
@@ -322,5 +323,37 @@ public class AnimatorClockAndAimTests
         ik.Deactivate();
         host.Step();
         Assert.True(Error() > 10f);
+    }
+}
+
+public class CopiedBodyTests
+{
+    [Fact]
+    public void Instantiate_CopiesABodyThatAnimatesAndThinksOnItsOwn()
+    {
+        using var host = new HeadlessHost();
+        var template = PrimitiveBodies.Humanoid("Soldier");
+        var anim = template.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(
+            """{ "layers": [{ "states": [ { "name": "Idle", "length": 1, "loop": true }, { "name": "Death", "length": 1, "pose": "Humanoid.Death" } ] }] }""", "Animators/Copy");
+        var owner = template.AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Parse("""{ "root": { "type": "Action", "task": "CountUp", "fields": { "counter": { "bb": "n" } } } }""", "BehaviourTrees/Copy");
+        owner.repeat = false;
+        template.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        var a = copy.GetComponent<Animator>()!;
+        a.Play("Death", 0, 1f);
+        host.Step();
+        var hips = copy.GetComponent<PoseRig>()!.Bone(HumanoidBones.Hips)!;
+        Assert.True(hips.IsChildOf(copy.transform));
+        Assert.True(Quat.Angle(System.Numerics.Quaternion.Identity, hips.localRotation) > 45f);
+        Assert.Equal(System.Numerics.Quaternion.Identity, template.GetComponent<PoseRig>()!.Bone(HumanoidBones.Hips)!.localRotation);
+
+        var o = copy.GetComponent<BehaviourTreeOwner>()!;
+        o.StartBehaviour();
+        Assert.Equal(1, o.blackboard.GetVariableValue<int>("n"));
+        Assert.False(template.GetComponent<Blackboard>()!.HasVariable("n"));
     }
 }
