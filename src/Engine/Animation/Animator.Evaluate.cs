@@ -21,22 +21,12 @@ public sealed partial class Animator
         var version = r.version;
 
         var fromState = states[r.cur];
-        var first = r.enterPending;
-        if (r.enterPending) { r.enterPending = false; CallEnter(layer, r, r.cur, r.time); if (r.version != version) return; }
         var prev = r.time;
-        r.time += dt * StateSpeed(fromState) / fromState.length;
-        FireEvents(fromState, prev, r.time, first);
-        if (r.version != version) return;
+        if (!Advance(layer, r, r.cur, ref r.time, ref r.enterPending, dt, version)) return;
 
         if (r.next >= 0)
         {
-            var to = states[r.next];
-            var nextFirst = r.nextEnterPending;
-            if (r.nextEnterPending) { r.nextEnterPending = false; CallEnter(layer, r, r.next, r.nextTime); if (r.version != version) return; }
-            var np = r.nextTime;
-            r.nextTime += dt * StateSpeed(to) / to.length;
-            FireEvents(to, np, r.nextTime, nextFirst);
-            if (r.version != version) return;
+            if (!Advance(layer, r, r.next, ref r.nextTime, ref r.nextEnterPending, dt, version)) return;
             r.transElapsed += MathF.Abs(dt);
             if (r.transElapsed >= r.transDuration) { CompleteTransition(layer, r); return; }
         }
@@ -50,6 +40,24 @@ public sealed partial class Animator
         ConsumeTriggers(tr);
         var seconds = tr.fixedDuration ? tr.duration : tr.duration * fromState.length;
         StartTransition(layer, r, tr.target, tr.offset, seconds);
+    }
+
+    /// <summary>Enters (on the first evaluation) and moves one playing state, firing the events it passes.
+    /// False when an event or state behaviour switched the layer meanwhile: the rest of this pass is void.</summary>
+    bool Advance(int layer, LayerRun r, int state, ref float time, ref bool enterPending, float dt, int version)
+    {
+        var s = controller!.layers[layer].states[state];
+        var first = enterPending;
+        if (enterPending)
+        {
+            enterPending = false;
+            CallEnter(layer, r, state, time);
+            if (r.version != version) return false;
+        }
+        var prev = time;
+        time += dt * StateSpeed(s) / s.length;
+        FireEvents(s, prev, time, first);
+        return r.version == version;
     }
 
     AnimatorTransition? PickTransition(AnimatorLayer layer, LayerRun r, float prev)

@@ -116,22 +116,8 @@ public sealed class AnimatorController : Asset
     /// <summary>Loads content/Animators/&lt;name&gt;.json (or a path under content/) once; null with a logged error on failure.</summary>
     public static AnimatorController? Load(string nameOrPath)
     {
-        var path = nameOrPath.Contains('/') || nameOrPath.Contains('\\') ? nameOrPath : "Animators/" + nameOrPath;
-        lock (loaded)
-            if (loaded.TryGetValue(path, out var c)) return c;
-        var text = Resources.LoadText(path, ".json");
-        if (text == null) { Log.Error($"animator controller \"{path}\" not found"); return null; }
-        try
-        {
-            var ctrl = Parse(text, path);
-            lock (loaded) loaded[path] = ctrl;
-            return ctrl;
-        }
-        catch (FormatException e)
-        {
-            Log.Error(e.Message);
-            return null;
-        }
+        var path = AuthoredAssets.PathOf("Animators", nameOrPath);
+        return AuthoredAssets.Load(loaded, path, "animator controller", text => Parse(text, path));
     }
 
     /// <summary>Forgets loaded controllers (tests that rewrite content).</summary>

@@ -256,3 +256,30 @@ public static class AuthoredJson
 
     internal static JsonDocumentOptions Options => new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 }
+
+/// <summary>Loading of JSON assets by name under their folder (or by content path), parsed once and cached.</summary>
+internal static class AuthoredAssets
+{
+    public static string PathOf(string folder, string nameOrPath) =>
+        nameOrPath.Contains('/') || nameOrPath.Contains('\\') ? nameOrPath : folder + "/" + nameOrPath;
+
+    /// <summary>The cached asset, or the parsed file; null with the fault logged when it is missing or broken.</summary>
+    public static T? Load<T>(Dictionary<string, T> cache, string path, string kind, Func<string, T> parse) where T : class
+    {
+        lock (cache)
+            if (cache.TryGetValue(path, out var hit)) return hit;
+        var text = Resources.LoadText(path, ".json");
+        if (text == null) { Log.Error($"{kind} \"{path}\" not found"); return null; }
+        try
+        {
+            var asset = parse(text);
+            lock (cache) cache[path] = asset;
+            return asset;
+        }
+        catch (FormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+}

@@ -64,22 +64,8 @@ public sealed class BehaviourTreeAsset : Asset
 
     static BehaviourTreeAsset? Load(string nameOrPath, HashSet<string> loading)
     {
-        var path = nameOrPath.Contains('/') || nameOrPath.Contains('\\') ? nameOrPath : "BehaviourTrees/" + nameOrPath;
-        lock (loaded)
-            if (loaded.TryGetValue(path, out var hit)) return hit;
-        var text = Resources.LoadText(path, ".json");
-        if (text == null) { Log.Error($"behaviour tree \"{path}\" not found"); return null; }
-        try
-        {
-            var asset = Parse(text, path, loading);
-            lock (loaded) loaded[path] = asset;
-            return asset;
-        }
-        catch (FormatException e)
-        {
-            Log.Error(e.Message);
-            return null;
-        }
+        var path = AuthoredAssets.PathOf("BehaviourTrees", nameOrPath);
+        return AuthoredAssets.Load(loaded, path, "behaviour tree", text => Parse(text, path, loading));
     }
 
     public static void ClearCache() { lock (loaded) loaded.Clear(); }
@@ -158,7 +144,7 @@ public sealed class BehaviourTreeAsset : Asset
             case "Condition": case "Conditional": ReadTask(e, def, typeof(ConditionTask), asset); break;
             case "SubTree":
                 def.subTreePath = AuthoredJson.Str(e, "tree") ?? throw Fault(asset, def, "names no \"tree\"");
-                var subPath = def.subTreePath.Contains('/') ? def.subTreePath : "BehaviourTrees/" + def.subTreePath;
+                var subPath = AuthoredAssets.PathOf("BehaviourTrees", def.subTreePath);
                 if (loading.Contains(subPath)) throw Fault(asset, def, $"sub-tree \"{def.subTreePath}\" contains itself");
                 if (Load(def.subTreePath, loading) == null) throw Fault(asset, def, $"sub-tree \"{def.subTreePath}\" cannot be loaded");
                 break;

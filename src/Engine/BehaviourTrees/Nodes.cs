@@ -76,78 +76,49 @@ public sealed class WaitNode : BTNode
     }
 }
 
-/// <summary>Runs its children in order until one fails. A dynamic sequence re-runs the earlier children
-/// every tick, so a condition that turns false stops the running child.</summary>
-public sealed class SequenceNode : BTNode
+/// <summary>Runs its children in order until one ends with the deciding result (failure for a sequence,
+/// success for a selector), and ends with it; ends with the other result when none does. A dynamic one re-runs
+/// the earlier children every tick, so an earlier branch that changes its answer takes over from the running one.</summary>
+public abstract class OrderedNode : BTNode
 {
     public bool dynamic;
     int current;
 
+    protected abstract Status Deciding { get; }
+
     protected override Status OnExecute(float dt)
     {
         if (status != Status.Running) current = 0;
+        var result = Deciding == Status.Failure ? Status.Success : Status.Failure;
         for (var i = dynamic ? 0 : current; i < children.Count; i++)
         {
             var s = children[i].Execute(dt);
+            if (s != Status.Running && s != Deciding) continue;
+            if (dynamic && i < current) children[current].Reset();
             if (s == Status.Running)
             {
-                if (dynamic && i < current) children[current].Reset();
                 current = i;
                 return Status.Running;
             }
-            if (s == Status.Failure)
-            {
-                if (dynamic && i < current) children[current].Reset();
-                ResetFrom(0);
-                return Status.Failure;
-            }
+            result = s;
+            break;
         }
-        ResetFrom(0);
-        return Status.Success;
-    }
-
-    void ResetFrom(int i)
-    {
-        for (; i < children.Count; i++) children[i].Reset();
+        foreach (var c in children) c.Reset();
         current = 0;
+        return result;
     }
 }
 
-/// <summary>Runs its children in order until one succeeds. A dynamic selector re-runs the earlier children
-/// every tick, so a higher-priority branch that starts to succeed or run takes over.</summary>
-public sealed class SelectorNode : BTNode
+/// <summary>Runs its children in order until one fails.</summary>
+public sealed class SequenceNode : OrderedNode
 {
-    public bool dynamic;
-    int current;
+    protected override Status Deciding => Status.Failure;
+}
 
-    protected override Status OnExecute(float dt)
-    {
-        if (status != Status.Running) current = 0;
-        for (var i = dynamic ? 0 : current; i < children.Count; i++)
-        {
-            var s = children[i].Execute(dt);
-            if (s == Status.Running)
-            {
-                if (dynamic && i < current) children[current].Reset();
-                current = i;
-                return Status.Running;
-            }
-            if (s == Status.Success)
-            {
-                if (dynamic && i < current) children[current].Reset();
-                Finish();
-                return Status.Success;
-            }
-        }
-        Finish();
-        return Status.Failure;
-    }
-
-    void Finish()
-    {
-        foreach (var c in children) c.Reset();
-        current = 0;
-    }
+/// <summary>Runs its children in order until one succeeds.</summary>
+public sealed class SelectorNode : OrderedNode
+{
+    protected override Status Deciding => Status.Success;
 }
 
 public enum ParallelPolicy { FirstFailure, FirstSuccess, FirstSuccessOrFailure }
