@@ -152,6 +152,26 @@ public class BehaviourTreeTests
         Assert.False(owner.isRunning);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "low execute", "high execute", "low interrupted" })]
+    [InlineData(false, new[] { "low execute" })]
+    public void DynamicSelector_LetsAnEarlierBranchTakeOver_WhenItsConditionTurnsTrue(bool dynamic, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        Probe.Log.Clear();
+        var owner = Owner($$"""
+            { "type": "Selector", "dynamic": {{(dynamic ? "true" : "false")}}, "children": [
+                { "type": "Conditional", "task": "AtLeast", "fields": { "value": { "bb": "alarm" }, "min": 1 },
+                  "child": { "type": "Action", "task": "Probe", "fields": { "label": "high", "seconds": 9 } } },
+                { "type": "Action", "task": "Probe", "fields": { "label": "low", "seconds": 9 } } ] }
+            """, repeat: true);
+        owner.StartBehaviour();
+        host.Step();
+        owner.blackboard.SetVariableValue("alarm", 1);
+        host.Step(2);
+        Assert.Equal(expected, Probe.Log);
+    }
+
     [Fact]
     public void Stop_GivesTheRunningTaskItsStopStep_AndReportsTheAskedResult()
     {
