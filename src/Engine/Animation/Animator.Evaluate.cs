@@ -77,12 +77,15 @@ public sealed partial class Animator
         return null;
     }
 
-    /// <summary>A looping state offers an exit time below 1 once in every pass; otherwise the exit stays open once reached.</summary>
+    /// <summary>A non-looping state's exit stays open once reached. A looping state offers it when its time passes
+    /// the exit time, then once in every later pass at the same fraction (exit time 1: at each pass's end).</summary>
     static bool ExitReached(AnimatorState s, float exit, float prev, float now)
     {
         if (now < exit) return false;
-        if (!s.loop || exit >= 1f) return true;
-        return prev < exit || MathF.Floor(now - exit) > MathF.Floor(prev - exit);
+        if (!s.loop) return true;
+        if (prev < exit) return true;
+        var f = exit - MathF.Floor(exit);
+        return MathF.Floor(now - f) > MathF.Floor(prev - f);
     }
 
     bool ConditionsHold(AnimatorTransition tr)
@@ -298,25 +301,30 @@ public sealed partial class Animator
         return r.behaviours[state] = list.ToArray();
     }
 
-    void CallEnter(int layer, LayerRun r, int state, float time)
-    {
-        foreach (var b in Behaviours(layer, r, state)) Guarded(b, () => b.OnStateEnter(this, Info(layer, state, time), layer));
-    }
+    enum Phase { Enter, Update, Exit }
 
-    void CallUpdate(int layer, LayerRun r, int state, float time)
-    {
-        foreach (var b in Behaviours(layer, r, state)) Guarded(b, () => b.OnStateUpdate(this, Info(layer, state, time), layer));
-    }
+    void CallEnter(int layer, LayerRun r, int state, float time) => Call(Phase.Enter, layer, r, state, time);
+    void CallUpdate(int layer, LayerRun r, int state, float time) => Call(Phase.Update, layer, r, state, time);
+    void CallExit(int layer, LayerRun r, int state, float time) => Call(Phase.Exit, layer, r, state, time);
 
-    void CallExit(int layer, LayerRun r, int state, float time)
+    void Call(Phase phase, int layer, LayerRun r, int state, float time)
     {
-        foreach (var b in Behaviours(layer, r, state)) Guarded(b, () => b.OnStateExit(this, Info(layer, state, time), layer));
-    }
-
-    void Guarded(StateMachineBehaviour b, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} on animator \"{name}\""); }
+        var list = Behaviours(layer, r, state);
+        if (list.Length == 0) return;
+        var info = Info(layer, state, time);
+        foreach (var b in list)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: b.OnStateEnter(this, info, layer); break;
+                    case Phase.Update: b.OnStateUpdate(this, info, layer); break;
+                    default: b.OnStateExit(this, info, layer); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnState{phase} on animator \"{name}\""); }
+        }
     }
 
     // ---------------- pose ----------------

@@ -357,3 +357,34 @@ public class CopiedBodyTests
         Assert.False(template.GetComponent<Blackboard>()!.HasVariable("n"));
     }
 }
+
+public class ShellLoopTests
+{
+    const string Shotgun = """
+    { "parameters": [ { "name": "Reloading", "type": "bool" } ],
+      "layers": [{ "defaultState": "Insert Shell", "states": [
+        { "name": "Insert Shell", "length": 1, "loop": true,
+          "events": [ { "time": 0.5, "function": "ReloadAmmoCallback" } ],
+          "transitions": [ { "to": "Reload Close", "exitTime": 1, "conditions": [ { "parameter": "Reloading", "mode": "ifnot" } ] } ] },
+        { "name": "Reload Close", "length": 1 } ] }] }
+    """;
+
+    [Fact]
+    public void LoopingState_LeavesAtTheEndOfThePassInWhichItsBoolWasCleared()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("shotgun");
+        var rx = go.AddComponent<EventReceiver>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Shotgun, "Animators/Shotgun");
+        anim.SetBool("Reloading", true);
+        for (var i = 0; i < 24; i++) anim.Update(0.1f); // 2.4 passes: two shells in
+        Assert.Equal(2, rx.calls.Count);
+        anim.SetBool("Reloading", false);
+        anim.Update(0.2f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Insert Shell")); // the shell in hand goes in first
+        anim.Update(0.5f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Reload Close"));
+        Assert.Equal(3, rx.calls.Count);
+    }
+}
