@@ -270,6 +270,20 @@ public class AnimatorTests
         using var host = new HeadlessHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
         foreach (var n in new[] { "Soldier", "GunViewModel" })
             Assert.NotNull(AnimatorController.Load(n));
+
+        // The soldier asset walks on "V", crouches on "ISCROUCH" and fires on its upper-body layer.
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Load("Soldier");
+        anim.SetFloat("V", 1f);
+        for (var i = 0; i < 15; i++) anim.Update(1f / 30f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
+        anim.SetBool("ISCROUCH", true);
+        for (var i = 0; i < 15; i++) anim.Update(1f / 30f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Crouch"));
+        anim.Play("Fire");
+        Assert.True(anim.GetCurrentAnimatorStateInfo(1).IsName("UpperBody.Fire"));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Crouch"));
     }
 }
 
