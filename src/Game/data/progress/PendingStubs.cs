@@ -1,32 +1,7 @@
 // TEMPORARY: compile-time shapes of neighbours that land on other branches; removed at merge.
 using RailStrike.Engine;
-namespace Talmor.Common
-{
-    public class Singleton<T> where T : class, new()
-    {
-        static T? instance;
-        public static T Instance => instance ??= new T();
-        public static void ResetForTests() => instance = null;
-    }
-}
 namespace RailStrike.Game
 {
-    public static class DroviAnalytics
-    {
-        public static void SpendGold(int v, int r, string p) { }
-        public static void SpendDiamond(int v, int r, string p) { }
-        public static void SpendPower(int v, int r, string p) { }
-        public static void GainGold(int v, int r, string p) { }
-        public static void GainDiamond(int v, int r, string p) { }
-        public static void GainPower(int v, int r, string p) { }
-        public static void FirstGunUpInLevel(float level) { }
-        public static void GunLevelUp(string id, string name, int lev, int after) { }
-    }
-    public static class TimeUtil
-    {
-        public static double timestemp => (WallClock.Now - new DateTime(1970, 1, 1)).TotalSeconds;
-        public static double GetMidnightTimeStemp() => (WallClock.Now.Date.AddDays(1) - new DateTime(1970, 1, 1)).TotalSeconds;
-    }
     public class WAudioManager : Talmor.Common.Singleton<WAudioManager>
     {
         public void SetRTPCValue(GameObject go, int id, float value) { }

@@ -29,6 +29,18 @@ public partial class SaveFree
 
     public void Init() => Load();
 
+    /// <summary>Loading failed outside the reader's own recovery: play on as a new player, the file kept aside.</summary>
+    public void RecoverFromUnreadableSave(Exception error)
+    {
+        Log.Error("save unreadable, starting as a new player: " + error.Message);
+        fileFolderPath = Path.Combine(Application.PersistentDataPath, saveFolder);
+        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+        if (File.Exists(fileOnePath)) KeepAside(fileOnePath);
+        PlayerData.Instance.ResetToEmpty();
+        try { PlayerData.Instance.LoadAllGunData(); }
+        catch (Exception e) { Log.Exception(e, "new player defaults"); }
+    }
+
     public void ReadingFile(string Path) => LoadData(Path);
 
     bool TryLoad(string path)

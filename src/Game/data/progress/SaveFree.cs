@@ -38,6 +38,11 @@ public partial class SaveFree : Singleton<SaveFree>
     /// <summary>The monotonic clock of the throttle (the host's real time); tests replace it.</summary>
     public static Func<double> MonotonicSeconds { get; set; } = () => Time.realtimeSinceStartupAsDouble;
 
+    /// <summary>The save's path is known once <see cref="Load"/> ran; before that nothing is written.</summary>
+    public bool IsLoaded => !string.IsNullOrEmpty(fileOnePath);
+    /// <summary>Saves written in this run.</summary>
+    public int WriteCount { get; private set; }
+
     /// <summary>True while a save waits for the throttle window to end.</summary>
     public bool HasPendingSave => pendingPath != null;
 
@@ -65,6 +70,7 @@ public partial class SaveFree : Singleton<SaveFree>
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text), path + backupSuffix);
+            WriteCount++;
             return SaveOutcome.Written;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -18,6 +18,7 @@ public sealed class ProgressFixture : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "railstrike-progress-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        StaticReset.ResetAllForTests();
         Host = new HeadlessHost(dataDir: DataDir);
         oldClock = WallClock.Source;
         WallClock.Source = () => Now;
@@ -47,6 +48,7 @@ public sealed class ProgressFixture : IDisposable
         WallClock.Source = oldClock;
         SaveFree.MonotonicSeconds = oldMono;
         Host.Dispose();
+        StaticReset.ResetAllForTests();
         Application.SetPersistentDataPath(null);
         Prefs.Reload();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
