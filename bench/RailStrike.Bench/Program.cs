@@ -1,18 +1,21 @@
 using RailStrike.Bench;
 
-// Headless benchmarks, one command each; every command prints one JSON line.
-//   RailStrike.Bench <command> [options]
-// Add a command: a static class with Run(string[] args) returning an exit code, and a case below.
-var command = args.Length > 0 ? args[0] : "";
+// Headless benchmarks, one command each; every command prints JSON lines.
+//   RailStrike.Bench [command] [options]     (no command: all of them)
+// Add a command: a static class with a Run method, and a case below (and in "all").
+var command = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
-return command switch
+switch (command)
 {
-    "tables" => TablesBench.Run(rest),
-    _ => Usage(),
-};
-
-static int Usage()
-{
-    Console.Error.WriteLine("usage: RailStrike.Bench <command>\ncommands:\n  tables [repeats]   open all 32 tables and decode every row");
-    return 2;
+    case "all":
+        FrameworkBench.Run();
+        return TablesBench.Run(rest);
+    case "framework":
+        FrameworkBench.Run();
+        return 0;
+    case "tables":
+        return TablesBench.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | tables [repeats]]");
+        return 2;
 }
