@@ -10,21 +10,32 @@ public abstract class CSVData
     public CSVTable? csvTable;
     public CSVBytesData? bytesData;
 
+    // The registry this class registered with; a registry dropped by a test reset makes the class reopen.
+    CSVManager? owner;
+
     /// <summary>
     /// Opens the table on first use and registers this class under its name. A table that could not be
     /// kept (no loader hook yet) serves this call only, so a later lookup reads the file.
     /// </summary>
     public CSVTable LoadCSVTable()
     {
-        if (csvTable != null) return csvTable;
         var manager = CSVManager.Instance;
+        if (csvTable != null)
+        {
+            if (ReferenceEquals(owner, manager)) return csvTable;
+            ForgetTable();
+        }
         var table = manager.GetCSVTable(Name());
         if (!manager.csvTableDic.ContainsKey(Name())) return table;
         csvTable = table;
+        owner = manager;
         manager.AddCSVData(Name(), this);
         OnTableOpened(table);
         return table;
     }
+
+    /// <summary>Drops the table and every cached row without touching the registry.</summary>
+    protected virtual void ForgetTable() => csvTable = null;
 
     /// <summary>Runs once when the class first gets its table; row classes check the file's columns here.</summary>
     protected virtual void OnTableOpened(CSVTable table) { }
@@ -130,6 +141,12 @@ public abstract class CSVRow<T> : CSVData where T : CSVRow<T>, new()
             Log.Error($"{Name()}表 解析出错 {e}");
             return null;
         }
+    }
+
+    protected override void ForgetTable()
+    {
+        base.ForgetTable();
+        csvDataDic.Clear();
     }
 
     protected override void OnTableOpened(CSVTable table)

@@ -6,11 +6,8 @@ namespace RailStrike.Game;
 /// <summary>
 /// The table registry: opens each table file once and remembers which row class uses it.
 /// </summary>
-public sealed class CSVManager
+public sealed class CSVManager : Talmor.Common.Singleton<CSVManager>
 {
-    static readonly Lazy<CSVManager> instance = new(() => new CSVManager());
-    public static CSVManager Instance => instance.Value;
-
     public Dictionary<string, CSVData> csvDataDic = new(StringComparer.Ordinal);
     public Dictionary<string, CSVTable> csvTableDic = new(StringComparer.Ordinal);
 

@@ -177,6 +177,18 @@ public class RegistryTests : TableTestBase
     }
 
     [Fact]
+    public void RegistryResetForTests_MakesRowClassesReadTheirTablesAgain()
+    {
+        Serve("setting", TableFileBuilder.Setting().Row(CSVHelper.GetKey(1), TableFileBuilder.SettingRow(1, 2f)).Build());
+        Assert.Equal(2f, CSVSetting.GetSetting(1)!.value);
+
+        Talmor.Common.StaticReset.ResetAllForTests();
+        Serve("setting", TableFileBuilder.Setting().Row(CSVHelper.GetKey(1), TableFileBuilder.SettingRow(1, 5f)).Build());
+        Assert.Equal(5f, CSVSetting.GetSetting(1)!.value);
+        Assert.Same(CSVSetting.Instance, CSVManager.Instance.csvDataDic["setting"]);
+    }
+
+    [Fact]
     public void IndexReadsOnARow_UseItsRawRow()
     {
         Serve("setting", TableFileBuilder.Setting().Row(CSVHelper.GetKey(50005), TableFileBuilder.SettingRow(50005, 0.5f)).Build());
