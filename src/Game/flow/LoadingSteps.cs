@@ -33,7 +33,7 @@ public static class LoadingSteps
 
     public static void RestoreDefaults()
     {
-        InstallTableLoader = () => Log.Info("LoadingSteps: table reader not present; table loader kept for it");
+        InstallTableLoader = () => CSVHelper.loadBytes = LoadTableBytes;
         LoadSave = () => SaveFree.Instance.Load();
         LoadSaveFailed = e => SaveFree.Instance.RecoverFromUnreadableSave(e);
         LoadSound = () => Log.Info($"LoadingSteps: no audio layer yet; sound bank \"{SoundBank}\" skipped, music source {UIManager.Instance.UICamera?.name ?? "(none)"}");
