@@ -49,10 +49,5 @@ public static class LoadingSteps
     /// The table-bytes loader: the table path cut at its first '.', loaded as a resource; null when there
     /// is no such resource.
     /// </summary>
-    public static byte[]? LoadTableBytes(string tablePath)
-    {
-        var dot = tablePath.IndexOf('.');
-        var resource = dot < 0 ? tablePath : tablePath[..dot];
-        return Resources.LoadBytes(resource, ".bytes");
-    }
+    public static byte[]? LoadTableBytes(string tablePath) => CSVHelper.LoadTableAsset(tablePath);
 }
