@@ -199,7 +199,7 @@ public class ContentTests : TableTestBase
 
     static IEnumerable<string> CheckEnemies()
     {
-        int[] pools = [10, 11, 12, 20, 21, 30, 40, 90, 91, 92, 93];
+        var pools = Enum.GetValues<Talmor.Common.EEnemyType>().Select(t => (int)t).ToArray();
         var enemies = All(CSVEnemy_data.GetAllDic(false));
         foreach (var pool in pools.Where(p => enemies.All(e => e.type != p))) yield return $"no enemy_data row for enemy type {pool}";
         foreach (var e in enemies)
