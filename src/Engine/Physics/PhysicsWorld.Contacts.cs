@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
     sealed class PairContacts
     {
         public readonly List<(Vector3 pointA, Vector3 pointB, Vector3 normal, float penetration)> points = new(4);
+        // Velocities when the contact was found, before the solver stopped the bodies.
+        public Vector3 velocityA, velocityB;
     }
 
     // Solid pairs touching in the last step and in the one before; keys are ordered by collider id.
@@ -36,6 +38,8 @@ public sealed partial class PhysicsWorld
             {
                 pc = w.spare.Count > 0 ? w.spare.Pop() : new PairContacts();
                 pc.points.Clear();
+                pc.velocityA = (flip ? shapeB : shapeA).RigidBody.Velocity;
+                pc.velocityB = (flip ? shapeA : shapeB).RigidBody.Velocity;
                 w.touching[key] = pc;
             }
             if (pc.points.Count < 4)
@@ -70,6 +74,8 @@ public sealed partial class PhysicsWorld
                 var copy = spare.Count > 0 ? spare.Pop() : new PairContacts();
                 copy.points.Clear();
                 copy.points.AddRange(pc.points);
+                copy.velocityA = pc.velocityA;
+                copy.velocityB = pc.velocityB;
                 touching[key] = copy;
             }
         }
@@ -82,8 +88,8 @@ public sealed partial class PhysicsWorld
 
     void QueueCollision(Collider a, Collider b, PairContacts pc)
     {
-        var va = a.body != null ? (Vector3)a.body.Velocity : Vector3.Zero;
-        var vb = b.body != null ? (Vector3)b.body.Velocity : Vector3.Zero;
+        var va = pc.velocityA;
+        var vb = pc.velocityB;
         // The engine's normal pushes b away from a: for b it points from a towards b, for a the other way.
         var forA = new Collision { collider = b, relativeVelocity = va - vb };
         var forB = new Collision { collider = a, relativeVelocity = vb - va };

@@ -379,6 +379,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var b = rb.body!;
             if (rb.sleepRequested && !b.IsActive) rb.sleepRequested = false;
+            if (rb.wakeRequested && b.IsActive) rb.wakeRequested = false;
             if (b.MotionType == MotionType.Dynamic && b.IsActive) writeBack.Add(rb);
         }
         if (writeBack.Count == 0) return;

@@ -56,7 +56,7 @@ public sealed class Rigidbody : Component
     internal bool appliedKinematic;
     internal bool appliedGravity = true;
     internal RigidbodyConstraints appliedConstraints = (RigidbodyConstraints)(-1);
-    internal bool sleepRequested;
+    internal bool sleepRequested, wakeRequested;
     internal Vector3 pendingForce, pendingTorque;
 
     PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
@@ -70,13 +70,13 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => body != null ? (Vector3)body.Velocity : Vector3.Zero;
-        set { var b = Prepared(); if (b != null && !isKinematic) { b.Velocity = value; b.SetActivationState(true); } }
+        set { var b = Prepared(); if (b != null && !isKinematic) { b.Velocity = value; WakeUp(); } }
     }
 
     public Vector3 angularVelocity
     {
         get => body != null ? (Vector3)body.AngularVelocity : Vector3.Zero;
-        set { var b = Prepared(); if (b != null && !isKinematic) { b.AngularVelocity = value; b.SetActivationState(true); } }
+        set { var b = Prepared(); if (b != null && !isKinematic) { b.AngularVelocity = value; WakeUp(); } }
     }
 
     /// <summary>The body's pose; setting it moves the transform too (a teleport, no sweep).</summary>
@@ -98,13 +98,15 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 p) => position = p;
     public void MoveRotation(Quaternion r) => rotation = r;
 
-    public bool IsSleeping() => body == null || sleepRequested || !body.IsActive;
+    /// <summary>Whether the body rests without being simulated; Sleep and WakeUp take effect at once here and in the next step.</summary>
+    public bool IsSleeping() => body == null || sleepRequested || (!wakeRequested && !body.IsActive);
 
     public void Sleep()
     {
         var b = Prepared();
         if (b == null) return;
         sleepRequested = true;
+        wakeRequested = false;
         b.Velocity = Jitter2.LinearMath.JVector.Zero;
         b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         b.SetActivationState(false);
@@ -113,7 +115,10 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         sleepRequested = false;
-        Prepared()?.SetActivationState(true);
+        var b = Prepared();
+        if (b == null) return;
+        wakeRequested = true;
+        b.SetActivationState(true);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, null, mode);
@@ -127,6 +132,7 @@ public sealed class Rigidbody : Component
         if (b == null || isKinematic) return;
         if (!float.IsFinite(torque.LengthSquared())) { Log.Warning($"Rigidbody on \"{name}\": torque {torque} is not a finite value; ignored"); return; }
         sleepRequested = false;
+        wakeRequested = true;
         var t = mode is ForceMode.Force or ForceMode.Acceleration ? torque * Time.fixedDeltaTime : torque;
         Vector3 dw;
         if (mode is ForceMode.VelocityChange or ForceMode.Acceleration) dw = t;
@@ -196,6 +202,7 @@ public sealed class Rigidbody : Component
             return;
         }
         sleepRequested = false;
+        wakeRequested = true;
         var m = b.Mass;
         // Everything is turned into an impulse now: forces act over one fixed step, as they would if applied
         // before the step, and nothing is lost when a force arrives between steps.
