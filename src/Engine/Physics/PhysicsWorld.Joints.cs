@@ -49,6 +49,11 @@ public sealed partial class PhysicsWorld
         var swing = Math.Clamp(MathF.Max(MathF.Abs(j.swing1Limit.limit), MathF.Abs(j.swing2Limit.limit)), 0.5f, 177f);
         var cone = world.CreateConstraint<ConeLimit>(other, self);
         cone.Initialize(twist, AngularLimit.FromDegree(0f, swing));
+        // The engine's limits are soft by default; a limp body needs them firm, or a hard hit bends bones far past them.
+        cone.Bias = 0.3f;
+        cone.Softness = 0.0001f;
+        tw.Bias = 0.3f;
+        tw.Softness = 0.0001f;
         j.constraints.Add(cone);
 
         j.builtA = self;

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         world = new World();
         world.NarrowPhaseFilter = new ContactFilter(this);
-        world.SubstepCount = 1;
+        world.SubstepCount = 4;
         world.SolverIterations = (8, 4);
         Gravity = new Vector3(0, -9.81f, 0);
     }
