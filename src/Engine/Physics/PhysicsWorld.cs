@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         world = new World();
         world.NarrowPhaseFilter = new ContactFilter(this);
+        // Substeps keep long jointed chains (ragdolls) together under hard hits.
         world.SubstepCount = 4;
         world.SolverIterations = (8, 4);
         Gravity = new Vector3(0, -9.81f, 0);
@@ -110,6 +111,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.registered) return;
         rb.registered = true;
+        structureChanged = true;
         rigidbodies.Add(rb);
         var b = world.CreateRigidBody();
         b.Tag = rb;
@@ -135,6 +137,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in colliders.ToArray())
             if (ReferenceEquals(c.host, rb) || ReferenceEquals(c.attached, rb)) Unbind(c);
         rb.registered = false;
+        structureChanged = true;
         rigidbodies.Remove(rb);
         if (b != null)
         {
@@ -246,8 +249,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Brings every engine body to its transform's pose (and rebuilds edited shapes).</summary>
     public void SyncTransforms() => Sync(full: false);
 
+    // The transform change count at the last sync: queries between moves skip the walk over all bodies.
+    int syncedAnyVersion = int.MinValue;
+    bool structureChanged = true;
+
     void Sync(bool full)
     {
+        if (!full && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        structureChanged = false;
         if (unbound.Count > 0)
         {
             var list = unbound.ToArray();
@@ -270,6 +279,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         foreach (var rb in rigidbodies) if (rb.massDirty) ApplyMass(rb);
         if (jointsDirty) BuildJoints();
+        syncedAnyVersion = Transform.AnyVersion;
     }
 
     /// <summary>Syncs one rigid body with its fields and transform (called before the body is pushed or read).</summary>
@@ -355,6 +365,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---------------- the step ----------------
 
+    /// <summary>
+    /// Lets the engine spread a step over threads. Off by default: a single thread gives the same result
+    /// for the same input every run, which replays and tests rely on.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
     public override void FixedStep(float dt)
     {
         Sync(full: true);
@@ -366,7 +382,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.angularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }
         BeginContacts();
-        world.Step(dt, false);
+        world.Step(dt, MultiThreaded);
         WriteBack();
         EndContacts();
         FindTriggers();
