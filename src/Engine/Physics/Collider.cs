@@ -25,6 +25,7 @@ public abstract partial class Collider : Behaviour
     internal int syncedVersion = int.MinValue;
     internal bool registered;
     internal int physId;
+    internal (Vector3 pos, Quaternion rot) relative = (Vector3.Zero, Quaternion.Identity);
 
     /// <summary>The rigid body this collider moves with: one on its own object or the nearest one above it.</summary>
     public Rigidbody? attachedRigidbody => registered ? attached : GetComponentInParent<Rigidbody>();

@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!rb.registered) return;
         var b = rb.body;
         foreach (var c in colliders.ToArray())
-            if (ReferenceEquals(c.host, rb) || ReferenceEquals(c.attached, rb)) Unbind(c);
+            if (ReferenceEquals(c.host, rb)) Unbind(c);
         rb.registered = false;
         structureChanged = true;
         rigidbodies.Remove(rb);
@@ -173,23 +173,21 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Bind(Collider c)
     {
-        var go = c.gameObject;
-        var host = go.GetComponent<Rigidbody>();
-        if (host != null && !host.registered) host = null;
-        Rigidbody? attached = host;
-        if (attached == null)
-            for (var t = go.transform.parent; t != null && attached == null; t = t.parent)
-            {
-                var r = t.gameObject.GetComponent<Rigidbody>();
-                if (r != null && r.registered) attached = r;
-            }
+        // The nearest simulated rigid body on this object or above carries the collider's shapes.
+        Rigidbody? host = null;
+        for (var t = c.transform; t != null && host == null; t = t.parent)
+        {
+            var r = t.gameObject.GetComponent<Rigidbody>();
+            if (r != null && r.registered && r.body != null) host = r;
+        }
         c.host = host;
-        c.attached = attached;
-        if (host?.body != null)
+        c.attached = host;
+        if (host != null)
         {
             c.body = host.body;
             c.ownsBody = false;
             host.massDirty = true;
+            c.syncedVersion = c.transform.Version;
         }
         else
         {
@@ -205,6 +203,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         BuildShapes(c);
     }
+
+    /// <summary>Pose of a collider relative to the body that carries it (identity on the body's own object).</summary>
+    static (Vector3 pos, Quaternion rot) Relative(Collider c)
+    {
+        if (c.host == null || ReferenceEquals(c.host.gameObject, c.gameObject)) return (Vector3.Zero, Quaternion.Identity);
+        var inv = Quaternion.Inverse(c.host.transform.rotation);
+        return (Vector3.Transform(c.transform.position - c.host.transform.position, inv), Quaternion.Normalize(inv * c.transform.rotation));
+    }
+
+    static bool SamePose((Vector3 pos, Quaternion rot) a, (Vector3 pos, Quaternion rot) b) =>
+        Vector3.DistanceSquared(a.pos, b.pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.rot, b.rot)) > 1f - 1e-7f;
 
     void BuildShapes(Collider c)
     {
@@ -223,6 +232,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             Log.Warning($"MeshCollider on \"{c.name}\" is not convex and cannot move with a rigid body; it is ignored there");
             c.shapes.Clear();
+        }
+        c.relative = Relative(c);
+        if (!SamePose(c.relative, (Vector3.Zero, Quaternion.Identity)))
+        {
+            // A collider below its body's object: its shapes sit where it sits relative to that body.
+            var m = JMatrix.CreateFromQuaternion(J(c.relative.rot));
+            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new TransformedShape(c.shapes[i], c.relative.pos, m);
         }
         foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
         if (c.host != null) c.host.massDirty = true;
@@ -274,8 +290,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (full || moved)
             {
                 if (!c.builtKey.Equals(c.Key(c.transform.lossyScale))) BuildShapes(c);
+                else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
             }
             if (c.ownsBody && moved) TeleportStatic(c);
+            else if (moved) c.syncedVersion = c.transform.Version;
         }
         foreach (var rb in rigidbodies) if (rb.massDirty) ApplyMass(rb);
         if (jointsDirty) BuildJoints();

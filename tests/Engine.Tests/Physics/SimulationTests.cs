@@ -191,3 +191,44 @@ public class SimulationTests
         Assert.Equal(y, rb.transform.position.Y);
     }
 }
+
+public class CompoundAndCopyTests
+{
+    [Fact]
+    public void ChildCollider_IsPartOfItsParentsBody()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        Make.Floor();
+        var crate = new GameObject("Crate");
+        crate.transform.position = new Vector3(0, 3, 0);
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.mass = 5f;
+        var part = Make.Box("Part", Vector3.Zero, new Vector3(1, 0.5f, 1));
+        part.transform.SetParent(crate.transform, false);
+        part.transform.localPosition = new Vector3(0, -0.25f, 0);
+        host.Step(150);
+        // The child's box stops the body: its bottom rests on the floor.
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), Vec3.Down, out var hit));
+        Assert.Same(part, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+    }
+
+    [Fact]
+    public void InstantiatedCopy_HasItsOwnBodyAndShapes()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var original = Make.Sphere("Ball", new Vector3(0, 0, 5), 0.5f, layer: 8);
+        var rb = Make.Body(original, mass: 3f, kinematic: true);
+        var copy = EngineObject.Instantiate(original.gameObject);
+        copy.transform.position = new Vector3(3, 0, 5);
+        var crb = copy.GetComponent<Rigidbody>()!;
+        Assert.Equal(3f, crb.mass);
+        Assert.True(crb.isKinematic);
+        Assert.NotSame(rb, crb);
+        Assert.True(P.Raycast(new Vector3(3, 0, 0), Vec3.Forward, out var hit, 20f, 1 << 8));
+        Assert.Same(copy, hit.collider!.gameObject);
+        Assert.True(P.Raycast(Vector3.Zero, Vec3.Forward, out hit, 20f, 1 << 8));
+        Assert.Same(original, hit.collider);
+    }
+}
