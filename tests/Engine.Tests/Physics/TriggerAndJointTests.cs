@@ -213,4 +213,46 @@ public class JointTests
         host.Step(20);
         Assert.All(logs, l => Assert.Empty(l.events));
     }
+
+    [Fact]
+    public void Ragdoll_FollowsItsAnimatedPoseWhileKinematic_ThenFallsConnected_ThenSnapsBack()
+    {
+        using var host = Host();
+        Make.Floor();
+        var bones = Chain(3, nested: true);
+        bones[0].GetComponent<CharacterJoint>()!.enabled = false; // a free root, as a ragdoll's pelvis
+        foreach (var b in bones) b.isKinematic = true;
+        host.Step(2);
+        var root = bones[0].transform;
+
+        // "Animation": the root walks and the middle bone bends; the bodies are where the pose says.
+        root.position = new Vector3(4, 3, 0);
+        bones[1].transform.localRotation = Quat.Euler(0, 0, 30);
+        host.Step();
+        Assert.Equal(new Vector3(4, 3, 0), bones[0].position);
+        var tip = bones[2].transform.position;
+        var mid = bones[2].transform.TransformPoint(new Vector3(0, -0.3f, 0));
+        Assert.True(P.Raycast(mid + new Vector3(0, 0, -3), Vec3.Forward, out var hit, 5f));
+        Assert.Same(bones[2].gameObject, hit.collider!.gameObject);
+
+        var pose = bones.Select(b => (b.transform.localPosition, b.transform.localRotation)).ToArray();
+        foreach (var b in bones) b.isKinematic = false;
+        bones[1].AddForce(new Vector3(20, 0, 0), ForceMode.Impulse);
+        host.Step(120);
+        Assert.True(root.position.Y < 1f, "the limp body fell to the floor");
+        for (var i = 1; i < bones.Count; i++)
+        {
+            var end = bones[i - 1].transform.TransformPoint(new Vector3(0, -0.5f, 0));
+            Assert.True(Vector3.Distance(end, bones[i].transform.position) < 0.08f, $"bone {i} stays on its joint");
+        }
+
+        foreach (var b in bones) b.isKinematic = true;
+        root.position = new Vector3(4, 3, 0);
+        root.rotation = Quaternion.Identity;
+        for (var i = 1; i < bones.Count; i++) bones[i].transform.SetLocalPositionAndRotation(pose[i].Item1, pose[i].Item2);
+        host.Step(5);
+        Assert.Equal(tip.X, bones[2].transform.position.X, 3);
+        Assert.Equal(tip.Y, bones[2].transform.position.Y, 3);
+        Assert.True(Vector3.Distance(bones[2].position, tip) < 1e-3f);
+    }
 }
