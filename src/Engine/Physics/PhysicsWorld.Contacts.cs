@@ -81,11 +81,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void ForgetContacts(Collider c)
-    {
-        foreach (var key in touching.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) touching.Remove(key);
-    }
-
     void QueueCollision(Collider a, Collider b, PairContacts pc)
     {
         var va = pc.velocityA;
@@ -141,29 +136,17 @@ public sealed partial class PhysicsWorld
             else
                 events.Add(() => { Tell(a, x => x.OnTriggerEnter(b), "OnTriggerEnter"); Tell(b, x => x.OnTriggerEnter(a), "OnTriggerEnter"); });
         }
+        // A pair that no longer overlaps ends with an exit; when one side was switched off or destroyed,
+        // the side still taking part hears it, so that a volume counting what is inside does not keep it forever.
         foreach (var key in overlapsBefore)
         {
             if (overlaps.Contains(key)) continue;
             var (a, b) = key;
-            events.Add(() => { Tell(a, x => x.OnTriggerExit(b), "OnTriggerExit"); Tell(b, x => x.OnTriggerExit(a), "OnTriggerExit"); });
-        }
-    }
-
-    /// <summary>
-    /// A collider that stops taking part ends its overlaps: the other side hears the exit, so that a volume
-    /// counting what is inside it does not keep a disabled or destroyed object forever.
-    /// </summary>
-    void ForgetTriggerPairs(Collider c)
-    {
-        foreach (var set in new[] { overlaps, overlapsBefore })
-        {
-            foreach (var key in set.Where(k => k.Item1 == c || k.Item2 == c).ToArray())
+            events.Add(() =>
             {
-                set.Remove(key);
-                if (!ReferenceEquals(set, overlaps)) continue;
-                var other = ReferenceEquals(key.Item1, c) ? key.Item2 : key.Item1;
-                events.Add(() => { if (other.registered) Tell(other, x => x.OnTriggerExit(c), "OnTriggerExit"); });
-            }
+                if (a.registered) Tell(a, x => x.OnTriggerExit(b), "OnTriggerExit");
+                if (b.registered) Tell(b, x => x.OnTriggerExit(a), "OnTriggerExit");
+            });
         }
     }
 

@@ -103,8 +103,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.registered = false;
         colliders.Remove(c);
         unbound.Remove(c);
-        ForgetTriggerPairs(c);
-        ForgetContacts(c);
+        // Its overlaps end at the next detection, so that switching a collider off and on within a step
+        // (a ground probe that hides its own capsule) is not heard as leaving and entering.
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -363,22 +363,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    void Teleport(Rigidbody rb)
-    {
-        var t = rb.transform;
-        var b = rb.body!;
-        b.Position = t.position;
-        b.Orientation = J(t.rotation);
-        rb.syncedVersion = t.Version;
-    }
+    void Teleport(Rigidbody rb) => rb.syncedVersion = PlaceAt(rb.body!, rb.transform);
 
-    void TeleportStatic(Collider c)
+    void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
+
+    /// <summary>Puts an engine body at a transform's pose; returns the transform version it now matches.</summary>
+    static int PlaceAt(JBody b, Transform t)
     {
-        var t = c.transform;
-        var b = c.body!;
         b.Position = t.position;
         b.Orientation = J(t.rotation);
-        c.syncedVersion = t.Version;
+        return t.Version;
     }
 
     // ---------------- the step ----------------

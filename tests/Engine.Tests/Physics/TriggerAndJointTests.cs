@@ -86,6 +86,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Trigger_ColliderSwitchedOffAndOnWithinAStep_KeepsTheOverlap()
+    {
+        using var host = Host();
+        var (zone, mover, s) = Setup();
+        s.transform.position = Vector3.Zero;
+        s.gameObject.AddComponent<Blinker>().target = s;
+        host.Step(10);
+        Assert.Equal(new[] { "enter:Player", "stay:Player" }, Collapse(zone.events));
+        Assert.Equal(new[] { "enter:Zone", "stay:Zone" }, Collapse(mover.events));
+    }
+
+    /// <summary>Hides its collider for a ray in every fixed update, as a ground probe does.</summary>
+    sealed class Blinker : Behaviour
+    {
+        public Collider? target;
+        protected override void FixedUpdate()
+        {
+            target!.enabled = false;
+            P.Raycast(target.transform.position, Vec3.Down, out _, 1f);
+            target.enabled = true;
+        }
+    }
+
+    [Fact]
     public void Trigger_OnIgnoredLayers_StaysSilent()
     {
         using var host = Host();
