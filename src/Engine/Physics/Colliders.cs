@@ -65,20 +65,45 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// Triangles of a <see cref="Mesh"/> as fixed level geometry. With <see cref="convex"/> the mesh's hull is
-/// used instead, which a moving body can carry.
+/// Triangles of a <see cref="Mesh"/> as fixed level geometry; a triangle is solid from the side its
+/// corners turn counter-clockwise. With <see cref="convex"/> the mesh's hull is used instead, which a
+/// moving body can carry. Without a mesh it takes the object's <see cref="MeshRenderer"/>: its mesh, or the
+/// shape of its primitive.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     public bool convex;
 
-    internal override ShapeKey Key(Vector3 scale) =>
-        new(new Vector4(center, convex ? 1 : 0), new Vector4(sharedMesh?.version ?? -1, sharedMesh?.vertices.Length ?? 0, sharedMesh?.triangles.Length ?? 0, 0), scale, sharedMesh);
+    Mesh? Source => sharedMesh ?? (IsAttached ? GetComponent<MeshRenderer>()?.mesh : null);
+
+    PrimitiveType? Primitive => sharedMesh == null && IsAttached && GetComponent<MeshRenderer>() is { mesh: null } r ? r.primitive : null;
+
+    internal override ShapeKey Key(Vector3 scale)
+    {
+        var mesh = Source;
+        return new(new Vector4(center, convex ? 1 : 0), new Vector4(mesh?.version ?? -1, mesh?.vertices.Length ?? 0, mesh?.triangles.Length ?? 0, (int?)Primitive ?? -1), scale, mesh);
+    }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var mesh = sharedMesh;
+        if (Primitive is { } prim)
+        {
+            var a = Vector3.Abs(scale);
+            RigidBodyShape shape = prim switch
+            {
+                PrimitiveType.Cube => new BoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), MathF.Max(a.Z, 1e-3f)),
+                PrimitiveType.Sphere => new SphereShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)))),
+                PrimitiveType.Capsule => new CapsuleShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z)), MathF.Max(0f, 2f * a.Y - MathF.Max(a.X, a.Z))),
+                PrimitiveType.Cylinder => new CylinderShape(MathF.Max(1e-3f, 2f * a.Y), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))),
+                PrimitiveType.Plane => new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)),
+                _ => new BoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), 1e-3f), // a quad faces along z
+
+            };
+            into.Add(Place(shape, center * scale));
+            return;
+        }
+        var mesh = Source;
         if (mesh == null || mesh.vertices.Length == 0) return;
         var verts = new Vector3[mesh.vertices.Length];
         for (var i = 0; i < verts.Length; i++) verts[i] = (mesh.vertices[i] + center) * scale;

@@ -328,6 +328,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             b.AffectedByGravity = rb.useGravity;
         }
         if (rb.appliedMass != rb.mass) rb.massDirty = true;
+        var ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
         if (rb.appliedConstraints != rb.constraints)
         {
             rb.appliedConstraints = rb.constraints;

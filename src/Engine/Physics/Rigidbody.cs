@@ -17,6 +17,9 @@ public enum ForceMode
     VelocityChange = 2,
 }
 
+/// <summary>How hard the simulation tries not to let a fast body pass through thin colliders.</summary>
+public enum CollisionDetectionMode { Discrete = 0, Continuous = 1, ContinuousDynamic = 2, ContinuousSpeculative = 3 }
+
 /// <summary>Axes along or about which the simulation may not move a body.</summary>
 [Flags]
 public enum RigidbodyConstraints
@@ -46,6 +49,8 @@ public sealed class Rigidbody : Component
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
     public RigidbodyConstraints constraints;
+    /// <summary>Anything but Discrete sweeps the body between steps (bullets, grenades).</summary>
+    public CollisionDetectionMode collisionDetectionMode;
 
     internal JBody? body;
     internal int syncedVersion = int.MinValue;

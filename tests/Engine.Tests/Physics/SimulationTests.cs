@@ -232,3 +232,62 @@ public class CompoundAndCopyTests
         Assert.Same(original, hit.collider);
     }
 }
+
+public class ShapeSourceAndDeterminismTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 0.5f)]
+    [InlineData(PrimitiveType.Sphere, 0.5f)]
+    [InlineData(PrimitiveType.Capsule, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f)]
+    public void MeshCollider_WithoutAMesh_TakesTheRenderersPrimitive(PrimitiveType type, float top)
+    {
+        using var host = new HeadlessHost();
+        var go = GameObject.CreatePrimitive(type);
+        go.AddComponent<MeshCollider>().convex = true;
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), Vec3.Down, out var hit));
+        Assert.Equal(top, hit.point.Y, 2);
+    }
+
+    [Fact]
+    public void FastBody_WithContinuousDetection_DoesNotPassThroughAThinWall()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        P.gravity = Vector3.Zero;
+        Make.Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.05f));
+        var bullet = Make.Sphere("Bullet", Vector3.Zero, 0.02f);
+        var rb = Make.Body(bullet, mass: 0.01f);
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        var log = bullet.gameObject.AddComponent<ContactLog>();
+        rb.velocity = new Vector3(0, 0, 200f);
+        host.Step(10);
+        Assert.Contains("collide:Wall", log.events);
+        Assert.True(bullet.transform.position.Z < 5f);
+    }
+
+    static List<Vector3> Run()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        Make.Floor();
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 6; i++)
+        {
+            var rb = Make.Body(Make.Box("Crate" + i, new Vector3(i * 0.3f, 1 + i * 1.1f, 0), new Vector3(1, 1, 1)), mass: 2f);
+            bodies.Add(rb);
+        }
+        bodies[3].AddExplosionForce(300f, new Vector3(0, 0, -1), 10f, 1f, ForceMode.Impulse);
+        var trace = new List<Vector3>();
+        for (var f = 0; f < 120; f++)
+        {
+            host.Step();
+            trace.AddRange(bodies.Select(b => b.transform.position));
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void SameSceneAndPushes_GiveTheSameMotion()
+    {
+        Assert.Equal(Run(), Run());
+    }
+}
