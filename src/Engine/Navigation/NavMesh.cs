@@ -55,10 +55,9 @@ public static class NavMesh
         {
             // The target is off this surface: head for the point of this surface nearest to it.
             if (!surface.Grid.Sample(targetPosition, float.MaxValue, areaMask, out to)) return false;
-            var partial = surface.Grid.FindPath(from.position, to.position, areaMask, out var c1);
+            surface.Grid.FindPath(from.position, to.position, areaMask, out var c1);
             path.cornerList = c1;
             path.status = c1.Length > 0 ? NavMeshPathStatus.PathPartial : NavMeshPathStatus.PathInvalid;
-            _ = partial;
             return c1.Length > 0;
         }
         var complete = surface.Grid.FindPath(from.position, to.position, areaMask, out var corners);

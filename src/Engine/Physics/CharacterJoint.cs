@@ -14,8 +14,10 @@ public struct SoftJointLimit
 /// <summary>
 /// A ball joint with twist and swing limits, as ragdoll bones use: it ties this object's rigid body to
 /// <see cref="connectedBody"/> (or to the world when none) at <see cref="anchor"/> (local to this object).
-/// <see cref="axis"/> is the twist axis, <see cref="swingAxis"/> the main swing axis, both local.
-/// The pose when the joint starts is its rest pose. Jointed bodies do not collide with each other.
+/// <see cref="axis"/> is the twist axis (local), limited to <see cref="lowTwistLimit"/>..<see cref="highTwistLimit"/>;
+/// the swing away from it is held in a round cone of the larger of <see cref="swing1Limit"/> and
+/// <see cref="swing2Limit"/> (<see cref="swingAxis"/> is kept for authored data). The pose when the joint
+/// starts is its rest pose. Jointed bodies do not collide with each other unless <see cref="enableCollision"/>.
 /// </summary>
 public sealed class CharacterJoint : Behaviour
 {
