@@ -9,13 +9,17 @@ switch (command)
 {
     case "all":
         FrameworkBench.Run();
-        return TablesBench.Run(rest);
+        PhysicsBench.Run(args);
+        return TablesBench.Run([]);
     case "framework":
         FrameworkBench.Run();
+        return 0;
+    case "physics":
+        PhysicsBench.Run(args);
         return 0;
     case "tables":
         return TablesBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | tables [repeats]]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats]]");
         return 2;
 }
