@@ -253,9 +253,9 @@ public partial class PlayerData : Singleton<PlayerData>
         SoundParameterSink(audioType, value);
     }
 
-    /// <summary>Where the toggles' sound parameters go; the audio layer sets it on the persistent listener.</summary>
+    /// <summary>Where the toggles' sound parameters go; the audio layer points it at the persistent listener.</summary>
     public static Action<int, float> SoundParameterSink { get; set; } = (id, value) =>
-        WAudioManager.Instance.SetRTPCValue(WwiseAudioListenerGo.Current.gameObject, id, value);
+        Log.Info($"sound parameter {id} = {value} (no audio layer)");
 
     // ---------------- story talk, training, airdrop ----------------
 

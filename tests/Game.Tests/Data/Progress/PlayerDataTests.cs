@@ -149,3 +149,18 @@ public class PlayerDataTests
         Assert.Equal(2001, f.Player.GetCurrentLevel(2000)); // made on demand instead of crashing
     }
 }
+
+public class PlayerDataAnalyticsTests
+{
+    [Fact]
+    public void PowerGain_ReportsTheBalanceAfterTheCap()
+    {
+        using var f = new ProgressFixture();
+        f.NewPlayer();
+        f.Player.CurrenPower = 995;
+        f.Player.ChangePower(10, "test");
+        Assert.Contains("Gain_Power 10, 1000, test", DroviAnalytics.Sent);
+        f.Player.ChangeMoney(0, "zero");
+        Assert.DoesNotContain(DroviAnalytics.Sent, s => s.Contains("zero"));
+    }
+}

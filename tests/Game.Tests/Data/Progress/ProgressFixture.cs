@@ -20,6 +20,7 @@ public sealed class ProgressFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         StaticReset.ResetAllForTests();
         Host = new HeadlessHost(dataDir: DataDir);
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         oldClock = WallClock.Source;
         WallClock.Source = () => Now;
         oldMono = SaveFree.MonotonicSeconds;
