@@ -42,13 +42,27 @@ sealed unsafe class GpuMesh : IDisposable
         if (n > 0) RL.UploadMesh(ref mesh, false);
     }
 
+    static int nextId;
+
+    /// <summary>Orders draws so that instances of one mesh sit together.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
     public bool IsEmpty => elementCount == 0;
 
-    public void Draw()
+    /// <summary>Draws <paramref name="count"/> instances whose data start at instance <paramref name="first"/> of <paramref name="instanceBuffer"/>.</summary>
+    public void DrawInstanced(uint instanceBuffer, int first, int count)
     {
-        if (elementCount == 0 || !Rlgl.EnableVertexArray(mesh.VaoId)) return;
-        if (indexed) Rlgl.DrawVertexArrayElements(0, elementCount, null);
-        else Rlgl.DrawVertexArray(0, elementCount);
+        if (elementCount == 0 || count <= 0 || !Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        const int stride = LitShader.InstanceFloats * sizeof(float);
+        foreach (var (loc, size, offset) in LitShader.InstanceLayout)
+        {
+            Rlgl.EnableVertexAttribute((uint)loc);
+            Rlgl.SetVertexAttribute((uint)loc, size, Rlgl.FLOAT, false, stride, first * stride + offset * sizeof(float));
+            Rlgl.SetVertexAttributeDivisor((uint)loc, 1);
+        }
+        if (indexed) Rlgl.DrawVertexArrayElementsInstanced(0, elementCount, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, elementCount, count);
     }
 
     public void Dispose()

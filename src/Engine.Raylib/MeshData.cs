@@ -32,13 +32,13 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    const int Segments = 16;
+    const int Segments = 12;
 
     public static MeshData Build(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Cube(),
-        PrimitiveType.Sphere => Capsule(0f, 0.5f, 12),
-        PrimitiveType.Capsule => Capsule(0.5f, 0.5f, 6),
+        PrimitiveType.Sphere => Capsule(0f, 0.5f, 6),
+        PrimitiveType.Capsule => Capsule(0.5f, 0.5f, 4),
         PrimitiveType.Cylinder => Cylinder(),
         PrimitiveType.Plane => Plane(),
         PrimitiveType.Quad => Quad(),

@@ -6,8 +6,9 @@ namespace RailStrike.Engine.Raylib;
 
 /// <summary>
 /// Draws the 3D world: every live camera by depth, each with its viewport, clear mode and culling mask.
-/// Meshes go through <see cref="LitShader"/> one draw each (opaque first, then transparent back to front);
-/// lines and billboards go through Raylib's batched immediate mode.
+/// Meshes go through <see cref="LitShader"/>, instanced: opaque objects sharing a mesh are one draw call, then
+/// transparent ones back to front (neighbours sharing a mesh still share a call). Lines and billboards go
+/// through Raylib's batched immediate mode.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -39,7 +40,11 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<BillboardRenderer> additiveBoards = new();
     readonly List<Camera> cameras = new();
     readonly HashSet<Mesh> warned = new(ReferenceEqualityComparer.Instance);
+    /// <summary>One instance buffer per camera pass of a frame, so a pass never overwrites data a previous pass still draws from.</summary>
+    readonly List<(uint id, int bytes)> instanceBuffers = new();
+    float[] instanceData = new float[LitShader.InstanceFloats * 256];
     int frame;
+    int pass;
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
@@ -52,6 +57,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Render(int screenW, int screenH)
     {
         frame++;
+        pass = 0;
         LastDrawCalls = 0;
         cameras.Clear();
         foreach (var c in Camera.allCameras)
@@ -98,17 +104,19 @@ sealed unsafe class SceneRenderer : IDisposable
         var light = FindSun();
         var lightDir = light != null ? light.transform.forward.Normalized() : -Vector3.UnitY;
         var lightColor = light != null ? light.color * light.intensity : Color.Black;
-        shader.SetScene(lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
+        shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
             RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
 
+        opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided) : a.mesh.Id.CompareTo(b.mesh.Id));
+        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        var buffer = UploadInstances();
         Rlgl.DisableColorBlend();
-        DrawItems(opaque, viewProj);
+        DrawItems(opaque, buffer, 0);
         Rlgl.EnableColorBlend();
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.depth.CompareTo(a.depth));
             Rlgl.DisableDepthMask();
-            DrawItems(transparent, viewProj);
+            DrawItems(transparent, buffer, opaque.Count);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -233,20 +241,57 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawItems(List<DrawItem> items, Matrix4x4 viewProj)
+    /// <summary>Writes every mesh instance of this pass (opaque, then transparent) into this pass's buffer.</summary>
+    uint UploadInstances()
+    {
+        var count = opaque.Count + transparent.Count;
+        var floats = Math.Max(1, count) * LitShader.InstanceFloats;
+        if (instanceData.Length < floats) instanceData = new float[Math.Max(floats, instanceData.Length * 2)];
+        var at = 0;
+        foreach (var list in new[] { opaque, transparent })
+            foreach (var it in list)
+            {
+                LitShader.WriteInstance(instanceData.AsSpan(at, LitShader.InstanceFloats), it.model, it.color, it.emission, it.unlit);
+                at += LitShader.InstanceFloats;
+            }
+        var bytes = floats * sizeof(float);
+        if (pass == instanceBuffers.Count) instanceBuffers.Add((0u, 0));
+        var (id, capacity) = instanceBuffers[pass];
+        fixed (float* data = instanceData)
+        {
+            if (capacity < bytes)
+            {
+                if (id != 0) Rlgl.UnloadVertexBuffer(id);
+                capacity = Math.Max(bytes, capacity * 2);
+                id = Rlgl.LoadVertexBuffer(null, capacity, true);
+                instanceBuffers[pass] = (id, capacity);
+            }
+            Rlgl.UpdateVertexBuffer(id, data, bytes, 0);
+        }
+        pass++;
+        return id;
+    }
+
+    /// <summary>Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each.</summary>
+    void DrawItems(List<DrawItem> items, uint buffer, int firstInstance)
     {
         var culling = true;
         Rlgl.EnableBackfaceCulling();
-        foreach (var it in items)
+        shader.SetTwoSided(false);
+        for (var i = 0; i < items.Count;)
         {
+            var it = items[i];
+            var run = 1;
+            while (i + run < items.Count && items[i + run].mesh == it.mesh && items[i + run].twoSided == it.twoSided) run++;
             if (it.twoSided == culling)
             {
                 culling = !it.twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                shader.SetTwoSided(it.twoSided);
             }
-            shader.SetDraw(it.model, viewProj, it.color, it.emission, it.unlit, it.twoSided);
-            it.mesh.Draw();
+            it.mesh.DrawInstanced(buffer, firstInstance + i, run);
             LastDrawCalls++;
+            i += run;
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -324,6 +369,9 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var p in primitives) p.Dispose();
         foreach (var c in meshes.Values) c.gpu.Dispose();
         meshes.Clear();
+        foreach (var (id, _) in instanceBuffers)
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        instanceBuffers.Clear();
         shader.Dispose();
     }
 }
