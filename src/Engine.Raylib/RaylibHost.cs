@@ -40,8 +40,10 @@ public sealed class RaylibHost : IDisposable
     bool focused;
     bool disposed;
 
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a message for the user when it cannot.</summary>
     public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike")
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -223,7 +223,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         var data = PrimitiveMeshes.FromMesh(mesh, out var dropped);
         if (dropped > 0 && warned.Add(mesh))
-            Log.Warning($"mesh \"{mesh.assetPath}\": {dropped} triangle(s) name missing vertices and are not drawn");
+            Log.Warning($"mesh \"{(mesh.assetPath.Length > 0 ? mesh.assetPath : "(built in code)")}\": {dropped} triangle(s) name missing vertices and are not drawn");
         var gpu = new GpuMesh(data);
         if (cached != null) cached.gpu.Dispose();
         meshes[mesh] = new CachedMesh(gpu, mesh.version) { lastUsed = frame };
