@@ -58,15 +58,18 @@ public sealed unsafe class TextRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return new Vector2(0f, size);
         Require(text);
-        return RL.MeasureTextEx(Font, text, size, 0f);
+        return RL.MeasureTextEx(Font, text, size, Spacing(size));
     }
 
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         Require(text);
-        RL.DrawTextEx(Font, text, topLeft, size, 0f, RaylibConvert.ToRl(color));
+        RL.DrawTextEx(Font, text, topLeft, size, Spacing(size), RaylibConvert.ToRl(color));
     }
+
+    /// <summary>Outline fonts carry their own side bearings; the built-in bitmap font needs a gap between letters.</summary>
+    float Spacing(float size) => usingFallback ? size / 10f : 0f;
 
     void Rebuild()
     {
