@@ -1,5 +1,6 @@
 using RailStrike.Engine;
 using RailStrike.Engine.Raylib;
+using RailStrike.Game;
 
 namespace RailStrike.Desktop;
 
@@ -28,6 +29,7 @@ public static class Program
         using (host)
         {
             var scenes = host.Runtime.SceneManager;
+            GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
             var start = options.Scene;
             if (!scenes.SceneExists(start))
@@ -50,7 +52,7 @@ public static class Program
 /// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--screenshot FILE --frames N</c>.</summary>
 public sealed class LaunchOptions
 {
-    public const string DefaultScene = "Start";
+    public const string DefaultScene = GameBoot.StartSceneName;
     /// <summary>Frames rendered before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
