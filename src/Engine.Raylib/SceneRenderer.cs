@@ -64,7 +64,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (c && c.isActiveAndEnabled) cameras.Add(c);
         // A stable sort: cameras of equal depth keep the order they came alive in.
         var ordered = cameras.OrderBy(c => c.depth).ToList();
-        if (ordered.Count == 0) RL.ClearBackground(RaylibConvert.ToRl(RenderSettings.skyColor));
+        // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
+        // rather than the previous frame.
+        if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
+            RL.ClearBackground(RaylibConvert.ToRl(RenderSettings.skyColor with { a = 1f }));
         foreach (var cam in ordered) RenderCamera(cam, screenW, screenH);
         if (frame % 300 == 0) SweepMeshes();
     }
