@@ -55,7 +55,12 @@ public sealed class RaylibHost : IDisposable
         // The loop paces itself so that it can tell work time from waiting time.
         RL.SetTargetFPS(0);
 
-        scene = new SceneRenderer();
+        try { scene = new SceneRenderer(); }
+        catch (InvalidOperationException)
+        {
+            RL.CloseWindow();
+            throw;
+        }
         text = new TextRenderer(FontChain.Discover());
         overlay = new OverlayRenderer(text);
 
