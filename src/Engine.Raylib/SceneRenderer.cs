@@ -62,8 +62,15 @@ sealed unsafe class SceneRenderer : IDisposable
         cameras.Clear();
         foreach (var c in Camera.allCameras)
             if (c && c.isActiveAndEnabled) cameras.Add(c);
-        // A stable sort: cameras of equal depth keep the order they came alive in.
-        var ordered = cameras.OrderBy(c => c.depth).ToList();
+        // Insertion sort is stable: cameras of equal depth keep the order they came alive in.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].depth > c.depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = c;
+        }
+        var ordered = cameras;
         // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
         // rather than the previous frame.
         if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
@@ -251,12 +258,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var floats = Math.Max(1, count) * LitShader.InstanceFloats;
         if (instanceData.Length < floats) instanceData = new float[Math.Max(floats, instanceData.Length * 2)];
         var at = 0;
-        foreach (var list in new[] { opaque, transparent })
-            foreach (var it in list)
-            {
-                LitShader.WriteInstance(instanceData.AsSpan(at, LitShader.InstanceFloats), it.model, it.color, it.emission, it.unlit);
-                at += LitShader.InstanceFloats;
-            }
+        foreach (var it in opaque) WriteInstance(it, ref at);
+        foreach (var it in transparent) WriteInstance(it, ref at);
         var bytes = floats * sizeof(float);
         if (pass == instanceBuffers.Count) instanceBuffers.Add((0u, 0));
         var (id, capacity) = instanceBuffers[pass];
@@ -273,6 +276,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         pass++;
         return id;
+    }
+
+    void WriteInstance(in DrawItem it, ref int at)
+    {
+        LitShader.WriteInstance(instanceData.AsSpan(at, LitShader.InstanceFloats), it.model, it.color, it.emission, it.unlit);
+        at += LitShader.InstanceFloats;
     }
 
     /// <summary>Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each.</summary>
