@@ -1,0 +1,43 @@
+using RailStrike.Engine;
+
+namespace RailStrike.Game;
+
+/// <summary>A "wwise" row as the audio layer needs it.</summary>
+public sealed record WwiseSound(int id, string bank_name, string event_name, float unLoadTime);
+
+/// <summary>A "wwise_state" or "wwise_switch" row: a group and the state set in it.</summary>
+public sealed record WwiseGroupState(int id, string group, string state);
+
+/// <summary>
+/// Where the audio layer reads its five tables. Each lookup answers null for an id without a row; the
+/// layer then logs that id once and does nothing. Tests replace the lookups with rows of their own.
+/// </summary>
+public static class AudioTables
+{
+    public static Func<int, WwiseSound?> Sound = _ => null;
+    public static Func<int, WwiseGroupState?> State = _ => null;
+    public static Func<int, WwiseGroupState?> Switch = _ => null;
+    public static Func<int, string?> Rtpc = _ => null;
+    public static Func<int, string?> AuxBus = _ => null;
+
+    static readonly HashSet<string> reported = new();
+
+    /// <summary>Forgets which missing ids were reported.</summary>
+    public static void ResetReports() { lock (reported) reported.Clear(); }
+
+    /// <summary>The row of a sound id, logging a missing one once.</summary>
+    public static WwiseSound? FindSound(int id) => Report(Sound(id), "wwise", id);
+    public static WwiseGroupState? FindState(int id) => Report(State(id), "wwise_state", id);
+    public static WwiseGroupState? FindSwitch(int id) => Report(Switch(id), "wwise_switch", id);
+    public static string? FindRtpc(int id) => Report(Rtpc(id), "wwise_rtpc", id);
+    public static string? FindAuxBus(int id) => Report(AuxBus(id), "wwise_auxbus", id);
+
+    static T? Report<T>(T? row, string table, int id) where T : class
+    {
+        if (row != null) return row;
+        bool first;
+        lock (reported) first = reported.Add(table + ":" + id);
+        if (first) Log.Warning($"audio: {table} has no row {id}; nothing is played for it");
+        return null;
+    }
+}
