@@ -149,8 +149,14 @@ public sealed class AudioSystem : EngineSystem
         return AudioResult.Success;
     }
 
+    int bankReads;
+
+    /// <summary>How many times bank files have been read (loads that were shared or already done read nothing).</summary>
+    public int BankReads => Volatile.Read(ref bankReads);
+
     (LoadedBank? bank, AudioResult result) ReadBank(string bankName)
     {
+        Interlocked.Increment(ref bankReads);
         if (bankName.Length == 0 || bankName.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
         {
             Report("bank-name:" + bankName, $"audio: refused bank name \"{bankName}\"");
