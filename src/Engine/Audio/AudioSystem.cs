@@ -67,7 +67,7 @@ public sealed class AudioSystem : EngineSystem
     readonly Dictionary<string, (string bank, SoundEventDef def)> events = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<uint, string> eventNamesById = new();
     readonly Dictionary<string, PendingLoad> loading = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<(string name, LoadedBank? bank, AudioResult result)> completed = new();
+    readonly ConcurrentQueue<(string name, LoadedBank? bank, AudioResult result, List<(string key, string message)> reports)> completed = new();
     readonly Dictionary<GameObject, Emitter> emitters = new();
     readonly List<Instance> playing = new();
     readonly Dictionary<string, string> states = new(StringComparer.Ordinal);
@@ -91,7 +91,9 @@ public sealed class AudioSystem : EngineSystem
     public AudioResult LoadBank(string bankName)
     {
         if (banks.ContainsKey(bankName)) return AudioResult.Success;
-        var (bank, result) = ReadBank(bankName);
+        var reports = new List<(string key, string message)>();
+        var (bank, result) = ReadBank(bankName, reports);
+        foreach (var (key, message) in reports) Report(key, message);
         if (bank != null) Install(bankName, bank);
         return result;
     }
@@ -119,10 +121,12 @@ public sealed class AudioSystem : EngineSystem
         loading[bankName] = pending;
         pending.Task = Task.Run(() =>
         {
+            // Reports wait for the main thread with the result: log listeners are not thread-safe.
+            var reports = new List<(string key, string message)>();
             (LoadedBank? bank, AudioResult result) r;
-            try { r = ReadBank(bankName); }
-            catch (Exception e) { Log.Exception(e, $"audio: loading bank \"{bankName}\""); r = (null, AudioResult.Fail); }
-            completed.Enqueue((bankName, r.bank, r.result));
+            try { r = ReadBank(bankName, reports); }
+            catch (Exception e) { reports.Add(("bank:" + bankName, $"audio: loading bank \"{bankName}\" failed: {e}")); r = (null, AudioResult.Fail); }
+            completed.Enqueue((bankName, r.bank, r.result, reports));
         });
     }
 
@@ -154,36 +158,42 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>How many times bank files have been read (loads that were shared or already done read nothing).</summary>
     public int BankReads => Volatile.Read(ref bankReads);
 
-    (LoadedBank? bank, AudioResult result) ReadBank(string bankName)
+    (LoadedBank? bank, AudioResult result) ReadBank(string bankName, List<(string key, string message)> reports)
     {
         Interlocked.Increment(ref bankReads);
         if (bankName.Length == 0 || bankName.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
         {
-            Report("bank-name:" + bankName, $"audio: refused bank name \"{bankName}\"");
+            reports.Add(("bank-name:" + bankName, $"audio: refused bank name \"{bankName}\""));
             return (null, AudioResult.InvalidParameter);
         }
-        var text = Resources.Resolve(BankFolder + bankName, ".json") is { } file ? File.ReadAllText(file) : null;
+        string? text;
+        try { text = Resources.Resolve(BankFolder + bankName, ".json") is { } file ? File.ReadAllText(file) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" unreadable: {e.Message}"));
+            return (null, AudioResult.Fail);
+        }
         if (text == null)
         {
-            Report("bank:" + bankName, $"audio: bank \"{bankName}\" not found");
+            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" not found"));
             return (null, AudioResult.BankNotFound);
         }
         SoundBankManifest manifest;
         try { manifest = SoundBankManifest.Parse(text); }
         catch (System.Text.Json.JsonException e)
         {
-            Report("bank:" + bankName, $"audio: bank \"{bankName}\" is damaged: {e.Message}");
+            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" is damaged: {e.Message}"));
             return (null, AudioResult.Fail);
         }
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var sound in manifest.SoundNames())
         {
-            var path = Resources.Resolve(SoundFolder + sound, ".wav");
-            if (path == null) { Report("sound:" + sound, $"audio: sound \"{sound}\" of bank \"{bankName}\" not found"); continue; }
+            var path = Resources.Normalize(SoundFolder + sound) == null ? null : Resources.Resolve(SoundFolder + sound, ".wav");
+            if (path == null) { reports.Add(("sound:" + sound, $"audio: sound \"{sound}\" of bank \"{bankName}\" not found")); continue; }
             try { clips[sound] = Wav.Read(sound, File.ReadAllBytes(path)); }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                Report("sound:" + sound, $"audio: sound \"{sound}\" unreadable: {e.Message}");
+                reports.Add(("sound:" + sound, $"audio: sound \"{sound}\" unreadable: {e.Message}"));
             }
         }
         return (new LoadedBank(manifest, clips), AudioResult.Success);
@@ -231,7 +241,16 @@ public sealed class AudioSystem : EngineSystem
         return AudioResult.Success;
     }
 
-    public override void OnObjectDestroyed(GameObject go) => emitters.Remove(go);
+    /// <summary>
+    /// A destroyed object is forgotten. Its one-shots play out where it was; its loops stop, as nothing
+    /// could ever reach them again.
+    /// </summary>
+    public override void OnObjectDestroyed(GameObject go)
+    {
+        emitters.Remove(go);
+        foreach (var inst in playing)
+            if (inst.Def.Loop && ReferenceEquals(inst.Go, go)) inst.Ended = true;
+    }
 
     bool TryEmitter(GameObject? go, out Emitter em)
     {
@@ -507,6 +526,7 @@ public sealed class AudioSystem : EngineSystem
         }
         while (completed.TryDequeue(out var done))
         {
+            foreach (var (key, message) in done.reports) Report(key, message);
             if (done.bank != null && !banks.ContainsKey(done.name)) Install(done.name, done.bank);
             if (!loading.Remove(done.name, out var pending)) continue;
             foreach (var cb in pending.Callbacks) Deliver(cb, done.name, done.result);

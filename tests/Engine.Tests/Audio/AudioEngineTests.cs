@@ -231,9 +231,13 @@ public class AudioEngineTests
         f.Host.StepSeconds(0.3);
         Assert.Equal(1, ended);
         var other = f.Emitter("other");
+        f.Audio.PostEvent("Play_Loop", other);
+        f.Audio.PostEvent("Play_Beep", other);
         EngineObject.Destroy(other);
         f.Host.Step();
         Assert.False(f.Audio.IsRegistered(other));
+        // Nothing could reach a loop of a destroyed object again, so it stops; the one-shot plays out.
+        Assert.Equal(["Play_Beep"], f.Audio.Playing.Select(p => p.EventName));
     }
 
     [Fact]
