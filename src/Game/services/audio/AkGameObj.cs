@@ -134,8 +134,14 @@ public sealed class AkGameObj : Behaviour
 
     public void PostEventAuto(int id, Action<AudioResult>? loadBankCB, Action? eventEndCB)
     {
-        if (AudioTables.FindSound(id) is { } row) PostEventAuto(row.bank_name, row.event_name, loadBankCB, eventEndCB, row.unLoadTime);
+        if (AudioTables.FindSound(id) is { } row) PostEventAuto(row.bank_name, row.event_name, ReportingFailure(row, loadBankCB), eventEndCB, row.unLoadTime);
     }
+
+    static Action<AudioResult> ReportingFailure(WwiseSound row, Action<AudioResult>? loadBankCB) => result =>
+    {
+        if (result != AudioResult.Success) AudioTables.ReportUnplayed(row, "bank not loaded (" + result + ")");
+        loadBankCB?.Invoke(result);
+    };
 
     public void PostEventAuto(int id, AudioCallbackFlags uflags, AudioEventCallback? endOfEventCB, object? cookie, Action<AudioResult>? loadBankCB)
     {
@@ -145,7 +151,7 @@ public sealed class AkGameObj : Behaviour
             Log.Error(string.Format("wwise不存在id = {0}，Bexor请检查", id));
             return;
         }
-        PostEventAuto(row.bank_name, row.event_name, uflags, endOfEventCB, cookie, loadBankCB, row.unLoadTime);
+        PostEventAuto(row.bank_name, row.event_name, uflags, endOfEventCB, cookie, ReportingFailure(row, loadBankCB), row.unLoadTime);
     }
 
     // ---------------- plain posts ----------------
@@ -160,12 +166,14 @@ public sealed class AkGameObj : Behaviour
 
     public void PostEvent(int id)
     {
-        if (AudioTables.FindSound(id) is { } row) PostEvent(row.event_name);
+        if (AudioTables.FindSound(id) is { } row && AudioEngine.PostEvent(row.event_name, gameObject) == 0)
+            AudioTables.ReportUnplayed(row, "not in a loaded bank");
     }
 
     public void PostEvent(int id, AudioEventCallback? callback, object? cookie)
     {
-        if (AudioTables.FindSound(id) is { } row) PostEvent(row.event_name, callback, cookie);
+        if (AudioTables.FindSound(id) is { } row && AudioEngine.PostEvent(row.event_name, gameObject, AudioCallbackFlags.EndOfEvent, callback, cookie) == 0)
+            AudioTables.ReportUnplayed(row, "not in a loaded bank");
     }
 
     /// <summary>Posts, and when the event ends this emitter component goes; the object's next sound gets a new one.</summary>

@@ -34,10 +34,19 @@ public static class AudioTables
 
     static T? Report<T>(T? row, string table, int id) where T : class
     {
-        if (row != null) return row;
-        bool first;
-        lock (reported) first = reported.Add(table + ":" + id);
-        if (first) Log.Warning($"audio: {table} has no row {id}; nothing is played for it");
-        return null;
+        if (row == null) ReportOnce(table + ":" + id, $"audio: {table} has no row {id}; nothing is played for it");
+        return row;
     }
+
+    /// <summary>Logs a warning the first time its key is seen.</summary>
+    public static void ReportOnce(string key, string message)
+    {
+        bool first;
+        lock (reported) first = reported.Add(key);
+        if (first) Log.Warning(message);
+    }
+
+    /// <summary>Reports a sound id whose event could not be played (its bank or event is missing), once per id.</summary>
+    public static void ReportUnplayed(WwiseSound row, string why) =>
+        ReportOnce("unplayed:" + row.id, $"audio: sound {row.id} (\"{row.event_name}\" of bank \"{row.bank_name}\") plays nothing: {why}");
 }

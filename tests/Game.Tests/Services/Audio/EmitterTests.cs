@@ -84,6 +84,9 @@ public class EmitterTests
         f.FinishLoads();
         Assert.Equal([AudioResult.BankNotFound], results);
         Assert.False(f.Audio.IsPlaying(go, AudioGameFixture.MissingBank));
+        f.Audio.PostEventAuto(go, AudioGameFixture.MissingBank, null, null, true, false);
+        f.FinishLoads();
+        Assert.Single(f.Logs, l => l.Contains($"sound {AudioGameFixture.MissingBank} "));
     }
 
     [Fact]
