@@ -72,7 +72,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var go = ObjectCloner.Clone(original.gameObject, parent, false);
-        return (T)ObjectCloner.Counterpart(original, go);
+        return (T)ObjectCloner.Counterpart(original, go, original.gameObject);
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>

@@ -77,4 +77,7 @@ public static class Resources
     }
 
     public static bool Exists(string path, string? extension = null) => Resolve(path, extension) != null;
+
+    /// <summary>A template (prefab) by resource path, e.g. "Prefabs\UI\UIStart"; null (logged) on a miss. See <see cref="Templates"/>.</summary>
+    public static Template? LoadTemplate(string path) => Templates.Load(path);
 }

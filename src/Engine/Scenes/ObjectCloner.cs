@@ -61,11 +61,15 @@ internal static class ObjectCloner
     }
 
     /// <summary>The component of the copy that stands where <paramref name="original"/> stood.</summary>
-    public static Component Counterpart(Component original, GameObject copyRoot)
+    public static Component Counterpart(Component original, GameObject copyRoot) =>
+        Counterpart(original, copyRoot, original.transform.root.gameObject);
+
+    /// <summary>The component of <paramref name="copyRoot"/> (a copy of <paramref name="sourceRoot"/>) that stands where <paramref name="original"/> stood.</summary>
+    public static Component Counterpart(Component original, GameObject copyRoot, GameObject sourceRoot)
     {
         var path = new List<int>();
         var t = original.transform;
-        var root = original.transform.root;
+        var root = sourceRoot.transform;
         for (var cur = t; cur != null && !ReferenceEquals(cur, root) && cur.parent != null; cur = cur.parent)
             path.Insert(0, cur.GetSiblingIndex());
         var target = copyRoot.transform;

@@ -65,7 +65,7 @@ public sealed class SceneManager
     public Scene PersistentScene { get; }
 
     /// <summary>The authored-scene reader (JSON documents under content/Scenes); code-registered scenes win.</summary>
-    public ISceneSource? Source { get; set; }
+    public ISceneSource? Source { get; set; } = new JsonSceneSource();
 
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
     public event Action<Scene>? sceneUnloaded;

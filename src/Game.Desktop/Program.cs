@@ -1,0 +1,2 @@
+// Placeholder until the desktop backend lands.
+return 0;

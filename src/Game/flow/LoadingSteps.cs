@@ -1,0 +1,58 @@
+using RailStrike.Engine;
+using Talmor.Common;
+
+namespace RailStrike.Game;
+
+/// <summary>
+/// The work of each start-up loading step, kept apart from the procedure so the table reader, the save
+/// file, the audio layer and the pools plug in here without touching the order or the progress bar.
+/// Each default does what can be done today and logs the rest.
+/// </summary>
+public static class LoadingSteps
+{
+    /// <summary>Installs the table-bytes loader for the table reader.</summary>
+    public static Action InstallTableLoader { get; set; } = null!;
+    /// <summary>Loads the save file into the player data.</summary>
+    public static Action LoadSave { get; set; } = null!;
+    /// <summary>After <see cref="LoadSave"/> failed: a new player's data, the unreadable file kept as a backup.</summary>
+    public static Action<Exception> LoadSaveFailed { get; set; } = null!;
+    /// <summary>Loads the sound bank "Game_Sound", registers the listener and makes the UI camera the music source.</summary>
+    public static Action LoadSound { get; set; } = null!;
+    /// <summary>Builds the object pools.</summary>
+    public static Action CreatePools { get; set; } = null!;
+    /// <summary>The SDK's enter-game step.</summary>
+    public static Action EnterGame { get; set; } = null!;
+
+    public const string SoundBank = "Game_Sound";
+
+    static LoadingSteps()
+    {
+        RestoreDefaults();
+        StaticReset.Register(RestoreDefaults);
+    }
+
+    public static void RestoreDefaults()
+    {
+        InstallTableLoader = () => Log.Info("LoadingSteps: table reader not present; table loader kept for it");
+        LoadSave = () => SaveFree.Instance.Load();
+        LoadSaveFailed = e => SaveFree.Instance.RecoverFromUnreadableSave(e);
+        LoadSound = () => Log.Info($"LoadingSteps: no audio layer yet; sound bank \"{SoundBank}\" skipped, music source {UIManager.Instance.UICamera?.name ?? "(none)"}");
+        CreatePools = () =>
+        {
+            if (PoolManager.Instance is { } pools) pools.CreatePools();
+            else Log.Warning("LoadingSteps: no PoolManager in the scene; no pools built");
+        };
+        EnterGame = () => SDKManager.Instance.EnterGame();
+    }
+
+    /// <summary>
+    /// The table-bytes loader: the table path cut at its first '.', loaded as a resource; null when there
+    /// is no such resource.
+    /// </summary>
+    public static byte[]? LoadTableBytes(string tablePath)
+    {
+        var dot = tablePath.IndexOf('.');
+        var resource = dot < 0 ? tablePath : tablePath[..dot];
+        return Resources.LoadBytes(resource, ".bytes");
+    }
+}

@@ -1,0 +1,83 @@
+using RailStrike.Engine;
+using Talmor.Common;
+
+namespace RailStrike.Game;
+
+/// <summary>
+/// The loading state: shows the start loading window, waits 1.5 s of game time, then runs one loading
+/// step per frame with the progress at 10 %, 20 %, 50 % and 100 %, and hands over to the menu.
+/// A step that fails is logged and passed over (the save falls back to a new player), so loading always
+/// reaches the menu instead of retrying the same step every frame.
+/// </summary>
+public sealed class PreLoadingProcedure : ProcedureBase
+{
+    public const float WaitSeconds = 1.5f;
+    static readonly float[] progressAfterStep = [0.1f, 0.2f, 0.5f, 1.0f];
+
+    UIStartLoading? startLoading;
+    int loadCounter;
+    float enterTime;
+
+    /// <summary>The next loading step, 0 to 5.</summary>
+    public int LoadCounter => loadCounter;
+
+    public override void OnEnter()
+    {
+        loadCounter = 0;
+        startLoading = UIManager.Instance.Show<UIStartLoading>();
+        startLoading?.SetVisible(false);
+        enterTime = Time.time;
+    }
+
+    public override void OnUpdate(FsmStateData<ProcedureBase> data)
+    {
+        switch (loadCounter)
+        {
+            case 0:
+                if (Time.time - enterTime < WaitSeconds) return;
+                startLoading?.SetVisible(true);
+                loadCounter++;
+                return;
+            case 1:
+                RunStep("table loader", LoadingSteps.InstallTableLoader);
+                break;
+            case 2:
+                RunStep("save file", LoadingSteps.LoadSave, LoadingSteps.LoadSaveFailed);
+                break;
+            case 3:
+                RunStep("sound", LoadingSteps.LoadSound);
+                break;
+            case 4:
+                RunStep("pools", LoadingSteps.CreatePools);
+                RunStep("enter game", LoadingSteps.EnterGame);
+                SaveFree.Instance.isEnterGame = true;
+                break;
+            default:
+                ProcedureManager.ChangeProcedure(ProcedureManager.EProcedureType.Main);
+                return;
+        }
+        startLoading?.SetTargetProGress(progressAfterStep[loadCounter - 1]);
+        loadCounter++;
+    }
+
+    public override void OnExit()
+    {
+        UIManager.Instance.Close<UIStartLoading>();
+        startLoading = null;
+    }
+
+    static void RunStep(string what, Action step, Action<Exception>? fallback = null)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"loading step \"{what}\" failed; going on");
+            if (fallback == null) return;
+            try { fallback(e); }
+            catch (Exception inner) { Log.Exception(inner, $"loading step \"{what}\": fallback failed too"); }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using RailStrike.Engine;
+
+namespace Talmor.Common;
+
+/// <summary>
+/// Process-wide state that tests must be able to drop between cases. Every class-wide holder in the
+/// framework (singletons, the timer manager, the hook object) registers how to forget itself here.
+/// </summary>
+public static class StaticReset
+{
+    static readonly object gate = new();
+    static readonly List<Action> resets = new();
+
+    /// <summary>Adds a reset action; called once per holder type.</summary>
+    public static void Register(Action reset)
+    {
+        lock (gate) resets.Add(reset);
+    }
+
+    /// <summary>For tests only: forgets every singleton, timer and hook so the next test starts fresh.</summary>
+    public static void ResetAllForTests()
+    {
+        Action[] all;
+        lock (gate) all = resets.ToArray();
+        foreach (var r in all) r();
+    }
+}
+
+/// <summary>
+/// A plain object created on first access and kept for the whole run. Creation happens at most once
+/// even when two threads ask at the same time; the instance is fully built before any reader can see it.
+/// A constructor that throws leaves the slot empty, so the next access tries again.
+/// </summary>
+public class Singleton<T> where T : class, new()
+{
+    static readonly object lockObj = new();
+    static T? m_instance;
+
+    static Singleton() => StaticReset.Register(ResetForTests);
+
+    public static T Instance
+    {
+        get
+        {
+            var existing = Volatile.Read(ref m_instance);
+            if (existing != null) return existing;
+            lock (lockObj)
+            {
+                existing = m_instance;
+                if (existing == null)
+                {
+                    existing = Create();
+                    Volatile.Write(ref m_instance, existing);
+                }
+                return existing;
+            }
+        }
+    }
+
+    static T Create()
+    {
+        try { return new T(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            // The caller sees the constructor's own failure, not the reflection wrapper around it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    /// <summary>True once the instance has been created.</summary>
+    public static bool IsCreated => Volatile.Read(ref m_instance) != null;
+
+    /// <summary>For tests only: forgets the instance so the next access builds a new one.</summary>
+    public static void ResetForTests()
+    {
+        lock (lockObj) Volatile.Write(ref m_instance, null);
+    }
+}
+
+/// <summary>
+/// A component that is the one instance of its type while it lives. It registers itself at creation;
+/// a second one destroys its own scene object. Never created on demand.
+/// </summary>
+public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
+{
+    static MonoSingleton() => StaticReset.Register(() => Instance = null);
+
+    public static T? Instance { get; protected set; }
+
+    /// <summary>Registered and not destroyed by the engine.</summary>
+    public static bool InstanceExists => Instance != null;
+
+    /// <summary>True when this component is the registered one (false for a duplicate that is going away).</summary>
+    protected bool IsRegisteredInstance => ReferenceEquals(Instance, this) && InstanceExists;
+
+    protected override void Awake()
+    {
+        if (InstanceExists && !ReferenceEquals(Instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = (T)this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

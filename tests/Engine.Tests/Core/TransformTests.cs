@@ -1,0 +1,79 @@
+using System.Numerics;
+using RailStrike.Engine;
+
+namespace RailStrike.Engine.Tests.Core;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(350, 10, 200)]
+    [InlineData(80, 270, 0)]
+    public void EulerAngles_RoundTrip(float x, float y, float z)
+    {
+        var q = Quat.Euler(x, y, z);
+        var back = Quat.Euler(Quat.ToEuler(q));
+        Assert.True(Quat.Angle(q, back) < 0.05f, $"{Quat.ToEuler(q)}");
+    }
+
+    [Fact]
+    public void Yaw90_TurnsForwardToRight_AndPositivePitchLooksDown()
+    {
+        Near(Vec3.Right, Vector3.Transform(Vec3.Forward, Quat.Euler(0, 90, 0)));
+        Assert.True(Vector3.Transform(Vec3.Forward, Quat.Euler(30, 0, 0)).Y < 0f);
+    }
+
+    [Fact]
+    public void SetParent_KeepsOrDropsWorldPose()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.rotation = Quat.Euler(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+
+        var kept = new GameObject("a").transform;
+        kept.position = new Vector3(1, 2, 3);
+        kept.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), kept.position);
+
+        var local = new GameObject("b").transform;
+        local.position = new Vector3(0, 0, 1);
+        local.SetParent(parent, worldPositionStays: false);
+        Near(new Vector3(0, 0, 1), local.localPosition);
+        Near(new Vector3(12, 0, 0), local.position); // forward of a yawed, scaled parent
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(local.position));
+    }
+
+    [Fact]
+    public void LookAt_PointsForwardAtTarget()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("eye").transform;
+        t.position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near(Vec3.Forward, t.forward);
+        t.LookAt(new Vector3(-9, 1, 1));
+        Near(Vec3.Left, t.forward);
+        Near(Vec3.Up, t.up);
+    }
+
+    [Fact]
+    public void SiblingOrder_AndFind()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var a = new GameObject("a").transform; a.SetParent(root);
+        var b = new GameObject("b").transform; b.SetParent(root);
+        new GameObject("c").transform.SetParent(b);
+        b.SetAsFirstSibling();
+        Assert.Same(b, root.GetChild(0));
+        Assert.Equal(1, a.GetSiblingIndex());
+        Assert.Equal("c", root.Find("b/c")!.gameObject.name);
+        Assert.Same(root.Find("b/c")!.gameObject, GameObject.Find("root/b/c"));
+    }
+}

@@ -1,0 +1,41 @@
+using RailStrike.Engine;
+
+namespace RailStrike.Engine.Tests.Scenes;
+
+public class PrefsTests
+{
+    [Fact]
+    public void Values_PersistAcrossReloads()
+    {
+        using var f = new SceneFixture();
+        Assert.Equal(0, Prefs.GetInt("IsNovice"));
+        Prefs.SetInt("IsNovice", 1);
+        Prefs.SetInt("FailAmount", 3);
+        Prefs.DeleteKey("FailAmount");
+        Prefs.Reload();
+        Assert.Equal(1, Prefs.GetInt("IsNovice"));
+        Assert.False(Prefs.HasKey("FailAmount"));
+        Assert.True(File.Exists(Path.Combine(f.Data, Prefs.FileName)));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"IsNovice\": \"yes\"}")]
+    [InlineData("null")]
+    public void DamagedFile_IsLoggedKeptAside_AndTheStoreStartsEmpty(string damaged)
+    {
+        using var f = new SceneFixture();
+        var file = Path.Combine(f.Data, Prefs.FileName);
+        File.WriteAllText(file, damaged);
+        Prefs.Reload();
+        Assert.Equal(0, Prefs.GetInt("IsNovice"));
+        Assert.False(Prefs.HasKey("IsNovice"));
+        Assert.Contains(f.Errors, e => e.Contains("preferences file damaged") && e.Contains(file));
+        Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
+
+        Prefs.SetInt("IsNovice", 1);
+        Prefs.Reload();
+        Assert.Equal(1, Prefs.GetInt("IsNovice"));
+        Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
+    }
+}

@@ -1,0 +1,111 @@
+using RailStrike.Engine;
+using RailStrike.Game.Tests.Support;
+using Talmor.Common;
+
+namespace RailStrike.Game.Tests.Flow;
+
+public class ComplianceGateTests
+{
+    static GameHost Run(ComplianceAnswers answers, int frames = 6)
+    {
+        var host = new GameHost();
+        YoltPallavoAbroad.Answers = answers;
+        host.Boot();
+        host.Host.Step(frames);
+        return host;
+    }
+
+    static IReadOnlyList<string> Requests => YoltPallavoAbroad.GetInstance()!.Requests;
+
+    [Fact]
+    public void AnswersComeInALaterFrame_NotInsideTheRequest()
+    {
+        using var host = new GameHost();
+        host.Boot();
+        Assert.Equal(["CheckAreaSecurity"], Requests);
+        Assert.False(Prefs.HasKey(Main.AgeGateKey));
+        host.Host.Step(4);
+        Assert.Equal(["CheckAreaSecurity", "CheckAgeConfig"], Requests);
+        Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
+    }
+
+    [Fact]
+    public void ForbiddenArea_ShowsTheSorryWindow_AndAsksNoAgeQuestion()
+    {
+        using var host = Run(new ComplianceAnswers { AreaSecurity = 1, AgeConfig = 1 });
+        Assert.True(UIManager.Instance.IsShown<UISorry>());
+        Assert.Equal(["CheckAreaSecurity"], Requests);
+        Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
+        Assert.True(host.Logged(LogLevel.Info, "是"));
+    }
+
+    [Theory]
+    [InlineData(0, "不是")]
+    [InlineData(-1, "出错的")]
+    public void PermittedOrFailedAreaCheck_GoesOnToTheAgeConfiguration(int area, string logged)
+    {
+        using var host = Run(new ComplianceAnswers { AreaSecurity = area, AgeConfig = 0 });
+        Assert.False(UIManager.Instance.IsShown<UISorry>());
+        Assert.Contains("CheckAgeConfig", Requests);
+        Assert.True(host.Logged(LogLevel.Info, logged));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void AgePopupOffOrFailed_PassesTheGate_WithoutTheAgeWindow(int ageConfig)
+    {
+        using var host = Run(new ComplianceAnswers { AgeConfig = ageConfig });
+        Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
+        Assert.Null(UIManager.Instance.GetWindow<UIAgeGate>());
+        Assert.DoesNotContain("GetAreaProfile", Requests);
+    }
+
+    [Theory]
+    [InlineData("KR", 14)]
+    [InlineData("", 0)]
+    public void AgePopupOn_OpensTheAgeWindowWithTheProfile_EvenAFailedOne(string code, int limit)
+    {
+        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AreaProfile = (code, limit, 19) });
+        var gate = UIManager.Instance.GetWindow<UIAgeGate>();
+        Assert.NotNull(gate);
+        Assert.Equal(code, gate.CountryCode);
+        Assert.Equal(limit, gate.LoginAgeLimit);
+        Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(-1, -1, false)]
+    public void AgeCheck_PassesOrWarns(int allowLogin, int allowPay, bool passed)
+    {
+        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AgeAnti = (allowLogin, allowPay) });
+        Main.Instance!.OnCheckAgeAnti(20);
+        host.Host.Step(2);
+        Assert.Contains("CheckAgeAnti(20)", Requests);
+        Assert.Equal(passed ? 1 : 0, Prefs.GetInt(Main.AgeGateKey));
+        Assert.Equal(!passed, UIManager.Instance.IsShown<UIWarnPanel>());
+        Assert.Equal(!passed, UIManager.Instance.GetWindow<UIAgeGate>() != null);
+    }
+
+    [Fact]
+    public void AgeOutsideTheRange_GetsNoAnswer()
+    {
+        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AgeAnti = (0, 0) });
+        Main.Instance!.OnCheckAgeAnti(250);
+        host.Host.Step(3);
+        Assert.False(UIManager.Instance.IsShown<UIWarnPanel>());
+        Assert.NotNull(UIManager.Instance.GetWindow<UIAgeGate>());
+    }
+
+    [Fact]
+    public void GateRunsBesideLoading_WhichDoesNotWaitForIt()
+    {
+        using var host = new GameHost(0.25);
+        YoltPallavoAbroad.Answers = new ComplianceAnswers { AgeConfig = 1 };
+        host.Boot();
+        host.Host.StepUntil(() => host.Procedure == ProcedureManager.EProcedureType.Main, 100, "menu entered");
+        Assert.NotNull(UIManager.Instance.GetWindow<UIAgeGate>());
+    }
+}

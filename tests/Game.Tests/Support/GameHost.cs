@@ -1,0 +1,52 @@
+using RailStrike.Engine;
+using RailStrike.Game;
+using Talmor.Common;
+
+namespace RailStrike.Game.Tests.Support;
+
+/// <summary>
+/// A headless host with the game's class-wide state dropped, a private data folder and the log lines
+/// captured. Dispose restores the wall clock and the log switch.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "railstrike-tests-" + Guid.NewGuid().ToString("N"));
+    readonly bool forceLog = Log.ForceEnabled;
+    readonly Action<LogLevel, string> listener;
+
+    public GameHost(double frameSeconds = 1.0 / 60.0)
+    {
+        StaticReset.ResetAllForTests();
+        Directory.CreateDirectory(dataDir);
+        Log.ForceEnabled = false;
+        Host = new HeadlessHost(frameSeconds, dataDir: dataDir);
+        // Frames longer than the engine's default cap must count in full where a test says so.
+        Time.maximumDeltaTime = 10f;
+        listener = (level, line) => Lines.Add((level, line));
+        Log.Listener += listener;
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+
+    public bool Logged(LogLevel level, string part) => Lines.Any(l => l.level == level && l.text.Contains(part, StringComparison.Ordinal));
+
+    /// <summary>Registers the game's scenes and loads the start scene.</summary>
+    public void Boot() => Assert.NotNull(GameBoot.Start(Runtime));
+
+    public ProcedureManager.EProcedureType? Procedure =>
+        ProcedureManager.IsCreated ? ProcedureManager.Instance.CurrentType : null;
+
+    public void Dispose()
+    {
+        Log.Listener -= listener;
+        Log.ForceEnabled = forceLog;
+        Log.Enabled = true;
+        WallClock.Source = () => DateTime.Now;
+        Host.Dispose();
+        StaticReset.ResetAllForTests();
+        try { Directory.Delete(dataDir, true); }
+        catch (IOException) { }
+    }
+}
