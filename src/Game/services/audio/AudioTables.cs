@@ -14,13 +14,29 @@ public sealed record WwiseGroupState(int id, string group, string state);
 /// </summary>
 public static class AudioTables
 {
-    public static Func<int, WwiseSound?> Sound = _ => null;
-    public static Func<int, WwiseGroupState?> State = _ => null;
-    public static Func<int, WwiseGroupState?> Switch = _ => null;
-    public static Func<int, string?> Rtpc = _ => null;
-    public static Func<int, string?> AuxBus = _ => null;
+    public static Func<int, WwiseSound?> Sound = null!;
+    public static Func<int, WwiseGroupState?> State = null!;
+    public static Func<int, WwiseGroupState?> Switch = null!;
+    public static Func<int, string?> Rtpc = null!;
+    public static Func<int, string?> AuxBus = null!;
 
     static readonly HashSet<string> reported = new();
+
+    static AudioTables()
+    {
+        RestoreDefaults();
+        Talmor.Common.StaticReset.Register(() => { RestoreDefaults(); ResetReports(); });
+    }
+
+    /// <summary>Back to the game's own tables.</summary>
+    public static void RestoreDefaults()
+    {
+        Sound = _ => null;
+        State = _ => null;
+        Switch = _ => null;
+        Rtpc = _ => null;
+        AuxBus = _ => null;
+    }
 
     /// <summary>Forgets which missing ids were reported.</summary>
     public static void ResetReports() { lock (reported) reported.Clear(); }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RailStrike.Engine;
 using RailStrike.Engine.Audio;
+using Talmor.Common;
 
 namespace RailStrike.Game;
 
@@ -10,16 +11,8 @@ namespace RailStrike.Game;
 /// carrier that follows it, or a component on the object itself). Music and ambience play on one emitter
 /// that lives for the whole run, so a scene load cannot strand the old track where the next stop misses it.
 /// </summary>
-public sealed class WAudioManager
+public sealed class WAudioManager : Singleton<WAudioManager>
 {
-    static WAudioManager? instance;
-
-    /// <summary>The single manager, made on first use.</summary>
-    public static WAudioManager Instance => instance ??= new WAudioManager();
-
-    /// <summary>Forgets the manager (tests start each case with a fresh one).</summary>
-    public static void ResetForTests() => instance = null;
-
     public GameObject? soundInit;
     public GameObject? listenerGO;
     public AkGameObj? listenerAObj;

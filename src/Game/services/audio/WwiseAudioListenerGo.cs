@@ -12,6 +12,8 @@ public sealed class WwiseAudioListenerGo : Behaviour
     public bool UpdateTransform;
     static WwiseAudioListenerGo? m_current;
 
+    static WwiseAudioListenerGo() => Talmor.Common.StaticReset.Register(ResetForTests);
+
     /// <summary>The battle camera the listener follows, or null when there is none (no camera manager in the scene).</summary>
     public static Func<Camera?> MainCamera { get; set; } = () => null;
 
@@ -39,6 +41,10 @@ public sealed class WwiseAudioListenerGo : Behaviour
         WAudioManager.Instance.OnUpdateUnLoadByTime(Time.unscaledDeltaTime);
     }
 
-    /// <summary>Forgets the class-wide listener (tests start each case without one).</summary>
-    public static void ResetForTests() => m_current = null;
+    /// <summary>Forgets the class-wide listener and camera source (tests start each case without them).</summary>
+    public static void ResetForTests()
+    {
+        m_current = null;
+        MainCamera = () => null;
+    }
 }

@@ -31,9 +31,7 @@ public sealed class AudioGameFixture : IDisposable
 
     public AudioGameFixture()
     {
-        WAudioManager.ResetForTests();
-        WwiseAudioListenerGo.ResetForTests();
-        AudioTables.ResetReports();
+        Talmor.Common.StaticReset.ResetAllForTests();
         AudioTables.Sound = id => Sounds.GetValueOrDefault(id);
         AudioTables.State = id => id switch
         {
@@ -80,9 +78,7 @@ public sealed class AudioGameFixture : IDisposable
     {
         Log.Listener -= listener;
         Host.Dispose();
-        WAudioManager.ResetForTests();
-        WwiseAudioListenerGo.ResetForTests();
-        WwiseAudioListenerGo.MainCamera = () => null;
-        AudioTables.Sound = _ => null;
+        AudioEngine.Output = null!;
+        Talmor.Common.StaticReset.ResetAllForTests();
     }
 }
