@@ -153,4 +153,30 @@ public class MusicAndListenerTests
         f.Host.Step();
         Assert.Equal(camera.transform.position, current.transform.position);
     }
+
+    [Fact]
+    public void PositionalSounds_AreHeardFromTheCamera_ThroughTheListenerObject()
+    {
+        using var f = new AudioGameFixture();
+        f.StartUp();
+        var camera = new GameObject("MainCamera").AddComponent<Camera>();
+        WwiseAudioListenerGo.MainCamera = () => camera;
+        WwiseAudioListenerGo.Current.UpdateTransform = true;
+        var enemy = new GameObject("enemy");
+        enemy.transform.position = new System.Numerics.Vector3(10, 0, 0);
+        f.Audio.PostEvent(enemy, AudioGameFixture.Explosion, true, false);
+        f.Host.Step();
+        var blast = f.Engine.Playing.Single(p => p.EventName == "Play_Explosion");
+        Assert.Equal(1f, blast.Pan, 3);
+        camera.transform.rotation = Quat.Euler(new System.Numerics.Vector3(0, 180, 0));
+        f.Host.Step();
+        Assert.Equal(-1f, f.Engine.Playing.Single(p => p.EventName == "Play_Explosion").Pan, 3);
+        // A sound at a point stands there, uncached.
+        var at = f.Audio.GetAKGo(new System.Numerics.Vector3(0, 0, -500))!;
+        Assert.Equal("Pos", at.gameObject.name);
+        Assert.DoesNotContain(at, f.Audio.akGoDic.Values);
+        at.PostEvent("Play_Explosion");
+        f.Host.Step();
+        Assert.Contains(f.Engine.Playing, p => ReferenceEquals(p.GameObject, at.gameObject) && p.Volume == 0f);
+    }
 }
