@@ -24,7 +24,7 @@ public sealed class AudioGameFixture : IDisposable
         [Explosion] = new(Explosion, "Game_Sound", "Play_Explosion", 0),
         [MenuMusic] = new(MenuMusic, "Music", "Play_Music_Menu", -1),
         [BattleMusic] = new(BattleMusic, "Music", "Play_Music_Battle", -1),
-        [Ambience] = new(Ambience, "Ambience", "Play_Amb_Wind", 0),
+        [Ambience] = new(Ambience, "Ambience", "Play_AMB_Wind", 0),
         [MissingBank] = new(MissingBank, "No_Such_Bank", "Play_Nothing", 0),
         [MissingEvent] = new(MissingEvent, "Game_Sound", "Play_Not_In_The_Bank", 0),
     };

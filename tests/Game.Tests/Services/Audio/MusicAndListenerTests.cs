@@ -58,7 +58,7 @@ public class MusicAndListenerTests
         f.Audio.PlayBGM(AudioGameFixture.BattleMusic);
         f.Host.Step();
         Assert.Equal(["Play_Music_Battle"], f.PlayingEvents.Where(e => e.Contains("Music")));
-        Assert.Contains("Play_Amb_Wind", f.PlayingEvents);
+        Assert.Contains("Play_AMB_Wind", f.PlayingEvents);
         scenes.LoadScene("UIMenu");
         f.Host.StepUntil(() => scenes.GetActiveScene().name == "UIMenu", 50, "menu scene");
         f.Audio.PlayBGM(AudioGameFixture.MenuMusic);
