@@ -161,11 +161,16 @@ public sealed class SceneManager
             return;
         }
         pending.RemoveAt(0);
-        Install(p.name, p.mode, p.builder);
+        if (Install(p.name, p.mode, p.builder) == null)
+        {
+            p.op.failed = true;
+            p.op.error = $"scene \"{p.name}\" could not be built";
+        }
         p.op.Complete();
     }
 
-    Scene Install(string name, LoadSceneMode mode, Action<Scene> builder)
+    /// <summary>Builds the scene; null (nothing left of it, logged) when its objects could not be made.</summary>
+    Scene? Install(string name, LoadSceneMode mode, Action<Scene> builder)
     {
         if (mode == LoadSceneMode.Single)
             foreach (var s in scenes.ToArray()) Unload(s, replacing: true);
@@ -175,6 +180,7 @@ public sealed class SceneManager
         var previousActive = active;
         // Objects made while building land in the new scene.
         active = scene;
+        var failed = false;
         using (runtime.DeferAwake())
         {
             try { builder(scene); }
@@ -182,9 +188,17 @@ public sealed class SceneManager
             {
                 Log.Error(e.Message);
                 runtime.DestroySceneObjects(scene);
+                failed = true;
             }
         }
         active = mode == LoadSceneMode.Single ? scene : previousActive;
+        if (failed)
+        {
+            // A single load has already replaced the old scenes; an empty scene stays active so the
+            // world is consistent, but the caller hears the failure.
+            if (mode == LoadSceneMode.Additive) Unload(scene);
+            return null;
+        }
         sceneLoaded?.Invoke(scene, mode);
         return scene;
     }

@@ -2,15 +2,18 @@ using RailStrike.Engine;
 
 namespace RailStrike.Game;
 
-/// <summary>What a host does to run the game: register the game's code-built scenes, then load the start scene.</summary>
+/// <summary>What a host does to run the game: load the start scene ("content/Scenes/Start.json").</summary>
 public static class GameBoot
 {
-    public static void Register(Runtime runtime) => runtime.SceneManager.RegisterScene(StartScene.Name, StartScene.Build);
+    public const string StartSceneName = "Start";
 
-    /// <summary>Registers the scenes and loads the start scene at once.</summary>
+    /// <summary>Kept for hosts that register code-built scenes; the game's own scenes are authored files.</summary>
+    public static void Register(Runtime runtime) { }
+
+    /// <summary>Loads the start scene at once.</summary>
     public static Scene? Start(Runtime runtime)
     {
         Register(runtime);
-        return runtime.SceneManager.LoadScene(StartScene.Name);
+        return runtime.SceneManager.LoadScene(StartSceneName);
     }
 }

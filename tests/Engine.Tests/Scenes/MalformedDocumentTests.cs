@@ -94,8 +94,10 @@ public class BuildFailureTests
         Fragile.Broken = true;
         try
         {
-            var scene = f.Scenes.LoadScene("Shaky");
-            Assert.Equal(0, scene!.rootCount);
+            Assert.Null(f.Scenes.LoadScene("Shaky")); // the failure reaches the caller
+            var op = f.Scenes.LoadSceneAsync("Shaky", LoadSceneMode.Additive);
+            f.Host.StepUntil(() => op.isDone, 10, "async load of a scene that fails to build");
+            Assert.True(op.failed);
             Assert.Null(Templates.Instantiate("Prefabs/Shaky"));
             Assert.DoesNotContain(Runtime.Current.AllObjects, g => g.name is "First" or "Second" or "Leaf" or "Shaky");
             Assert.Contains(f.Errors, e => e.Contains("Scenes/Shaky.json") && e.Contains("fragile broke"));

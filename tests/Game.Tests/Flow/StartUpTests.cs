@@ -114,8 +114,7 @@ public class StartUpTests
         host.Boot();
         host.Host.Step(3);
         var first = Main.Instance;
-        host.Runtime.SceneManager.RegisterScene("Again", StartScene.Build);
-        host.Runtime.SceneManager.LoadScene("Again", LoadSceneMode.Additive);
+        host.Runtime.SceneManager.LoadScene(GameBoot.StartSceneName, LoadSceneMode.Additive);
         host.Host.Step(2);
         Assert.Same(first, Main.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<Main>());
