@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using SysTask = System.Threading.Tasks.Task;
 
 namespace RailStrike.Engine.Audio;
 
@@ -24,7 +25,7 @@ public sealed class AudioSystem : EngineSystem
 
     sealed class PendingLoad
     {
-        public Task Task = Task.CompletedTask;
+        public SysTask Task = SysTask.CompletedTask;
         public readonly List<Action<string, AudioResult>> Callbacks = new();
     }
 
@@ -119,7 +120,7 @@ public sealed class AudioSystem : EngineSystem
         pending = new PendingLoad();
         if (done != null) pending.Callbacks.Add(done);
         loading[bankName] = pending;
-        pending.Task = Task.Run(() =>
+        pending.Task = SysTask.Run(() =>
         {
             // Reports wait for the main thread with the result: log listeners are not thread-safe.
             var reports = new List<(string key, string message)>();
@@ -136,7 +137,7 @@ public sealed class AudioSystem : EngineSystem
     public bool WaitForBackgroundLoads(int timeoutMs = 10000)
     {
         var tasks = loading.Values.Select(p => p.Task).ToArray();
-        return tasks.Length == 0 || Task.WaitAll(tasks, timeoutMs);
+        return tasks.Length == 0 || SysTask.WaitAll(tasks, timeoutMs);
     }
 
     /// <summary>Unloads a bank; its playing sounds stop and report their end.</summary>
