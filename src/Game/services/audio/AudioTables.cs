@@ -9,8 +9,8 @@ public sealed record WwiseSound(int id, string bank_name, string event_name, flo
 public sealed record WwiseGroupState(int id, string group, string state);
 
 /// <summary>
-/// Where the audio layer reads its five tables. Each lookup answers null for an id without a row; the
-/// layer then logs that id once and does nothing. Tests replace the lookups with rows of their own.
+/// Where the audio layer reads its five tables: the "wwise" tables by default. Each lookup answers null for
+/// an id without a row; the layer then logs that id once and does nothing. Tests may put rows of their own.
 /// </summary>
 public static class AudioTables
 {
@@ -28,14 +28,14 @@ public static class AudioTables
         Talmor.Common.StaticReset.Register(() => { RestoreDefaults(); ResetReports(); });
     }
 
-    /// <summary>Back to the game's own tables.</summary>
+    /// <summary>Back to the game's own tables (the lookups log a missing row themselves).</summary>
     public static void RestoreDefaults()
     {
-        Sound = _ => null;
-        State = _ => null;
-        Switch = _ => null;
-        Rtpc = _ => null;
-        AuxBus = _ => null;
+        Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
+        State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
+        AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
     }
 
     /// <summary>Forgets which missing ids were reported.</summary>
