@@ -1,5 +1,5 @@
-// TEMPORARY stand-ins for pieces that other branches are finishing (actors and guns, audio, the battle HUD,
-// wave spawning). Each block goes as soon as main has the real thing. The rail code is written against the
+// TEMPORARY stand-ins for pieces that other branches are finishing (actors and guns, the battle HUD, wave
+// spawning). Each block goes as soon as main has the real thing. The rail code is written against the
 // real names; nothing here is behaviour it relies on.
 using System.Numerics;
 using RailStrike.Engine;
@@ -50,17 +50,6 @@ namespace RailStrike.Game
         public void DoInit(FpsController controller) { }
         public void SwitchWeaponById(int wpID, bool updateHUD) { }
         public WeaponController? GetCurrentWeapon() => null;
-    }
-
-    // ---- audio (feat/audio) ----
-    public enum AudioCurve { Linear, Log, Exp, SCurve, Constant }
-
-    public sealed class WAudioManager : Singleton<WAudioManager>
-    {
-        public void PostEvent(GameObject? obj, int id, bool isCache, bool isStatic) { }
-        public bool IsPlaying(GameObject? obj, int id) => false;
-        public void Stop(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) { }
-        public void SetState(int id) { }
     }
 
     // ---- battle HUD and wave spawning ----
