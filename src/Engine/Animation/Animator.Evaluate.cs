@@ -1,0 +1,466 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace RailStrike.Engine;
+
+public sealed partial class Animator
+{
+    /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds (before its speed) and poses the rig.
+    /// The engine calls it every frame; tests and tools may call it by hand.</summary>
+    public void Update(float deltaTime)
+    {
+        if (controller == null || destroyed) return;
+        var dt = deltaTime * speed;
+        for (var i = 0; i < runs.Length; i++) EvaluateLayer(i, runs[i], dt);
+        ApplyPose();
+    }
+
+    void EvaluateLayer(int layer, LayerRun r, float dt)
+    {
+        var states = controller!.layers[layer].states;
+        var version = r.version;
+
+        var fromState = states[r.cur];
+        var prev = r.time;
+        if (!Advance(layer, r, r.cur, ref r.time, ref r.enterPending, dt, version)) return;
+
+        if (r.next >= 0)
+        {
+            if (!Advance(layer, r, r.next, ref r.nextTime, ref r.nextEnterPending, dt, version)) return;
+            r.transElapsed += MathF.Abs(dt);
+            if (r.transElapsed >= r.transDuration) { CompleteTransition(layer, r); return; }
+        }
+
+        CallUpdate(layer, r, r.cur, r.time);
+        if (r.next >= 0) CallUpdate(layer, r, r.next, r.nextTime);
+        if (r.version != version || r.next >= 0) return;
+
+        var tr = PickTransition(controller.layers[layer], r, prev);
+        if (tr == null) return;
+        ConsumeTriggers(tr);
+        var seconds = tr.fixedDuration ? tr.duration : tr.duration * fromState.length;
+        StartTransition(layer, r, tr.target, tr.offset, seconds);
+    }
+
+    /// <summary>Enters (on the first evaluation) and moves one playing state, firing the events it passes.
+    /// False when an event or state behaviour switched the layer meanwhile: the rest of this pass is void.</summary>
+    bool Advance(int layer, LayerRun r, int state, ref float time, ref bool enterPending, float dt, int version)
+    {
+        var s = controller!.layers[layer].states[state];
+        var first = enterPending;
+        if (enterPending)
+        {
+            enterPending = false;
+            CallEnter(layer, r, state, time);
+            if (r.version != version) return false;
+        }
+        var prev = time;
+        time += dt * StateSpeed(s) / s.length;
+        FireEvents(s, prev, time, first);
+        return r.version == version;
+    }
+
+    AnimatorTransition? PickTransition(AnimatorLayer layer, LayerRun r, float prev)
+    {
+        foreach (var tr in layer.anyStateTransitions)
+        {
+            if (tr.target == r.cur && !tr.canTransitionToSelf) continue;
+            if (tr.conditions.Count > 0 && ConditionsHold(tr)) return tr;
+        }
+        var state = layer.states[r.cur];
+        foreach (var tr in state.transitions)
+        {
+            if (!tr.hasExitTime && tr.conditions.Count == 0) continue; // such a transition could never wait for anything
+            if (tr.hasExitTime && !ExitReached(state, tr.exitTime, prev, r.time)) continue;
+            if (ConditionsHold(tr)) return tr;
+        }
+        return null;
+    }
+
+    /// <summary>A non-looping state's exit stays open once reached. A looping state offers it when its time passes
+    /// the exit time, then once in every later pass at the same fraction (exit time 1: at each pass's end).</summary>
+    static bool ExitReached(AnimatorState s, float exit, float prev, float now)
+    {
+        if (now < exit) return false;
+        if (!s.loop) return true;
+        if (prev < exit) return true;
+        var f = exit - MathF.Floor(exit);
+        return MathF.Floor(now - f) > MathF.Floor(prev - f);
+    }
+
+    bool ConditionsHold(AnimatorTransition tr)
+    {
+        foreach (var c in tr.conditions)
+        {
+            var p = controller!.parameters[c.index];
+            var ok = p.type switch
+            {
+                AnimatorControllerParameterType.Float => c.mode switch
+                {
+                    AnimatorConditionMode.Greater => floats[c.index] > c.threshold,
+                    AnimatorConditionMode.Less => floats[c.index] < c.threshold,
+                    _ => false,
+                },
+                AnimatorControllerParameterType.Int => c.mode switch
+                {
+                    AnimatorConditionMode.Greater => ints[c.index] > c.threshold,
+                    AnimatorConditionMode.Less => ints[c.index] < c.threshold,
+                    AnimatorConditionMode.Equals => ints[c.index] == (int)c.threshold,
+                    AnimatorConditionMode.NotEqual => ints[c.index] != (int)c.threshold,
+                    _ => false,
+                },
+                _ => c.mode == AnimatorConditionMode.IfNot ? !bools[c.index] : bools[c.index],
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    void ConsumeTriggers(AnimatorTransition tr)
+    {
+        foreach (var c in tr.conditions)
+            if (controller!.parameters[c.index].type == AnimatorControllerParameterType.Trigger) bools[c.index] = false;
+    }
+
+    void StartTransition(int layer, LayerRun r, int target, float offset, float seconds)
+    {
+        if (seconds <= 0f)
+        {
+            Enter(layer, r, target, offset);
+            return;
+        }
+        r.version++;
+        r.next = target;
+        r.nextTime = offset;
+        r.nextEnterPending = true;
+        r.transElapsed = 0f;
+        r.transDuration = seconds;
+    }
+
+    void CompleteTransition(int layer, LayerRun r)
+    {
+        var old = r.cur;
+        var oldTime = r.time;
+        r.version++;
+        r.cur = r.next;
+        r.time = r.nextTime;
+        r.next = -1;
+        CallExit(layer, r, old, oldTime);
+    }
+
+    /// <summary>Drops a running blend: the state being blended in is left without becoming current.</summary>
+    void EndTransition(int layer, LayerRun r)
+    {
+        if (r.next < 0) return;
+        var n = r.next;
+        r.next = -1;
+        r.version++;
+        if (!r.nextEnterPending) CallExit(layer, r, n, r.nextTime);
+    }
+
+    void Enter(int layer, LayerRun r, int index, float time)
+    {
+        var old = r.cur;
+        var oldTime = r.time;
+        var wasEntered = !r.enterPending;
+        r.version++;
+        r.cur = index;
+        r.time = time;
+        r.enterPending = true;
+        if (wasEntered) CallExit(layer, r, old, oldTime);
+    }
+
+    // ---------------- events ----------------
+
+    void FireEvents(AnimatorState s, float prev, float now, bool first)
+    {
+        if (!fireEvents || s.events.Count == 0 || now < prev) return;
+        if (!s.loop)
+        {
+            foreach (var e in s.events)
+                if ((e.time > prev || (first && e.time >= prev)) && e.time <= now) Send(e);
+            return;
+        }
+        // A looping state repeats its events every pass, also when one frame spans several passes.
+        var startPass = (int)MathF.Floor(prev);
+        var endPass = Math.Min((int)MathF.Floor(now), startPass + 64);
+        for (var k = startPass; k <= endPass; k++)
+            foreach (var e in s.events)
+            {
+                var t = k + e.time;
+                if ((t > prev || (first && t >= prev)) && t <= now) Send(e);
+            }
+    }
+
+    void Send(AnimatorEvent e)
+    {
+        var receivers = 0;
+        foreach (var b in gameObject.GetComponents<Behaviour>())
+        {
+            if (!b.isActiveAndEnabled && !ReferenceEquals(b, this)) continue;
+            var m = EventMethods.Find(b.GetType(), e.function, e.argument);
+            if (m == null) continue;
+            receivers++;
+            try
+            {
+                var args = m.GetParameters().Length == 0 ? null : new object?[] { Argument(e, m.GetParameters()[0].ParameterType) };
+                m.Invoke(b, args);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Log.Exception(ex.InnerException ?? ex, $"animation event {e.function} on \"{name}\"");
+            }
+        }
+        if (receivers == 0) WarnOnce($"animation event \"{e.function}\" of \"{name}\" has no receiver");
+    }
+
+    static object? Argument(AnimatorEvent e, Type t)
+    {
+        if (t == typeof(int)) return e.argument == AnimationEventArgument.Float ? (int)e.floatParameter : e.intParameter;
+        if (t == typeof(float)) return e.argument == AnimationEventArgument.Int ? e.intParameter : e.floatParameter;
+        if (t == typeof(string)) return e.stringParameter ?? "";
+        return e.argument switch
+        {
+            AnimationEventArgument.Int => e.intParameter,
+            AnimationEventArgument.Float => e.floatParameter,
+            AnimationEventArgument.String => e.stringParameter,
+            _ => null,
+        };
+    }
+
+    /// <summary>Event receivers by (class, method), looked up once.</summary>
+    static class EventMethods
+    {
+        static readonly Dictionary<(Type, string, AnimationEventArgument), MethodInfo?> cache = new();
+
+        public static MethodInfo? Find(Type t, string name, AnimationEventArgument arg)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue((t, name, arg), out var m)) return m;
+                m = Pick(t, name, arg);
+                cache[(t, name, arg)] = m;
+                return m;
+            }
+        }
+
+        static MethodInfo? Pick(Type t, string name, AnimationEventArgument arg)
+        {
+            var preferred = arg switch
+            {
+                AnimationEventArgument.Int => typeof(int),
+                AnimationEventArgument.Float => typeof(float),
+                AnimationEventArgument.String => typeof(string),
+                _ => null,
+            };
+            MethodInfo? none = null, any = null, other = null;
+            for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+                foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) none ??= m;
+                    else if (ps.Length == 1)
+                    {
+                        var pt = ps[0].ParameterType;
+                        if (pt == preferred) return m;
+                        if (pt == typeof(object)) any ??= m;
+                        else if (pt == typeof(int) || pt == typeof(float) || pt == typeof(string)) other ??= m;
+                    }
+                }
+            return arg == AnimationEventArgument.None ? none ?? any ?? other : any ?? none ?? other;
+        }
+    }
+
+    // ---------------- state behaviours ----------------
+
+    StateMachineBehaviour[] Behaviours(int layer, LayerRun r, int state)
+    {
+        var made = r.behaviours[state];
+        if (made != null) return made;
+        var defs = controller!.layers[layer].states[state].behaviours;
+        var list = new List<StateMachineBehaviour>();
+        foreach (var d in defs)
+        {
+            try
+            {
+                var b = (StateMachineBehaviour)Activator.CreateInstance(d.type)!;
+                if (d.fields is { } f)
+                    foreach (var p in f.EnumerateObject())
+                    {
+                        var fi = AuthoredTypes.FindField(d.type, p.Name) ?? throw new FormatException($"{d.type.Name} has no field \"{p.Name}\"");
+                        fi.SetValue(b, AuthoredJson.Read(p.Value, fi.FieldType));
+                    }
+                list.Add(b);
+            }
+            catch (Exception e) when (e is FormatException or MissingMethodException or TargetInvocationException)
+            {
+                Log.Error($"animator controller \"{controller.assetPath}\", state \"{controller.layers[layer].states[state].name}\": behaviour {d.type.Name}: {e.Message}");
+            }
+        }
+        return r.behaviours[state] = list.ToArray();
+    }
+
+    enum Phase { Enter, Update, Exit }
+
+    void CallEnter(int layer, LayerRun r, int state, float time) => Call(Phase.Enter, layer, r, state, time);
+    void CallUpdate(int layer, LayerRun r, int state, float time) => Call(Phase.Update, layer, r, state, time);
+    void CallExit(int layer, LayerRun r, int state, float time) => Call(Phase.Exit, layer, r, state, time);
+
+    void Call(Phase phase, int layer, LayerRun r, int state, float time)
+    {
+        var list = Behaviours(layer, r, state);
+        if (list.Length == 0) return;
+        var info = Info(layer, state, time);
+        foreach (var b in list)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: b.OnStateEnter(this, info, layer); break;
+                    case Phase.Update: b.OnStateUpdate(this, info, layer); break;
+                    default: b.OnStateExit(this, info, layer); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnState{phase} on animator \"{name}\""); }
+        }
+    }
+
+    // ---------------- pose ----------------
+
+    void ApplyPose()
+    {
+        var rig = Rig;
+        if (rig == null || rig.BoneCount == 0) return;
+        rig.BeginPose();
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var r = runs[i];
+            var w = i == 0 ? 1f : r.weight;
+            if (w <= 0f) continue;
+            var states = controller!.layers[i].states;
+            var a = states[r.cur];
+            var b = r.next >= 0 ? states[r.next] : null;
+            var blend = b == null ? 0f : Mathf.Clamp01(r.transElapsed / r.transDuration);
+            BlendLayer(rig, a.pose, PoseTime(a, r.time), b?.pose, b == null ? 0f : PoseTime(b, r.nextTime), blend, w);
+        }
+        rig.EndPose();
+    }
+
+    static float PoseTime(AnimatorState s, float t) => s.loop ? t - MathF.Floor(t) : Mathf.Clamp01(t);
+
+    /// <summary>Lays one layer over the lower ones. A bone named by the current clip takes its value, blended
+    /// toward the next clip's (or toward what lies below when the next clip does not name it); a bone named only
+    /// by the next clip blends in from below. The result is laid over the lower layers by the layer weight.</summary>
+    void BlendLayer(PoseRig rig, PoseClip? a, float ta, PoseClip? b, float tb, float blend, float weight)
+    {
+        if (a != null)
+        {
+            var map = BonesOf(rig, a);
+            for (var k = 0; k < a.tracks.Count; k++)
+            {
+                var bone = map[k];
+                if (bone < 0) continue;
+                a.tracks[k].Sample(ta, out var rot, out var off);
+                var below = rig.Current(bone);
+                var belowOff = rig.CurrentOffset(bone);
+                if (blend > 0f)
+                {
+                    var j = b == null ? -1 : IndexOfTrack(b, a.tracks[k].bone);
+                    Quaternion orot = below; var ooff = belowOff;
+                    if (j >= 0) b!.tracks[j].Sample(tb, out orot, out ooff);
+                    rot = Quaternion.Slerp(rot, orot, blend);
+                    off = Vector3.Lerp(off, ooff, blend);
+                }
+                rig.Set(bone, Quaternion.Slerp(below, rot, weight), Vector3.Lerp(belowOff, off, weight));
+            }
+        }
+        if (b != null && blend > 0f)
+        {
+            var map = BonesOf(rig, b);
+            for (var k = 0; k < b.tracks.Count; k++)
+            {
+                var bone = map[k];
+                if (bone < 0 || (a != null && IndexOfTrack(a, b.tracks[k].bone) >= 0)) continue;
+                b.tracks[k].Sample(tb, out var rot, out var off);
+                var below = rig.Current(bone);
+                var belowOff = rig.CurrentOffset(bone);
+                var s = blend * weight;
+                rig.Set(bone, Quaternion.Slerp(below, rot, s), Vector3.Lerp(belowOff, off, s));
+            }
+        }
+    }
+
+    static int IndexOfTrack(PoseClip c, string bone)
+    {
+        for (var i = 0; i < c.tracks.Count; i++)
+            if (c.tracks[i].bone == bone) return i;
+        return -1;
+    }
+
+    int[] BonesOf(PoseRig rig, PoseClip clip)
+    {
+        if (trackBones.TryGetValue(clip, out var map) && map.Length == clip.tracks.Count) return map;
+        map = new int[clip.tracks.Count];
+        for (var i = 0; i < map.Length; i++) map[i] = rig.IndexOf(clip.tracks[i].bone);
+        trackBones[clip] = map;
+        return map;
+    }
+}
+
+/// <summary>Advances every enabled animator once a frame (before Update), or in the fixed step for those that ask.</summary>
+public sealed class AnimatorSystem : EngineSystem
+{
+    readonly List<Animator> animators = new();
+    Animator[] snapshot = [];
+    bool dirty;
+
+    public override int Order => -100;
+
+    internal void Add(Animator a)
+    {
+        if (animators.Contains(a)) return;
+        animators.Add(a);
+        dirty = true;
+    }
+
+    internal void Remove(Animator a)
+    {
+        if (animators.Remove(a)) dirty = true;
+    }
+
+    Animator[] Snapshot()
+    {
+        if (dirty) { snapshot = animators.ToArray(); dirty = false; }
+        return snapshot;
+    }
+
+    public override void EarlyUpdate()
+    {
+        foreach (var a in Snapshot())
+        {
+            if (!a.isActiveAndEnabled) continue;
+            if (a.updateMode == AnimatorUpdateMode.Normal) Run(a, Time.deltaTime);
+            else if (a.updateMode == AnimatorUpdateMode.UnscaledTime) Run(a, Time.unscaledDeltaTime);
+        }
+    }
+
+    public override void FixedStep(float dt)
+    {
+        foreach (var a in Snapshot())
+            if (a.isActiveAndEnabled && a.updateMode == AnimatorUpdateMode.AnimatePhysics) Run(a, dt);
+    }
+
+    static void Run(Animator a, float dt)
+    {
+        try { a.Update(dt); }
+        catch (Exception e) { Log.Exception(e, $"Animator on \"{a.name}\""); }
+    }
+
+    public override void OnObjectDestroyed(GameObject go)
+    {
+        var a = go.GetComponent<Animator>();
+        if (a != null) Remove(a);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace RailStrike.Engine;
+
+/// <summary>One bone of a rig: its transform and the local pose it rests in.</summary>
+public sealed class PoseBone
+{
+    public string name = "";
+    public Transform? transform;
+    public Vector3 restPosition;
+    public Quaternion restRotation = Quaternion.Identity;
+}
+
+/// <summary>
+/// The bones an <see cref="Animator"/> poses on a body built from primitives. Pose clips name bones; the
+/// names are a convention (<see cref="HumanoidBones"/>, <see cref="ViewModelBones"/>) so that one clip serves
+/// every body built to it. Clip values are offsets from each bone's rest pose (rotation after the rest
+/// rotation, position added to the rest position), so bodies of other proportions share clips.
+/// Each evaluation writes every bone: rest pose, then the layers' clips; nothing accumulates between frames.
+/// </summary>
+[DisallowMultiple]
+public sealed class PoseRig : Component
+{
+    /// <summary>The bones; filled at Awake from the descendants that carry a conventional bone name when empty.</summary>
+    public List<PoseBone> bones = new();
+
+    Quaternion[] rot = [];
+    Vector3[] off = [];
+    Dictionary<string, int>? index;
+
+    public int BoneCount => bones.Count;
+
+    internal override void InternalAwake()
+    {
+        if (bones.Count == 0) CollectConventionalBones();
+    }
+
+    /// <summary>Adds every descendant whose name is a conventional bone name, with its current pose as rest.</summary>
+    public void CollectConventionalBones()
+    {
+        foreach (var t in transform.GetComponentsInChildren<Transform>(includeInactive: true))
+            if (!ReferenceEquals(t, transform) && (HumanoidBones.All.Contains(t.name) || ViewModelBones.All.Contains(t.name)) && IndexOf(t.name) < 0)
+                AddBone(t.name, t);
+    }
+
+    /// <summary>Adds or replaces a bone, resting in the transform's current local pose.</summary>
+    public void AddBone(string boneName, Transform bone)
+    {
+        var i = IndexOf(boneName);
+        var b = new PoseBone { name = boneName, transform = bone, restPosition = bone.localPosition, restRotation = bone.localRotation };
+        if (i >= 0) bones[i] = b;
+        else bones.Add(b);
+        index = null;
+    }
+
+    /// <summary>Makes the bones' current local poses their rest poses.</summary>
+    public void CaptureRest()
+    {
+        foreach (var b in bones)
+            if (b.transform != null) { b.restPosition = b.transform.localPosition; b.restRotation = b.transform.localRotation; }
+    }
+
+    public int IndexOf(string boneName)
+    {
+        if (index == null || index.Count != bones.Count)
+        {
+            index = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var i = 0; i < bones.Count; i++) index.TryAdd(bones[i].name, i);
+        }
+        return index.TryGetValue(boneName, out var k) ? k : -1;
+    }
+
+    /// <summary>The transform of a bone, or null.</summary>
+    public Transform? Bone(string boneName)
+    {
+        var i = IndexOf(boneName);
+        return i < 0 ? null : bones[i].transform;
+    }
+
+    /// <summary>Puts every bone back into its rest pose.</summary>
+    public void ApplyRest()
+    {
+        foreach (var b in bones)
+            b.transform?.SetLocalPositionAndRotation(b.restPosition, b.restRotation);
+    }
+
+    internal void BeginPose()
+    {
+        if (rot.Length != bones.Count) { rot = new Quaternion[bones.Count]; off = new Vector3[bones.Count]; }
+        Array.Fill(rot, Quaternion.Identity);
+        Array.Clear(off);
+    }
+
+    internal Quaternion Current(int bone) => rot[bone];
+    internal Vector3 CurrentOffset(int bone) => off[bone];
+
+    internal void Set(int bone, Quaternion r, Vector3 o)
+    {
+        rot[bone] = r;
+        off[bone] = o;
+    }
+
+    internal void EndPose()
+    {
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            if (b.transform == null || b.transform.destroyed) continue;
+            b.transform.SetLocalPositionAndRotation(b.restPosition + off[i], b.restRotation * rot[i]);
+        }
+    }
+}
+
+/// <summary>
+/// Bone names of a humanoid body. The hierarchy is Hips → Spine → Chest → Neck → Head; Chest → UpperArm_X →
+/// LowerArm_X → Hand_X; Hips → UpperLeg_X → LowerLeg_X → Foot_X, with X = L or R. At rest the body stands
+/// upright facing +z, arms hanging, so a positive x turn bends a joint forward (a leg swings back, an arm
+/// swings forward when turned by a negative x). "Weapon" under Hand_R holds a gun model.
+/// </summary>
+public static class HumanoidBones
+{
+    public const string Hips = "Hips", Spine = "Spine", Chest = "Chest", Neck = "Neck", Head = "Head";
+    public const string UpperArmL = "UpperArm_L", LowerArmL = "LowerArm_L", HandL = "Hand_L";
+    public const string UpperArmR = "UpperArm_R", LowerArmR = "LowerArm_R", HandR = "Hand_R";
+    public const string UpperLegL = "UpperLeg_L", LowerLegL = "LowerLeg_L", FootL = "Foot_L";
+    public const string UpperLegR = "UpperLeg_R", LowerLegR = "LowerLeg_R", FootR = "Foot_R";
+    public const string Weapon = "Weapon";
+
+    public static readonly HashSet<string> All = new(StringComparer.Ordinal)
+    {
+        Hips, Spine, Chest, Neck, Head, UpperArmL, LowerArmL, HandL, UpperArmR, LowerArmR, HandR,
+        UpperLegL, LowerLegL, FootL, UpperLegR, LowerLegR, FootR, Weapon,
+    };
+}
+
+/// <summary>
+/// Bone names of a first-person gun: "ViewRoot" (the whole view model, moved for raise, lower and recoil),
+/// "Gun" (the gun body), "Magazine" (taken out and put back in a reload), "Arm_L" and "Arm_R" (the arms holding it).
+/// </summary>
+public static class ViewModelBones
+{
+    public const string ViewRoot = "ViewRoot", Gun = "Gun", Magazine = "Magazine", ArmL = "Arm_L", ArmR = "Arm_R";
+
+    public static readonly HashSet<string> All = new(StringComparer.Ordinal) { ViewRoot, Gun, Magazine, ArmL, ArmR };
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+using RailStrike.Engine;
+using RailStrike.Engine.Tests.BehaviourTrees;
+
+namespace RailStrike.Engine.Tests.Animation;
+
+public sealed class EventReceiver : Behaviour
+{
+    public readonly List<string> calls = new();
+    public void ReloadAmmoCallback() => calls.Add("ammo");
+    public void ReloadAudioCallback(int id) => calls.Add("audio " + id);
+    public void Say(string text) => calls.Add("say " + text);
+}
+
+public sealed class StateRecorder : StateMachineBehaviour
+{
+    public static readonly List<string> Log = new();
+    public string label = "";
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Log.Add(label + " enter");
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Log.Add(label + " exit");
+}
+
+public class AnimatorTests
+{
+    const string Gun = """
+    {
+      "parameters": [
+        { "name": "Shoot", "type": "trigger" },
+        { "name": "Walk", "type": "bool" },
+        { "name": "V", "type": "float" },
+        { "name": "ReloadSpeed", "type": "float", "default": 1 }
+      ],
+      "layers": [{
+        "name": "Base Layer",
+        "defaultState": "Idle",
+        "states": [
+          { "name": "Idle", "length": 1, "loop": true,
+            "transitions": [{ "to": "Fire", "duration": 0.25, "fixedDuration": true, "conditions": [{ "parameter": "Shoot" }] }],
+            "behaviours": [{ "type": "StateRecorder", "fields": { "label": "idle" } }] },
+          { "name": "Fire", "length": 0.5,
+            "transitions": [{ "to": "Idle", "exitTime": 1 }] },
+          { "name": "Reload", "length": 1, "speedParameter": "ReloadSpeed",
+            "events": [ { "time": 0.0, "function": "ReloadAudioCallback", "int": 4101 },
+                        { "time": 0.6, "function": "ReloadAmmoCallback" } ],
+            "transitions": [{ "to": "Idle", "exitTime": 1 }] },
+          { "name": "Insert Shell", "length": 1, "loop": true,
+            "events": [ { "time": 0.5, "function": "ReloadAmmoCallback" } ] },
+          { "name": "Die", "length": 2, "pose": "Humanoid.Death" }
+        ]
+      }]
+    }
+    """;
+
+    static (Animator anim, EventReceiver rx) Make()
+    {
+        var go = new GameObject("gun");
+        var rx = go.AddComponent<EventReceiver>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Gun, "Animators/Gun");
+        return (anim, rx);
+    }
+
+    [Fact]
+    public void Events_FireOncePerPass_AlsoWhenAFrameSkipsTheEventTime()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25);
+        var (anim, rx) = Make();
+        host.Step();
+        anim.Play("Reload", 0, 0f);
+        host.Step(8); // 2 s: the whole pass and a second in the state after it
+        Assert.Equal(new[] { "audio 4101", "ammo" }, rx.calls);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+
+        // Playing from the start again is a new pass: its events fire again.
+        rx.calls.Clear();
+        anim.Play("Reload", 0, 0f);
+        anim.Update(0.3f);
+        anim.Play("Reload", 0, 0.3f); // a restart at the same time re-arms only what lies ahead
+        anim.Update(0.5f);
+        Assert.Equal(new[] { "audio 4101", "ammo" }, rx.calls);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 11, 3)]   // 3.3 s of a 1 s loop with the event at 0.5: passes 0, 1 and 2
+    [InlineData(2.2f, 1, 2)]    // one frame over two passes still fires both
+    [InlineData(0.1f, 4, 0)]    // not yet at the event
+    public void Events_InALoopingState_FireOnceEveryLoop(float frame, int frames, int expected)
+    {
+        using var host = new HeadlessHost();
+        var (anim, rx) = Make();
+        anim.Play("Insert Shell", 0, 0f);
+        for (var i = 0; i < frames; i++) anim.Update(frame);
+        Assert.Equal(expected, rx.calls.Count(c => c == "ammo"));
+    }
+
+    [Fact]
+    public void Play_WithoutTime_LetsAPlayingStateGoOn()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Make();
+        anim.Play("Reload", 0, 0f);
+        anim.Update(0.4f);
+        anim.Play("Reload");
+        Assert.Equal(0.4f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        anim.Play(Animator.StringToHash("Reload"), 0, 0f);
+        Assert.Equal(0f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime);
+    }
+
+    [Fact]
+    public void SpeedParameter_ScalesTheStateClock()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Make();
+        anim.SetFloat("ReloadSpeed", 2f);
+        anim.Play("Reload", 0, 0f);
+        anim.Update(0.25f);
+        Assert.Equal(0.5f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+    }
+
+    [Fact]
+    public void Trigger_CrossFadesToTheTarget_ThenExitTimeReturns()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.0625);
+        var (anim, _) = Make();
+        host.Step(2);
+        StateRecorder.Log.Clear();
+        anim.SetTrigger("Shoot");
+        host.Step();
+        Assert.True(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.True(anim.GetNextAnimatorStateInfo(0).IsName("Base Layer.Fire"));
+        Assert.False(anim.GetBool("Shoot")); // a taken transition uses its trigger up
+
+        host.Step(4); // 0.25 s of blending
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Fire"));
+        Assert.Equal(new[] { "idle exit" }, StateRecorder.Log);
+
+        host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 20, "back to Idle after Fire's exit time");
+        host.Step();
+        Assert.Equal("idle enter", StateRecorder.Log[^1]);
+    }
+
+    [Fact]
+    public void CrossFade_TakesAFractionOfTheCurrentStateLength()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var (anim, _) = Make();
+        host.Step();
+        anim.CrossFade("Die", 0.2f, 0); // Idle is 1 s long: 0.2 s of blending
+        Assert.True(anim.IsInTransition(0));
+        host.Step();
+        Assert.True(anim.IsInTransition(0));
+        host.Step();
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Die"));
+        Assert.Equal(2f, anim.GetCurrentAnimatorStateInfo(0).length);
+    }
+
+    [Fact]
+    public void DampedFloat_ApproachesTheTargetOverTheDampTime_AndHoldsInAFrozenFrame()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Make();
+        anim.SetFloat("V", 1f, 0.1f, 1f / 60f);
+        var first = anim.GetFloat("V");
+        Assert.InRange(first, 0.001f, 0.5f);
+        anim.SetFloat("V", 1f, 0.1f, 0f);
+        Assert.Equal(first, anim.GetFloat("V"));
+        for (var i = 0; i < 60; i++) anim.SetFloat("V", 1f, 0.1f, 1f / 60f);
+        Assert.InRange(anim.GetFloat("V"), 0.99f, 1.0001f);
+        anim.SetFloat("V", 0f); // a plain set is immediate
+        Assert.Equal(0f, anim.GetFloat("V"));
+    }
+
+    [Fact]
+    public void UnknownNames_WarnAndChangeNothing()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Make();
+        var lines = new List<string>();
+        void Hear(LogLevel l, string s) => lines.Add(s);
+        Log.Listener += Hear;
+        try
+        {
+            anim.SetBool("Nope", true);
+            anim.Play("Nowhere");
+            anim.SetFloat("Walk", 1f); // a bool, not a float
+        }
+        finally { Log.Listener -= Hear; }
+        Assert.Contains(lines, s => s.Contains("no parameter \"Nope\""));
+        Assert.Contains(lines, s => s.Contains("no state \"Nowhere\""));
+        Assert.Contains(lines, s => s.Contains("\"Walk\"") && s.Contains("Bool"));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void Disabling_RewindsUnlessKeepStateIsSet()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Make();
+        host.Step();
+        anim.Play("Die", 0, 0.5f);
+        anim.SetBool("Walk", true);
+        anim.enabled = false;
+        anim.enabled = true;
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.False(anim.GetBool("Walk"));
+
+        anim.keepAnimatorStateOnDisable = true;
+        anim.Play("Die", 0, 0.5f);
+        anim.gameObject.SetActive(false);
+        anim.gameObject.SetActive(true);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Die"));
+    }
+
+    [Fact]
+    public void Parse_NamesTheAssetAndTheFault()
+    {
+        var bad = Gun.Replace("{ \"to\": \"Fire\", \"duration\"", "{ \"to\": \"Fier\", \"duration\"");
+        var e = Assert.Throws<FormatException>(() => AnimatorController.Parse(bad, "Animators/Broken"));
+        Assert.Contains("Animators/Broken", e.Message);
+        Assert.Contains("\"Fier\"", e.Message);
+    }
+
+    [Fact]
+    public void Pose_CrossFadeBlendsBoneRotationsBetweenClips()
+    {
+        using var host = new HeadlessHost();
+        const string json = """
+        { "layers": [{ "states": [
+            { "name": "A", "length": 1, "pose": { "Spine": [ { "t": 0, "rot": [0, 0, 0] } ] } },
+            { "name": "B", "length": 1, "pose": { "Spine": [ { "t": 0, "rot": [40, 0, 0] } ], "Head": [ { "t": 0, "rot": [0, 20, 0] } ] } }
+        ] }] }
+        """;
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Blend");
+        var rig = body.GetComponent<PoseRig>()!;
+        var spine = rig.Bone(HumanoidBones.Spine)!;
+        var head = rig.Bone(HumanoidBones.Head)!;
+        anim.Update(0f);
+        anim.CrossFadeInFixedTime("B", 1f, 0);
+        anim.Update(0.5f);
+        Assert.Equal(20f, Quat.Angle(Quaternion.Identity, spine.localRotation), 1);
+        Assert.Equal(10f, Quat.Angle(Quaternion.Identity, head.localRotation), 1);
+        anim.Update(0.6f);
+        Assert.Equal(40f, Quat.Angle(Quaternion.Identity, spine.localRotation), 1);
+        // Bones no clip names stay at rest; positions keep their rest values.
+        Assert.Equal(Quaternion.Identity, rig.Bone(HumanoidBones.FootL)!.localRotation);
+        Assert.Equal(new Vector3(0, 0.08f, 0), spine.localPosition);
+    }
+
+    [Fact]
+    public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
+    {
+        foreach (var n in new[] { "Idle", "Walk", "Run", "Crouch", "Aim", "Fire", "Reload", "Throw", "Hit", "Death" })
+        {
+            var clip = PoseLibrary.Get("Humanoid." + n);
+            Assert.NotNull(clip);
+            Assert.All(clip!.tracks, t => Assert.Contains(t.bone, HumanoidBones.All));
+        }
+        foreach (var n in new[] { "Idle", "Fire", "Reload", "Get", "Hide" })
+            Assert.All(PoseLibrary.Get("ViewModel." + n)!.tracks, t => Assert.Contains(t.bone, ViewModelBones.All));
+    }
+
+    [Fact]
+    public void ContentControllers_Load()
+    {
+        using var host = new HeadlessHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        foreach (var n in new[] { "Soldier", "GunViewModel" })
+            Assert.NotNull(AnimatorController.Load(n));
+
+        // The soldier asset walks on "V", crouches on "ISCROUCH" and fires on its upper-body layer.
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Load("Soldier");
+        anim.SetFloat("V", 1f);
+        for (var i = 0; i < 15; i++) anim.Update(1f / 30f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
+        anim.SetBool("ISCROUCH", true);
+        for (var i = 0; i < 15; i++) anim.Update(1f / 30f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Crouch"));
+        anim.Play("Fire");
+        Assert.True(anim.GetCurrentAnimatorStateInfo(1).IsName("UpperBody.Fire"));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Crouch"));
+    }
+}
+
+public class AnimatorClockAndAimTests
+{
+    const string Loop = """{ "layers": [{ "states": [ { "name": "Idle", "length": 10, "loop": true, "pose": "Humanoid.Aim" } ] }] }""";
+
+    [Theory]
+    [InlineData(AnimatorUpdateMode.Normal, false)]
+    [InlineData(AnimatorUpdateMode.AnimatePhysics, false)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, true)]
+    public void UpdateMode_DecidesWhetherAFrozenGameClockStopsTheAnimator(AnimatorUpdateMode mode, bool moves)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
+        anim.updateMode = mode;
+        host.Step(3);
+        Assert.InRange(anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.015f, 0.025f); // 0.2 s of 10 s, in every mode
+        Time.timeScale = 0f;
+        host.Step(3);
+        var t = anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        Assert.Equal(moves, t > 0.045f);
+    }
+
+    [Fact]
+    public void AimIK_PointsTheMuzzleAtTheTarget_AfterTheAnimatorPosed_WithoutPilingUp()
+    {
+        using var host = new HeadlessHost();
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
+        var rig = body.GetComponent<PoseRig>()!;
+        var muzzle = new GameObject("Muzzle").transform;
+        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
+        muzzle.localPosition = new Vector3(0, 0, 0.5f);
+        var ik = body.AddComponent<AimIK>();
+        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
+        ik.SetAimTransform(muzzle);
+        var target = new GameObject("Player").transform;
+        target.position = new Vector3(4, 1.6f, 6);
+        ik.SetTarget(target);
+
+        float Error() => Vec3.Angle(muzzle.forward, target.position - muzzle.position);
+        host.Step();
+        Assert.True(Error() < 3f, $"aim error {Error()}°");
+        var chest = rig.Bone(HumanoidBones.Chest)!.localRotation;
+        host.Step();
+        Assert.True(Quat.Angle(chest, rig.Bone(HumanoidBones.Chest)!.localRotation) < 0.5f);
+
+        ik.Deactivate();
+        host.Step();
+        Assert.True(Error() > 10f);
+    }
+}
+
+public class CopiedBodyTests
+{
+    [Fact]
+    public void Instantiate_CopiesABodyThatAnimatesAndThinksOnItsOwn()
+    {
+        using var host = new HeadlessHost();
+        var template = PrimitiveBodies.Humanoid("Soldier");
+        var anim = template.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(
+            """{ "layers": [{ "states": [ { "name": "Idle", "length": 1, "loop": true }, { "name": "Death", "length": 1, "pose": "Humanoid.Death" } ] }] }""", "Animators/Copy");
+        var owner = template.AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Parse("""{ "root": { "type": "Action", "task": "CountUp", "fields": { "counter": { "bb": "n" } } } }""", "BehaviourTrees/Copy");
+        owner.repeat = false;
+        template.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        var a = copy.GetComponent<Animator>()!;
+        a.Play("Death", 0, 1f);
+        host.Step();
+        var hips = copy.GetComponent<PoseRig>()!.Bone(HumanoidBones.Hips)!;
+        Assert.True(hips.IsChildOf(copy.transform));
+        Assert.True(Quat.Angle(System.Numerics.Quaternion.Identity, hips.localRotation) > 45f);
+        Assert.Equal(System.Numerics.Quaternion.Identity, template.GetComponent<PoseRig>()!.Bone(HumanoidBones.Hips)!.localRotation);
+
+        var o = copy.GetComponent<BehaviourTreeOwner>()!;
+        o.StartBehaviour();
+        Assert.Equal(1, o.blackboard.GetVariableValue<int>("n"));
+        Assert.False(template.GetComponent<Blackboard>()!.HasVariable("n"));
+    }
+}
+
+public class ShellLoopTests
+{
+    const string Shotgun = """
+    { "parameters": [ { "name": "Reloading", "type": "bool" } ],
+      "layers": [{ "defaultState": "Insert Shell", "states": [
+        { "name": "Insert Shell", "length": 1, "loop": true,
+          "events": [ { "time": 0.5, "function": "ReloadAmmoCallback" } ],
+          "transitions": [ { "to": "Reload Close", "exitTime": 1, "conditions": [ { "parameter": "Reloading", "mode": "ifnot" } ] } ] },
+        { "name": "Reload Close", "length": 1 } ] }] }
+    """;
+
+    [Fact]
+    public void LoopingState_LeavesAtTheEndOfThePassInWhichItsBoolWasCleared()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("shotgun");
+        var rx = go.AddComponent<EventReceiver>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(Shotgun, "Animators/Shotgun");
+        anim.SetBool("Reloading", true);
+        for (var i = 0; i < 24; i++) anim.Update(0.1f); // 2.4 passes: two shells in
+        Assert.Equal(2, rx.calls.Count);
+        anim.SetBool("Reloading", false);
+        anim.Update(0.2f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Insert Shell")); // the shell in hand goes in first
+        anim.Update(0.5f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Reload Close"));
+        Assert.Equal(3, rx.calls.Count);
+    }
+}

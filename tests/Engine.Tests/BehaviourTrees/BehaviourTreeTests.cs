@@ -1,0 +1,331 @@
+using System.Numerics;
+using RailStrike.Engine;
+
+namespace RailStrike.Engine.Tests.BehaviourTrees;
+
+/// <summary>Adds <see cref="step"/> to <see cref="counter"/> and ends with success.</summary>
+public sealed class CountUp : ActionTask
+{
+    public BBParameter<int> counter = new();
+    public BBParameter<int> step = new(1);
+    protected override void OnExecute()
+    {
+        counter.value += step.value;
+        EndAction(true);
+    }
+}
+
+public sealed class AtLeast : ConditionTask
+{
+    public BBParameter<int> value = new();
+    public int min;
+    protected override bool OnCheck() => value.value >= min;
+}
+
+/// <summary>Ends with <see cref="result"/> after <see cref="seconds"/> (at once for 0); logs its steps.</summary>
+public sealed class Probe : ActionTask
+{
+    public static readonly List<string> Log = new();
+    public string label = "";
+    public bool result = true;
+    public BBParameter<float> seconds = new(0f);
+    protected override void OnExecute()
+    {
+        Log.Add(label + " execute");
+        if (seconds.value <= 0f) EndAction(result);
+    }
+    protected override void OnUpdate()
+    {
+        if (elapsedTime >= seconds.value - 1e-4f) EndAction(result);
+    }
+    protected override void OnStop(bool interrupted) => Log.Add(label + (interrupted ? " interrupted" : " stop"));
+    protected override void OnPause() => Log.Add(label + " pause");
+}
+
+public sealed class Target : Behaviour
+{
+    public int hits;
+}
+
+public sealed class HitTarget : ActionTask<Target>
+{
+    protected override void OnExecute()
+    {
+        agent!.hits++;
+        EndAction();
+    }
+}
+
+public class BehaviourTreeTests
+{
+    static BehaviourTreeOwner Owner(string rootJson, bool repeat, string variables = "[]")
+    {
+        var json = $$"""{ "name": "Test", "variables": {{variables}}, "root": {{rootJson}} }""";
+        var go = new GameObject("enemy");
+        var owner = go.AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Parse(json, "BehaviourTrees/Test");
+        owner.repeat = repeat;
+        return owner;
+    }
+
+    const string CountThenCheck = """
+        { "type": "Sequence", "children": [
+            { "type": "Action", "task": "CountUp", "fields": { "counter": { "bb": "n" }, "step": 2 } },
+            { "type": "Condition", "task": "AtLeast", "fields": { "value": { "bb": "n" }, "min": 2 } } ] }
+        """;
+
+    [Fact]
+    public void Task_ReadsAndWritesItsBoundVariable_AndTheNextTaskSeesIt()
+    {
+        using var host = new HeadlessHost();
+        var owner = Owner(CountThenCheck, repeat: false, variables: """[ { "name": "n", "type": "int", "value": 0 } ]""");
+        bool? result = null;
+        owner.StartBehaviour(r => result = r);
+        Assert.Equal(2, owner.blackboard.GetVariableValue<int>("n"));
+        Assert.True(result);
+        Assert.False(owner.isRunning);
+    }
+
+    [Fact]
+    public void Repeat_StartsOverEachTick_WhileOnceStopsAfterTheFirstRun()
+    {
+        using var host = new HeadlessHost();
+        var looping = Owner(CountThenCheck, repeat: true);
+        var once = Owner(CountThenCheck, repeat: false);
+        looping.StartBehaviour();
+        once.StartBehaviour();
+        host.Step(4);
+        Assert.Equal(10, looping.blackboard.GetVariableValue<int>("n")); // a written variable is made on first write
+        Assert.True(looping.isRunning);
+        Assert.Equal(2, once.blackboard.GetVariableValue<int>("n"));
+        Assert.False(once.isRunning);
+    }
+
+    public static TheoryData<string, bool> Outcomes => new()
+    {
+        { """{ "type": "Selector", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "result": false } }, { "type": "Action", "task": "Probe", "fields": { "label": "b" } } ] }""", true },
+        { """{ "type": "Selector", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "result": false } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false } } ] }""", false },
+        { """{ "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a" } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false } } ] }""", false },
+        { """{ "type": "Inverter", "child": { "type": "Action", "task": "Probe", "fields": { "label": "a" } } }""", false },
+        { """{ "type": "Succeeder", "child": { "type": "Action", "task": "Probe", "fields": { "label": "a", "result": false } } }""", true },
+        { """{ "type": "Condition", "task": "AtLeast", "invert": true, "fields": { "min": 1 } }""", true },
+        { """{ "type": "Conditional", "task": "AtLeast", "fields": { "min": 1 }, "child": { "type": "Action", "task": "Probe", "fields": { "label": "a" } } }""", false },
+        { """{ "type": "Parallel", "policy": "FirstFailure", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "slow", "seconds": 5 } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false, "seconds": 0.1 } } ] }""", false },
+        { """{ "type": "Parallel", "policy": "FirstSuccess", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "slow", "seconds": 5 } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "seconds": 0.1 } } ] }""", true },
+        { """{ "type": "Repeater", "mode": "RepeatTimes", "count": 3, "child": { "type": "Action", "task": "Probe", "fields": { "label": "r" } } }""", true },
+        { """{ "type": "Repeater", "mode": "RepeatUntil", "until": "Failure", "child": { "type": "Action", "task": "Probe", "fields": { "label": "r", "result": false } } }""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Composites_EndWithTheExpectedResult(string root, bool expected)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.05);
+        var owner = Owner(root, repeat: false);
+        bool? result = null;
+        owner.StartBehaviour(r => result = r);
+        host.StepUntil(() => result != null, 20, "tree ends");
+        Assert.Equal(expected, result);
+    }
+
+    [Fact]
+    public void Parallel_InterruptsTheChildStillRunning_WhenItEnds()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.05);
+        Probe.Log.Clear();
+        var owner = Owner("""{ "type": "Parallel", "policy": "FirstFailure", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "slow", "seconds": 5 } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false, "seconds": 0.1 } } ] }""", repeat: false);
+        owner.StartBehaviour();
+        host.Step(3);
+        Assert.Contains("slow interrupted", Probe.Log);
+    }
+
+    [Fact]
+    public void Repeater_CountsRuns_OnePerTick()
+    {
+        using var host = new HeadlessHost();
+        Probe.Log.Clear();
+        var owner = Owner("""{ "type": "Repeater", "count": 3, "child": { "type": "Action", "task": "Probe", "fields": { "label": "r" } } }""", repeat: false);
+        owner.StartBehaviour();
+        Assert.Single(Probe.Log, "r execute");
+        host.Step(2);
+        Assert.Equal(3, Probe.Log.Count(l => l == "r execute"));
+        Assert.False(owner.isRunning);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "low execute", "high execute", "low interrupted" })]
+    [InlineData(false, new[] { "low execute" })]
+    public void DynamicSelector_LetsAnEarlierBranchTakeOver_WhenItsConditionTurnsTrue(bool dynamic, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        Probe.Log.Clear();
+        var owner = Owner($$"""
+            { "type": "Selector", "dynamic": {{(dynamic ? "true" : "false")}}, "children": [
+                { "type": "Conditional", "task": "AtLeast", "fields": { "value": { "bb": "alarm" }, "min": 1 },
+                  "child": { "type": "Action", "task": "Probe", "fields": { "label": "high", "seconds": 9 } } },
+                { "type": "Action", "task": "Probe", "fields": { "label": "low", "seconds": 9 } } ] }
+            """, repeat: true);
+        owner.StartBehaviour();
+        host.Step();
+        owner.blackboard.SetVariableValue("alarm", 1);
+        host.Step(2);
+        Assert.Equal(expected, Probe.Log);
+    }
+
+    [Fact]
+    public void Stop_GivesTheRunningTaskItsStopStep_AndReportsTheAskedResult()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        Probe.Log.Clear();
+        var owner = Owner("""{ "type": "Action", "task": "Probe", "fields": { "label": "hold", "seconds": { "bb": "wait" } } }""", repeat: true,
+            variables: """[ { "name": "wait", "type": "float", "value": 10 } ]""");
+        bool? result = null;
+        owner.onFinish += r => result = r;
+        owner.StartBehaviour();
+        host.Step(3);
+        owner.PauseBehaviour();
+        host.Step(3);
+        owner.StartBehaviour(); // resumes, does not start over
+        owner.StopBehaviour(false);
+        Assert.Equal(new[] { "hold execute", "hold pause", "hold interrupted" }, Probe.Log);
+        Assert.False(result);
+        Assert.False(owner.isRunning);
+    }
+
+    [Fact]
+    public void ElapsedTime_CountsGameSecondsSinceTheStartStep()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        Probe.Log.Clear();
+        var owner = Owner("""{ "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "seconds": 0.5 } }, { "type": "Wait", "time": 0.3 } ] }""", repeat: false);
+        host.Step(); // the host's first frame has no elapsed time
+        owner.StartBehaviour();
+        host.Step(4);
+        Assert.DoesNotContain("a stop", Probe.Log);
+        host.Step();
+        Assert.Contains("a stop", Probe.Log);
+        host.Step(2);
+        Assert.True(owner.isRunning); // waiting
+        host.Step(2);
+        Assert.False(owner.isRunning);
+    }
+
+    [Fact]
+    public void TypedTask_WorksOnTheOwnersComponent_AndFailsClearlyWithoutOne()
+    {
+        using var host = new HeadlessHost();
+        var owner = Owner("""{ "type": "Action", "task": "HitTarget" }""", repeat: false);
+        var lines = new List<string>();
+        void Hear(LogLevel l, string s) => lines.Add(s);
+        Log.Listener += Hear;
+        bool? result = null;
+        try { owner.StartBehaviour(r => result = r); }
+        finally { Log.Listener -= Hear; }
+        Assert.False(result);
+        Assert.Contains(lines, l => l.Contains("HitTarget (Test#1)") && l.Contains("no Target"));
+
+        var target = owner.gameObject.AddComponent<Target>();
+        owner.StartBehaviour(r => result = r);
+        Assert.True(result);
+        Assert.Equal(1, target.hits);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "Sequence", "children": [ { "type": "Action", "task": "NoSuchTask" } ] }""", "node #2 \"Action\": unknown task class \"NoSuchTask\"")]
+    [InlineData("""{ "type": "Action", "task": "CountUp", "fields": { "cuonter": 1 } }""", "CountUp has no field \"cuonter\"")]
+    [InlineData("""{ "type": "Condition", "task": "AtLeast", "fields": { "min": { "bb": "x" } } }""", "\"min\" of AtLeast is plain")]
+    [InlineData("""{ "type": "Action", "task": "CountUp", "fields": { "step": "two" } }""", "field \"step\"")]
+    [InlineData("""{ "type": "Condition", "task": "CountUp" }""", "\"CountUp\" is not a condition task")]
+    [InlineData("""{ "type": "Action", "task": "String" }""", "unknown task class \"String\"")]
+    [InlineData("""{ "type": "Loop" }""", "unknown node type \"Loop\"")]
+    public void BadAssets_FailAtLoad_NamingAssetNodeAndFault(string root, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => BehaviourTreeAsset.Parse($$"""{ "root": {{root}} }""", "BehaviourTrees/Broken"));
+        Assert.Contains("behaviour tree \"BehaviourTrees/Broken\"", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Blackboard_RefusesAValueOfAnotherType_AndConvertsWhereSensible()
+    {
+        using var host = new HeadlessHost();
+        var bb = new GameObject("o").AddComponent<Blackboard>();
+        bb.AddVariable("speed", typeof(float), 2f);
+        Assert.True(bb.SetVariableValue("speed", 3)); // an int fits a float
+        Assert.Equal(3f, bb.GetVariableValue<float>("speed"));
+        Assert.False(bb.SetVariableValue("speed", "fast"));
+        Assert.Equal(3f, bb.GetVariableValue<float>("speed"));
+
+        var point = new GameObject("p");
+        point.transform.position = new Vector3(1, 2, 3);
+        bb.SetVariableValue("target", point.transform);
+        var p = new BBParameter<Vector3> { name = "target", blackboard = bb };
+        Assert.Equal(new Vector3(1, 2, 3), p.value);
+        Assert.False(p.isNone);
+        Assert.True(new BBParameter<Transform> { name = "missing", blackboard = bb }.isNone);
+        Assert.True(new BBParameter<Transform>().isNone);
+        Assert.False(new BBParameter<float>().isNone);
+        Assert.Equal("$target", p.ToString());
+    }
+
+    [Fact]
+    public void SubTree_RunsOnTheSameBlackboard_AndItsNodesBelongToTheNestedTree()
+    {
+        var dir = Directory.CreateTempSubdirectory("bt");
+        var old = Resources.ContentRoot;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "BehaviourTrees"));
+            File.WriteAllText(Path.Combine(dir.FullName, "BehaviourTrees", "Inner.json"),
+                """{ "name": "Inner", "root": { "type": "Action", "id": 7, "task": "CountUp", "fields": { "counter": { "bb": "n" } } } }""");
+            using var host = new HeadlessHost(contentRoot: dir.FullName);
+            BehaviourTreeAsset.ClearCache();
+            var owner = Owner("""{ "type": "Sequence", "children": [ { "type": "SubTree", "tree": "Inner" }, { "type": "Action", "task": "CountUp", "fields": { "counter": { "bb": "n" } } } ] }""", repeat: false);
+            owner.StartBehaviour();
+            Assert.Equal(2, owner.blackboard.GetVariableValue<int>("n"));
+            var inner = owner.graph!.nestedTrees.Single();
+            Assert.Equal("Inner", inner.name);
+            var innerTask = ((ActionNode)inner.GetNodeWithID(7)!).task;
+            Assert.False(owner.graph.ContainsNode(innerTask.ownerNode));
+            Assert.True(inner.ContainsNode(innerTask.ownerNode));
+            Assert.Same(owner.blackboard, innerTask.blackboard);
+        }
+        finally
+        {
+            Resources.ContentRoot = old;
+            BehaviourTreeAsset.ClearCache();
+            dir.Delete(true);
+        }
+    }
+}
+
+/// <summary>Switches the agent behaviour on or off; named in assets with its argument ("Switch&lt;Target&gt;").</summary>
+public sealed class Switch<T> : ActionTask<T> where T : Behaviour
+{
+    public BBParameter<bool> enable = new();
+    public override string info => base.info + " set " + enable;
+    protected override void OnExecute()
+    {
+        agent!.enabled = enable.value;
+        EndAction();
+    }
+}
+
+public class GenericTaskTests
+{
+    [Fact]
+    public void GenericTask_IsNamedWithItsArgument()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("e");
+        var target = go.AddComponent<Target>();
+        var owner = go.AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Parse("""{ "root": { "type": "Action", "task": "Switch<Target>", "fields": { "enable": { "bb": "on" } } } }""", "BehaviourTrees/G");
+        owner.blackboard.SetVariableValue("on", false);
+        owner.repeat = false;
+        owner.StartBehaviour();
+        Assert.False(target.enabled);
+        var task = ((ActionNode)owner.graph!.root!).task;
+        Assert.Equal("Switch<Target> set $on", task.info);
+    }
+}
