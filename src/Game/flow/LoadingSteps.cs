@@ -33,7 +33,7 @@ public static class LoadingSteps
 
     public static void RestoreDefaults()
     {
-        InstallTableLoader = () => Log.Info("LoadingSteps: table reader not present; table loader kept for it");
+        InstallTableLoader = () => CSVHelper.loadBytes = LoadTableBytes;
         LoadSave = () => SaveFree.Instance.Load();
         LoadSaveFailed = e => SaveFree.Instance.RecoverFromUnreadableSave(e);
         LoadSound = () => Log.Info($"LoadingSteps: no audio layer yet; sound bank \"{SoundBank}\" skipped, music source {UIManager.Instance.UICamera?.name ?? "(none)"}");
@@ -49,10 +49,5 @@ public static class LoadingSteps
     /// The table-bytes loader: the table path cut at its first '.', loaded as a resource; null when there
     /// is no such resource.
     /// </summary>
-    public static byte[]? LoadTableBytes(string tablePath)
-    {
-        var dot = tablePath.IndexOf('.');
-        var resource = dot < 0 ? tablePath : tablePath[..dot];
-        return Resources.LoadBytes(resource, ".bytes");
-    }
+    public static byte[]? LoadTableBytes(string tablePath) => CSVHelper.LoadTableAsset(tablePath);
 }
