@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.Audio;
 using Talmor.Common;
 
 namespace RailStrike.Game;
