@@ -1,5 +1,5 @@
-// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD, wave spawning,
-// ragdolls, shotgun enemies). Each block goes as soon as main has the real thing. The
+// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD, wave
+// spawning, ragdolls, shotgun enemies). Each block goes as soon as main has the real thing. The
 // battle code is written against the real names; nothing here is behaviour it relies on.
 using RailStrike.Engine;
 using Talmor.Common;

@@ -1,0 +1,204 @@
+using System.Numerics;
+using RailStrike.Engine;
+using RailStrike.Game;
+using Talmor.Common;
+
+namespace RailStrike.Game.Tests.Battle.Weapons;
+
+public class GunControllerTests : GunTestBase
+{
+    [Fact]
+    public void Gun_FiresByItself_OnlyWhileItsRayRestsOnALivingEnemy()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        var ammo = gun.currentAmmo;
+        Host.Step(30);
+        Assert.False(gun.IsPointingAtEnemy);
+        Assert.Equal(ammo, gun.currentAmmo);
+
+        var enemy = EnemyAhead();
+        Host.Step(20);
+        Assert.True(gun.IsPointingAtEnemy);
+        Assert.NotEmpty(enemy.calls);
+        var call = enemy.calls[0];
+        Assert.Equal(("point", EDamageType.Bullet), (call.kind, call.type));
+        Assert.Same(player, call.instigator);
+        Assert.Null(call.causer);
+        Assert.Equal(ammo - enemy.calls.Count, gun.currentAmmo);
+    }
+
+    [Fact]
+    public void Gun_IgnoresADeadEnemysHitBoxes()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        var enemy = EnemyAhead(head: true);
+        Host.Step();
+        enemy.SetHp(0);
+        var ammo = gun.currentAmmo;
+
+        Host.Step(30);
+
+        Assert.False(gun.IsPointingAtEnemy);
+        Assert.Empty(enemy.calls);
+        Assert.Equal(ammo, gun.currentAmmo);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(4f)]
+    public void FireRate_AllowsOneShotPerIntervalOfGameTime(float fireRate)
+    {
+        var player = Player();
+        var gun = Gun(player);
+        gun.weaponSettings!.fireRate = fireRate;
+        gun.currentAmmo = 1000;
+        EnemyAhead();
+        var shots = new List<float>();
+        var last = gun.lastFired;
+
+        for (var i = 0; i < 100; i++)
+        {
+            Host.Step();
+            if (gun.lastFired != last) shots.Add(last = gun.lastFired);
+        }
+
+        Assert.True(shots.Count >= 2);
+        Assert.All(shots.Zip(shots.Skip(1)), p => Assert.True(p.Second - p.First > 1f / fireRate));
+        // Steps of 0.02 s: the first step past the interval fires, so none is skipped either.
+        Assert.All(shots.Zip(shots.Skip(1)), p => Assert.True(p.Second - p.First <= 1f / fireRate + 0.021f));
+    }
+
+    [Fact]
+    public void ZeroTimeScale_StopsFiring()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        var enemy = EnemyAhead();
+        Host.Step(5);
+        var count = enemy.calls.Count;
+        Time.timeScale = 0f;
+        Host.Step(60);
+        Assert.Equal(count, enemy.calls.Count);
+    }
+
+    [Theory]
+    [InlineData(false, 2f)]
+    [InlineData(true, 2f)]
+    [InlineData(true, 2.5f)]
+    public void ShotDamage_IsTheTableFirepower_HeadHitsScaledByTheBattleFactor(bool head, float headHurt)
+    {
+        MainProcedure.headHurt = headHurt;
+        var player = Player(3001, 5);
+        var gun = Gun(player);
+        var firepower = CSVGun_level.GetGun_level(3001, 5)!.fire_power;
+        Assert.Equal(firepower, gun.weaponSettings!.firepower);
+        var enemy = EnemyAhead(head: head, hp: 100000);
+
+        Host.StepUntil(() => enemy.calls.Count > 0, 30, "first shot");
+
+        var call = enemy.calls[0];
+        Assert.Equal(firepower, call.damage);
+        Assert.Equal(head ? NonPhysicalPosition.EBone.Head : (NonPhysicalPosition.EBone?)null, call.bodyPart?.bone);
+        var expected = head ? (int)MathF.Floor(firepower * headHurt) : firepower;
+        Assert.Equal(100000 - expected * enemy.calls.Count, enemy.CurHp);
+    }
+
+    [Fact]
+    public void BulletTime_DoublesDamage_SpendsNoAmmo_FiresEmpty_AndEndsOnRealTime()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        // Let the draw animation finish first: in slow motion it would hold the gun for a long while.
+        Host.StepSeconds(0.5);
+        gun.currentAmmo = 0;
+        var enemy = EnemyAhead();
+        var start = Time.realtimeSinceStartup;
+        player.ToggleBulletTime(0.25f, 1f);
+
+        Host.StepSeconds(0.8);
+
+        Assert.True(player.InBulletTime);
+        Assert.NotEmpty(enemy.calls);
+        Assert.All(enemy.calls, c => Assert.Equal(2f * gun.weaponSettings!.firepower, c.damage));
+        Assert.Equal(0, gun.currentAmmo);
+        Assert.False(gun.isReloading);
+
+        // One real second from the start, whatever the slowed game clock says.
+        Host.StepUntil(() => !player.InBulletTime, 20, "bullet time end");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.InRange(Time.realtimeSinceStartup - start, 1f, 1.05f);
+
+        // Out of bullet time the empty gun stops and reloads by itself.
+        var shots = enemy.calls.Count;
+        Host.StepUntil(() => gun.isReloading, 30, "automatic reload after bullet time");
+        Assert.Equal(shots, enemy.calls.Count);
+    }
+
+    [Fact]
+    public void EmptyMagazine_ReloadsByItselfAfterTheDelay_ThenRefills()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        var delay = gun.weaponSettings!.autoReloadDelay;
+        Host.Step();
+        gun.currentAmmo = 0;
+        var emptyAt = Time.time;
+
+        Host.StepUntil(() => gun.isReloading, 60, "reload start");
+        var waited = Time.time - emptyAt;
+        Assert.InRange(waited, delay, delay + 0.07f);
+
+        Host.StepUntil(() => gun.currentAmmo == gun.weaponSettings.maxAmmo, 400, "ammunition in");
+        Host.StepUntil(() => !gun.isReloading, 400, "reload end");
+    }
+
+    [Fact]
+    public void Shot_ShowsMuzzleFlash_KicksTheSprings_WhichSettleBack()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        var motion = gun.weaponSettings!.weaponMotion!;
+        Host.Step(10);
+        var rest = player.WeaponMotionRoot!.localRotation;
+        var enemy = EnemyAhead();
+        Host.StepUntil(() => enemy.calls.Count > 0, 30, "first shot");
+
+        Assert.True(gun.muzzleParticles!.isPlaying);
+        Assert.NotEqual(Vector3.Zero, motion.m_RotationSpring2!.Velocity + motion.m_RotationSpring2.State);
+
+        EngineObject.Destroy(enemy.gameObject);
+        Host.Step(240);
+        Assert.True(Quaternion.Dot(rest, player.WeaponMotionRoot.localRotation) > 0.9999f);
+    }
+
+    [Fact]
+    public void ImpactEffect_ByTag_BloodOnEnemies_SparksOnMetalAndGlass_NothingElse()
+    {
+        var pm = ImpactPools();
+        var player = Player();
+        var gun = Gun(player);
+        Wall("Steel", new Vector3(-3, EyeHeight, 10), "Metal");
+        Wall("Window", new Vector3(3, EyeHeight, 10), "Glass");
+        Wall("Bricks", new Vector3(0, EyeHeight + 5, 10), "Concrete");
+        Host.Step();
+        var blood = pm.PrefabPools[(int)EPrefabType.BloodImpact];
+        var metal = pm.PrefabPools[(int)EPrefabType.MetalImpact];
+
+        foreach (var (x, y) in new[] { (-3f, 0f), (3f, 0f), (0f, 5f) })
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, EyeHeight + y, 0), Vector3.UnitZ, out var hit, 80f));
+            gun.ApplyDamageEffect(hit);
+        }
+        Assert.Equal((4, 2), (blood.IdleCount, metal.IdleCount));
+
+        var enemy = EnemyAhead();
+        Host.StepUntil(() => enemy.calls.Count > 0, 30, "first shot");
+        Assert.Equal(4 - enemy.calls.Count, blood.IdleCount);
+        EngineObject.Destroy(enemy.gameObject);
+        // Each impact goes back to its pool by its own despawn timer.
+        Host.StepSeconds(1.5);
+        Assert.Equal((4, 4), (blood.IdleCount, metal.IdleCount));
+    }
+}
