@@ -33,10 +33,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => rig.Mover.Pause(2f));
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
         var at = Time.time;
 
         rig.Host.StepUntil(() => rig.Z > 4.05f, 600, "leaving point 1");
@@ -49,10 +46,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => rig.Mover.Pause(1f));
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
         Time.timeScale = 0.5f;
         var real = Time.unscaledTime;
         rig.Host.StepUntil(() => !rig.Mover.waiting, 600, "auto-resume");
@@ -64,10 +58,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => { rig.Mover.Pause(1f); rig.Mover.Pause(0f); });
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
 
         rig.Host.Step(300);
         Assert.True(rig.Mover.waiting);
@@ -84,9 +75,7 @@ public class NavmeshMoveTests
     public void Stop_DuringAWalk_HoldsTheRiderAndEndsAPendingAutoResume()
     {
         using var rig = new RailRig();
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
+        rig.StartRiding();
         rig.Host.StepUntil(() => rig.Z > 1f, 120, "walking");
         rig.Mover.Pause(0.5f);
         rig.Mover.Stop();
@@ -126,9 +115,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         PlayerData.Instance.CurrenPassLevelID = 1001;
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
+        rig.StartRiding();
         rig.Host.StepUntil(() => rig.Mover.Finished, 600, "ride");
         var sent = DroviAnalytics.Sent.Where(s => s.StartsWith("Analysis_InLevel_1001ail:", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Analysis_InLevel_1001ail:0", "Analysis_InLevel_1001ail:1", "Analysis_InLevel_1001ail:2", "Analysis_InLevel_1001ail:3"], sent);
