@@ -202,3 +202,64 @@ public class GunControllerTests : GunTestBase
         Assert.Equal((4, 4), (blood.IdleCount, metal.IdleCount));
     }
 }
+
+public class GunReloadTests : GunTestBase
+{
+    [Fact]
+    public void ReloadKey_ReloadsAPartlyEmptyGun_ButNotInBulletTime_NorAFullOne()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        Host.StepSeconds(0.5);
+        var full = gun.currentAmmo;
+
+        Press(KeyCode.R);
+        Assert.False(gun.isReloading);
+
+        gun.currentAmmo = full - 3;
+        player.ToggleBulletTime(0.5f, 0.2f);
+        Press(KeyCode.R);
+        Assert.False(gun.isReloading);
+        Host.StepUntil(() => !player.InBulletTime, 30, "bullet time end");
+
+        Press(KeyCode.R);
+        Assert.True(gun.isReloading);
+        Host.StepUntil(() => gun.currentAmmo == full, 400, "refill");
+    }
+
+    void Press(KeyCode key)
+    {
+        Host.Input.SetKey(key, true);
+        Host.Step(2);
+        Host.Input.SetKey(key, false);
+        Host.Step();
+    }
+
+    [Fact]
+    public void GunWithoutAnimator_FiresButNeverReloads()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        Host.StepSeconds(0.5);
+        EngineObject.Destroy(gun.GetComponent<Animator>());
+        Host.Step();
+        gun.currentAmmo = 2;
+        var enemy = EnemyAhead();
+        Host.StepSeconds(2);
+        Assert.Equal(2, enemy.calls.Count);
+        Assert.Equal(0, gun.currentAmmo);
+    }
+
+    [Fact]
+    public void TemplateWithoutSettings_IsInert_AndTheSetRefusesIt()
+    {
+        var go = new GameObject("Broken");
+        var gun = go.AddComponent<AutomaticGunScriptLPFP>();
+        var player = Player();
+        player.WeaponManager.AddWeapon(gun);
+        Host.Step(5);
+        Assert.False(gun.enabled);
+        Assert.DoesNotContain(gun, player.WeaponManager.weaponLut.Values);
+        Assert.True(game.Logged(LogLevel.Error, "has no weapon settings"));
+    }
+}
