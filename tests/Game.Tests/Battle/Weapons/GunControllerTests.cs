@@ -263,3 +263,19 @@ public class GunReloadTests : GunTestBase
         Assert.True(game.Logged(LogLevel.Error, "has no weapon settings"));
     }
 }
+
+public class CameraShakeTests : GunTestBase
+{
+    [Fact]
+    public void ShakeCamera_AddsStressToTheBattleCamerasShaker_AndIsHarmlessWithoutOne()
+    {
+        GameplayStatics.ShakeCamera(0.4f);
+        var player = Player();
+        var shaker = CameraManager.Instance!.ShakeableTransform!;
+        GameplayStatics.ShakeCamera(0.15f);
+        GameplayStatics.ShakeCamera(0.2f, 2f, 1f, 1f, 25f, 1f);
+        Assert.Equal(0.35f, shaker.trauma, 4);
+        Assert.Equal(0.35f * 0.35f, shaker.Shake, 4);
+        Assert.NotNull(player);
+    }
+}
