@@ -279,3 +279,33 @@ public class CameraShakeTests : GunTestBase
         Assert.NotNull(player);
     }
 }
+
+public class MuzzleFlashTests : GunTestBase
+{
+    [Fact]
+    public void RandomMuzzleFlash_ShowsOnAboutAQuarterOfTheShots()
+    {
+        Rng.InitState(1234);
+        var player = Player(5001);
+        var gun = Gun(player);
+        Assert.True(gun.randomMuzzleflash);
+        Host.StepSeconds(0.6);
+        gun.weaponSettings!.fireRate = 40f;
+        EnemyAhead();
+        var draws = new List<int>();
+        var last = gun.lastFired;
+        for (var i = 0; i < 600; i++)
+        {
+            gun.currentAmmo = 100;
+            Host.Step();
+            if (gun.lastFired != last)
+            {
+                last = gun.lastFired;
+                draws.Add(gun.randomMuzzleflashValue);
+            }
+        }
+        Assert.True(draws.Count > 200);
+        Assert.All(draws, d => Assert.InRange(d, 1, 4));
+        Assert.InRange(draws.Count(d => d == 1) / (float)draws.Count, 0.18f, 0.32f);
+    }
+}
