@@ -67,4 +67,23 @@ public class LookTests
         Assert.True(rig.Player.RotationY > 5f, $"yaw {rig.Player.RotationY}");
         Assert.Equal(0f, rig.Player.RotationX, 3);
     }
+
+    [Theory]
+    [InlineData(true, true, 0.5f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(false, true, 1f)]
+    public void AimAssist_HalvesTheLook_OnlyWhileTheGunRestsOnALivingEnemy(bool onTarget, bool assist, float factor)
+    {
+        using var rig = new PlayerRig();
+        PlayerData.Instance.AnimAssistToggle = assist;
+        var target = new GameObject("Target") { layer = LayerMask.NameToLayer("Enemy"), tag = "Enemy" };
+        target.transform.position = new Vector3(onTarget ? 0f : 6f, 1.6f, 10f);
+        target.AddComponent<BoxCollider>();
+        target.AddComponent<APointing>();
+        rig.Host.Step(3);
+        Assert.Equal(onTarget, rig.Player.WeaponManager.GetCurrentWeapon()!.IsPointingAtEnemy);
+
+        rig.Swipe(new Vector2(100, 0), 0.1f);
+        Assert.Equal(Speed * 1000f * factor, rig.Player.RotationY, 4);
+    }
 }
