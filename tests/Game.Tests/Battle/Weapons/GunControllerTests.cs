@@ -202,3 +202,110 @@ public class GunControllerTests : GunTestBase
         Assert.Equal((4, 4), (blood.IdleCount, metal.IdleCount));
     }
 }
+
+public class GunReloadTests : GunTestBase
+{
+    [Fact]
+    public void ReloadKey_ReloadsAPartlyEmptyGun_ButNotInBulletTime_NorAFullOne()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        Host.StepSeconds(0.5);
+        var full = gun.currentAmmo;
+
+        Press(KeyCode.R);
+        Assert.False(gun.isReloading);
+
+        gun.currentAmmo = full - 3;
+        player.ToggleBulletTime(0.5f, 0.2f);
+        Press(KeyCode.R);
+        Assert.False(gun.isReloading);
+        Host.StepUntil(() => !player.InBulletTime, 30, "bullet time end");
+
+        Press(KeyCode.R);
+        Assert.True(gun.isReloading);
+        Host.StepUntil(() => gun.currentAmmo == full, 400, "refill");
+    }
+
+    void Press(KeyCode key)
+    {
+        Host.Input.SetKey(key, true);
+        Host.Step(2);
+        Host.Input.SetKey(key, false);
+        Host.Step();
+    }
+
+    [Fact]
+    public void GunWithoutAnimator_FiresButNeverReloads()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        Host.StepSeconds(0.5);
+        EngineObject.Destroy(gun.GetComponent<Animator>());
+        Host.Step();
+        gun.currentAmmo = 2;
+        var enemy = EnemyAhead();
+        Host.StepSeconds(2);
+        Assert.Equal(2, enemy.calls.Count);
+        Assert.Equal(0, gun.currentAmmo);
+    }
+
+    [Fact]
+    public void TemplateWithoutSettings_IsInert_AndTheSetRefusesIt()
+    {
+        var go = new GameObject("Broken");
+        var gun = go.AddComponent<AutomaticGunScriptLPFP>();
+        var player = Player();
+        player.WeaponManager.AddWeapon(gun);
+        Host.Step(5);
+        Assert.False(gun.enabled);
+        Assert.DoesNotContain(gun, player.WeaponManager.weaponLut.Values);
+        Assert.True(game.Logged(LogLevel.Error, "has no weapon settings"));
+    }
+}
+
+public class CameraShakeTests : GunTestBase
+{
+    [Fact]
+    public void ShakeCamera_AddsStressToTheBattleCamerasShaker_AndIsHarmlessWithoutOne()
+    {
+        GameplayStatics.ShakeCamera(0.4f);
+        var player = Player();
+        var shaker = CameraManager.Instance!.ShakeableTransform!;
+        GameplayStatics.ShakeCamera(0.15f);
+        GameplayStatics.ShakeCamera(0.2f, 2f, 1f, 1f, 25f, 1f);
+        Assert.Equal(0.35f, shaker.trauma, 4);
+        Assert.Equal(0.35f * 0.35f, shaker.Shake, 4);
+        Assert.NotNull(player);
+    }
+}
+
+public class MuzzleFlashTests : GunTestBase
+{
+    [Fact]
+    public void RandomMuzzleFlash_ShowsOnAboutAQuarterOfTheShots()
+    {
+        Rng.InitState(1234);
+        var player = Player(5001);
+        var gun = Gun(player);
+        Assert.True(gun.randomMuzzleflash);
+        Host.StepSeconds(0.6);
+        gun.weaponSettings!.fireRate = 40f;
+        EnemyAhead();
+        var draws = new List<int>();
+        var last = gun.lastFired;
+        for (var i = 0; i < 600; i++)
+        {
+            gun.currentAmmo = 100;
+            Host.Step();
+            if (gun.lastFired != last)
+            {
+                last = gun.lastFired;
+                draws.Add(gun.randomMuzzleflashValue);
+            }
+        }
+        Assert.True(draws.Count > 200);
+        Assert.All(draws, d => Assert.InRange(d, 1, 4));
+        Assert.InRange(draws.Count(d => d == 1) / (float)draws.Count, 0.18f, 0.32f);
+    }
+}
