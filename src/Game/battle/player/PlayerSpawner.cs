@@ -99,13 +99,17 @@ public sealed class PlayerSpawner : Behaviour
     };
 }
 
-/// <summary>Developer scene driver for the player's path alone: makes and sets up the player and starts the ride.</summary>
+/// <summary>
+/// Developer scene driver for the player's path alone, without the menu, the loading procedure and the save
+/// file: reads the tables straight from the content, makes and sets up the player and starts the ride.
+/// </summary>
 public sealed class TestWaypoint : Behaviour
 {
     public PlayerSpawner? playerSpawner;
 
     protected override void Start()
     {
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         if (playerSpawner == null) playerSpawner = GetComponent<PlayerSpawner>();
         var player = playerSpawner?.GetOrCreatePlayer();
         if (playerSpawner == null || player == null)

@@ -116,6 +116,18 @@ public class HitPointTests
     }
 
     [Fact]
+    public void BulletTime_EndsOnTime_AcrossALongFrame()
+    {
+        using var rig = new PlayerRig();
+        Time.maximumDeltaTime = 1f / 3f;
+        rig.Player.ToggleBulletTime(0.3f, 2f);
+        rig.Host.Clock.Advance(2.5);
+        rig.Host.Step();
+        Assert.False(rig.Player.InBulletTime);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void BulletTime_IsCancelledAtDeath()
     {
         using var rig = new PlayerRig();
