@@ -118,7 +118,13 @@ public sealed class TestWaypoint : Behaviour
             return;
         }
         playerSpawner.SetupPlayer();
-        WAudioManager.Instance.SetState(0);
+        var audio = WAudioManager.Instance;
+        audio.SetListener(FindObjectOfType<Camera>()?.gameObject);
+        audio.PlayAMB(1001);
+        Log.Info("<color=red>Play Amb<AMB_Factory> </color>");
+        audio.SetState(0);
+        audio.PlayBGM(5001);
+        Log.Info("<color=red>Set State And Play BGM <Battle_Music_Phase1></color>");
         player.NavmeshMove?.StartMove();
     }
 }

@@ -65,6 +65,7 @@ public class TestRangeTests : IDisposable
         mover.Resume();
         game.Host.StepUntil(() => mover.Finished, 1200, "ride to point 3");
         Assert.True(Vector3.Distance(points[3].position, player.transform.position) < 0.2f);
+        Assert.DoesNotContain(game.Lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]
