@@ -110,6 +110,8 @@ public sealed class TestWaypoint : Behaviour
     protected override void Start()
     {
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
+        // Opened straight from the desktop nothing has loaded any progress: ride as a new player would.
+        if (PlayerData.Instance.gunDatas.Count == 0) PlayerData.Instance.LoadAllGunData();
         if (playerSpawner == null) playerSpawner = GetComponent<PlayerSpawner>();
         var player = playerSpawner?.GetOrCreatePlayer();
         if (playerSpawner == null || player == null)

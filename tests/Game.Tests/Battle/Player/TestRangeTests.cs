@@ -20,7 +20,6 @@ public class TestRangeTests : IDisposable
     /// <summary>Loads the range as a new player would play it, lets the ride go and waits for the stop at point 2.</summary>
     (FpsController player, NavmeshMove mover) RideToTheStop()
     {
-        PlayerData.Instance.LoadAllGunData();
         Assert.NotNull(game.Runtime.SceneManager.LoadScene("TestRange"));
         game.Host.Step(2);
         var player = EngineObject.FindObjectOfType<FpsController>();
