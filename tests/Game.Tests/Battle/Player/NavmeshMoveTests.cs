@@ -130,4 +130,42 @@ public class NavmeshMoveTests
         Assert.Equal(3f, points[^1].Z, 4);
         Assert.Equal(0.6f, points[1].Z, 4);
     }
+
+    [Fact]
+    public void BezierPath_JoinsItsWaypointsBySegments_AndCountsTenPointsPerSegment()
+    {
+        using var rig = new RailRig();
+        var go = new GameObject("Curve");
+        var path = go.AddComponent<BezierPath>();
+        var nodes = new Transform[3];
+        for (var i = 0; i < 3; i++)
+        {
+            nodes[i] = new GameObject("W" + i).transform;
+            nodes[i].position = new System.Numerics.Vector3(0, 0, 10 * i);
+            for (var h = 0; h < 2; h++)
+            {
+                var handle = new GameObject("H").transform;
+                handle.SetParent(nodes[i]);
+                handle.localPosition = new System.Numerics.Vector3(0, 0, h == 0 ? -3 : 3);
+            }
+        }
+        path.Create(nodes, true);
+        Assert.Equal(3, path.GetWaypointCount());
+        Assert.Same(nodes[1], path.GetWaypoint(1));
+        Assert.Same(path.transform, nodes[2].parent);
+        Assert.Equal(22, path.GetPathPoints(false).Length);
+        Assert.Equal(20f, path.GetPathPoints(false)[^1].Z, 4);
+        Assert.Equal([0, -1, 1, -1, 2, -1], new[] { 0, 5, 10, 15, 20, 25 }.Select(path.GetWaypointIndex));
+    }
+
+    [Fact]
+    public void Path_RefusesFewerThanTwoWaypoints_AndAnswersNullOutsideItsRange()
+    {
+        using var rig = new RailRig();
+        rig.PathContainer.Create([rig.PathContainer.waypoints[0]], false);
+        Assert.True(rig.Game.Logged(LogLevel.Warning, "Not enough waypoints placed, min is 2. Cancelling."));
+        Assert.Equal(4, rig.PathContainer.GetWaypointCount());
+        Assert.Null(rig.PathContainer.GetWaypoint(-1));
+        Assert.Null(rig.PathContainer.GetWaypoint(4));
+    }
 }
