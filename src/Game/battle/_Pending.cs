@@ -25,7 +25,8 @@ namespace RailStrike.Game
     public static class VibrateManager
     {
         public static void Init(GunVibrate level, int milliseconds) { }
-        public static void Vibrate() { }
+        public static int Count { get; private set; }
+        public static void Vibrate() => Count++;
     }
 
     // ---- battle HUD (interface) ----
