@@ -404,19 +404,30 @@ public sealed partial class Kit
 
     // ---------------- nature ----------------
 
-    /// <summary>A pine: a trunk and three tiers of dark needles narrowing upward.</summary>
+    /// <summary>A pine: a trunk and tiers of dark needles, each narrower than the one below, up to a thin tip.</summary>
     public GameObject Pine(Transform parent, Vector3 pos, float height, Color needles)
     {
         var g = Group(parent, "Pine", pos, Range(0f, 360f));
         var t = g.transform;
-        Solid(Post(t, "Trunk", Vector3.Zero, height * 0.05f, height * 0.45f, Hex("#4E3A2A")), Surface.Wood);
+        Solid(Post(t, "Trunk", Vector3.Zero, height * 0.05f, height * 0.4f, Hex("#4E3A2A")), Surface.Wood);
         var c = Vary(needles, 0.1f);
-        for (var i = 0; i < 3; i++)
+        // (width, centre height, tier height) as fractions of the tree's height.
+        ReadOnlySpan<(float w, float y, float h)> tiers = [(0.48f, 0.28f, 0.22f), (0.34f, 0.46f, 0.21f), (0.21f, 0.64f, 0.2f), (0.08f, 0.84f, 0.2f)];
+        for (var i = 0; i < tiers.Length; i++)
         {
-            var w = height * (0.42f - i * 0.11f);
-            var y = height * (0.35f + i * 0.22f);
-            Ball(t, "Needles", new Vector3(0, y, 0), new Vector3(w, height * 0.34f, w), i == 0 ? Darker(c, 0.9f) : c);
+            var (w, y, h) = tiers[i];
+            Ball(t, "Needles", new Vector3(0, height * y, 0), new Vector3(height * w, height * h, height * w), i == 0 ? Darker(c, 0.88f) : c);
         }
+        return g;
+    }
+
+    /// <summary>A low bush: one or two squashed balls.</summary>
+    public GameObject Bush(Transform parent, Vector3 pos, float size, Color leaves)
+    {
+        var g = Group(parent, "Bush", pos, Range(0f, 360f));
+        var c = Vary(leaves, 0.12f);
+        Ball(g.transform, "Leaves", new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.7f, size * 0.85f), c);
+        if (Chance(0.5f)) Ball(g.transform, "Leaves", new Vector3(size * 0.4f, size * 0.22f, size * 0.1f), new Vector3(size * 0.6f, size * 0.5f, size * 0.6f), Darker(c, 0.9f));
         return g;
     }
 

@@ -19,8 +19,8 @@ public static class MapCatalog
     /// A scene holding only the map's preview camera ("Preview_Map_1000"), loaded on top of the map to look at it
     /// without a level; with <paramref name="withMap"/> the map's objects come along, for hosts that show one scene.
     /// </summary>
-    public static string WritePreview(MapDesign map, bool withMap = false) =>
-        Write(() => withMap ? [map.Create(), map.CreatePreviewCamera()] : [map.CreatePreviewCamera()]);
+    public static string WritePreview(MapDesign map, bool withMap = false, CameraSpot? spot = null) =>
+        Write(() => withMap ? [map.Create(), map.CreatePreviewCamera(spot)] : [map.CreatePreviewCamera(spot)]);
 
     // Building needs a live runtime; each document gets a fresh one so nothing of the last map leaks in.
     static string Write(Func<GameObject[]> build)

@@ -6,6 +6,9 @@ namespace RailStrike.Tools.LevelBuilder;
 /// <summary>A map's light and air: the sun's turn and colour, and what its <see cref="SceneEnvironment"/> carries.</summary>
 public sealed record Look(Vector3 sunEuler, Color sun, float sunIntensity, Color ambient, Color fog, float fogStart, float fogEnd, Color sky);
 
+/// <summary>A camera's place and heading (degrees; pitch positive looks down).</summary>
+public sealed record CameraSpot(Vector3 position, float yaw, float pitch);
+
 /// <summary>
 /// One map scene, built from the kit. The player's route runs along z from <see cref="RouteStart"/> to
 /// <see cref="RouteEnd"/> at ground height; nothing stands within <see cref="CorridorHalfWidth"/> of x = 0 so the
@@ -42,12 +45,16 @@ public abstract class MapDesign
         return root;
     }
 
-    /// <summary>A camera at the route's start looking down the corridor, for looking at the map on its own.</summary>
-    public GameObject CreatePreviewCamera()
+    /// <summary>Where the preview camera stands by default: eye height at the route's start, looking down the corridor.</summary>
+    public static readonly CameraSpot RouteStartView = new(new Vector3(0, 1.7f, RouteStart), 0f, 0f);
+
+    /// <summary>A camera for looking at the map on its own (at the route's start unless told otherwise).</summary>
+    public GameObject CreatePreviewCamera(CameraSpot? spot = null)
     {
+        var at = spot ?? RouteStartView;
         var go = new GameObject("PreviewCamera") { tag = "MainCamera" };
-        go.transform.localPosition = new Vector3(0, 1.7f, RouteStart);
-        go.transform.localRotation = Quat.Euler(4, 0, 0);
+        go.transform.localPosition = at.position;
+        if (at.yaw != 0f || at.pitch != 0f) go.transform.localRotation = Quat.Euler(at.pitch, at.yaw, 0);
         var cam = go.AddComponent<Camera>();
         cam.backgroundColor = Look.sky;
         cam.farClipPlane = 600f;

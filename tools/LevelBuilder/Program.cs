@@ -3,14 +3,16 @@ using RailStrike.Tools.LevelBuilder;
 
 // Builds the map scenes from the kit of pieces and writes them into content/Scenes.
 //   build   [--content DIR] [MAP...]            write the map scenes (all of them by default)
-//   preview [--content DIR] [--with-map] [MAP...]  write Preview_<map>.json (a camera; with the map when asked)
+//   preview [--content DIR] [--with-map] [--at X,Y,Z,YAW,PITCH] [MAP...]
+//                                               write Preview_<map>.json (a camera; with the map when asked)
 //   check   [--content DIR]                     exit 1 when a written scene differs from what the builder makes
-const string usage = "usage: LevelBuilder build|preview|check [--content DIR] [--with-map] [Map_1000 ...]";
+const string usage = "usage: LevelBuilder build|preview|check [--content DIR] [--with-map] [--at X,Y,Z,YAW,PITCH] [Map_1000 ...]";
 
 if (args.Length == 0) return Fail(usage);
 var command = args[0];
 string? content = null;
 var withMap = false;
+CameraSpot? spot = null;
 var names = new List<string>();
 for (var i = 1; i < args.Length; i++)
 {
@@ -18,6 +20,11 @@ for (var i = 1; i < args.Length; i++)
     {
         case "--content" when i + 1 < args.Length: content = args[++i]; break;
         case "--with-map": withMap = true; break;
+        case "--at" when i + 1 < args.Length:
+            var v = args[++i].Split(',').Select(x => float.TryParse(x, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : float.NaN).ToArray();
+            if (v.Length != 5 || v.Any(float.IsNaN)) return Fail("--at needs five numbers: X,Y,Z,YAW,PITCH");
+            spot = new CameraSpot(new System.Numerics.Vector3(v[0], v[1], v[2]), v[3], v[4]);
+            break;
         case var a when a.StartsWith("--", StringComparison.Ordinal): return Fail($"unknown option \"{a}\"\n{usage}");
         default: names.Add(args[i]); break;
     }
@@ -41,7 +48,7 @@ switch (command)
         foreach (var m in maps) Save(m.SceneName, MapCatalog.WriteMap(m));
         return 0;
     case "preview":
-        foreach (var m in maps) Save(MapCatalog.PreviewPrefix + m.SceneName, MapCatalog.WritePreview(m, withMap));
+        foreach (var m in maps) Save(MapCatalog.PreviewPrefix + m.SceneName, MapCatalog.WritePreview(m, withMap, spot));
         return 0;
     case "check":
         var stale = 0;

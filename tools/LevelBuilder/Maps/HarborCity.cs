@@ -40,9 +40,9 @@ public sealed class HarborCity : MapDesign
         Dashes(g, 0f, -70f, 220f, 0.02f, 3f, 4f, 0.15f, Hex("#E8E6DC"));
         Slab(g, "EdgeLine", 5.6f, 5.75f, -70f, 220f, 0.03f, 0.02f, Hex("#E8E6DC"));
         Slab(g, "EdgeLine", -5.75f, -5.6f, -70f, 220f, 0.03f, 0.02f, Hex("#E8E6DC"));
-        Slab(g, "Sidewalk", -11f, -6f, -70f, 220f, 0.15f, 0.3f, Hex("#B4AEA4"), Surface.Concrete);
+        Slab(g, "Sidewalk", -11f, -6f, -70f, 220f, 0.15f, 0.3f, Hex("#A09A90"), Surface.Concrete);
         Slab(g, "Curb", -6.2f, -6f, -70f, 220f, 0.16f, 0.3f, Hex("#D0CCC4"));
-        Slab(g, "QuayApron", 6f, QuayEdge, -70f, 220f, 0.01f, 0.1f, Hex("#B0A896"));
+        Slab(g, "QuayApron", 6f, QuayEdge, -70f, 220f, 0.01f, 0.1f, Hex("#8E8A82"));
         Slab(g, "QuayCoping", QuayEdge - 0.6f, QuayEdge, -70f, 220f, 0.2f, 0.3f, Hex("#D8D0BC"));
         Solid(Slab(g, "Water", QuayEdge, 420f, -160f, 420f, -1.6f, 1f, Hex("#2E6878")), Surface.None);
         // A far shore across the bay so the horizon is not empty.
@@ -97,7 +97,7 @@ public sealed class HarborCity : MapDesign
                         kit.Container(t, new Vector3(x, l * 2.6f, z + 3.05f), 90, kit.Pick(Boxes), ribs: row == 0);
                 }
             }
-        Ship(kit, Group(t, "Freighter", new Vector3(40f, 0, 70f)).transform);
+        Ship(kit, Group(t, "Freighter", new Vector3(48f, 0, 70f)).transform);
         foreach (var (bx, bz) in new[] { (30f, 8f), (29f, 150f) }) FishingBoat(kit, t, new Vector3(bx, 0, bz));
         foreach (var lz in Along(-50f, 200f, 25f)) LampPost(t, new Vector3(QuayEdge - 2f, 0, lz), -90);
         // Harbour office at the quay's start.

@@ -16,7 +16,7 @@ public sealed class IronWorks : MapDesign
 
     public override Look Look { get; } = new(
         sunEuler: new Vector3(26, 36, 0), sun: Hex("#FFC890"), sunIntensity: 1.05f,
-        ambient: Hex("#7A6A5C"), fog: Hex("#B89A7C"), fogStart: 18f, fogEnd: 190f, sky: Hex("#C8A888"));
+        ambient: Hex("#8A7A6C"), fog: Hex("#B89A7C"), fogStart: 18f, fogEnd: 190f, sky: Hex("#C8A888"));
 
     static readonly Color Brick = Hex("#8E4E3A");
     static readonly Color Cladding = Hex("#8A8E8C");

@@ -39,7 +39,7 @@ public sealed class PineRidge : MapDesign
         var g = Group(root, "Ground", Vector3.Zero).transform;
         Slab(g, "ForestFloor", -200f, 200f, -140f, 360f, 0f, 2f, Hex("#4E5A3C"), Surface.Dirt);
         Slab(g, "Road", -3.6f, 3.6f, -140f, 360f, 0.02f, 0.1f, Hex("#7A644C"), Surface.Dirt);
-        foreach (var x in new[] { -1.1f, 1.1f }) Slab(g, "Rut", x - 0.3f, x + 0.3f, -140f, 360f, 0.03f, 0.02f, Hex("#654F3A"));
+        foreach (var x in new[] { -1.1f, 1.1f }) Slab(g, "Rut", x - 0.22f, x + 0.22f, -140f, 360f, 0.03f, 0.02f, Hex("#6E5942"));
         foreach (var x in new[] { -4.6f, 4.6f }) Slab(g, "Verge", x - 1f, x + 1f, -140f, 360f, 0.01f, 0.05f, Hex("#5E6A44"));
         // Forested ridges on both flanks and a mountain range ahead and behind.
         var hills = Group(g, "Hills", Vector3.Zero).transform;
@@ -47,7 +47,7 @@ public sealed class PineRidge : MapDesign
             foreach (var side in new[] { -1f, 1f })
                 Hill(hills, new Vector3(side * kit.Range(62f, 80f), -kit.Range(6f, 10f), z + kit.Range(-10f, 10f)),
                     new Vector3(kit.Range(60f, 80f), kit.Range(30f, 44f), kit.Range(60f, 80f)), kit.Vary(Hex("#3E4E36"), 0.08f));
-        foreach (var (x, z, w, h) in new[] { (-120f, 330f, 200f, 120f), (40f, 360f, 240f, 150f), (190f, 300f, 180f, 100f), (-220f, 260f, 160f, 90f), (0f, -260f, 260f, 110f) })
+        foreach (var (x, z, w, h) in new[] { (-110f, 250f, 200f, 110f), (50f, 290f, 240f, 150f), (180f, 230f, 180f, 100f), (-220f, 210f, 160f, 90f), (0f, -220f, 260f, 110f) })
             Hill(hills, new Vector3(x, -h * 0.2f, z), new Vector3(w, h, w * 0.7f), kit.Vary(Hex("#6E7680"), 0.05f), Hex("#DCE2E6"));
     }
 
@@ -119,15 +119,22 @@ public sealed class PineRidge : MapDesign
             foreach (var side in new[] { -1f, 1f })
             {
                 var x = side * kit.Range(7.5f, 10f);
-                while (MathF.Abs(x) < 46f)
+                while (MathF.Abs(x) < 42f)
                 {
                     var near = MathF.Abs(x) < 18f;
                     var px = x + kit.Range(-1f, 1f);
                     var pz = z + kit.Range(-2.5f, 2.5f);
                     if (!Cleared(px, pz) && (!near || kit.Chance(0.55f)))
                         kit.Pine(t, new Vector3(px, 0, pz), kit.Range(7f, 13f), Needles);
-                    x += side * kit.Range(near ? 4.5f : 5.5f, near ? 7f : 9f);
+                    x += side * kit.Range(near ? 4.5f : 6.5f, near ? 7f : 11f);
                 }
+            }
+        // Undergrowth along the verges and between the trees.
+        for (var z = -60f; z < 240f; z += 4f)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var x = side * kit.Range(4.8f, 16f);
+                if (!Cleared(x, z) && kit.Chance(0.6f)) kit.Bush(t, new Vector3(x, 0, z + kit.Range(-1.5f, 1.5f)), kit.Range(0.6f, 1.4f), Hex("#3E5A30"));
             }
         foreach (var z in Along(-100f, 300f, 17f))
             foreach (var side in new[] { -1f, 1f })
