@@ -3,7 +3,7 @@ using System.Numerics;
 namespace RailStrike.Engine;
 
 /// <summary>Single-precision helpers the game code reaches for every frame.</summary>
-public static class Mathf
+public static partial class Mathf
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;

@@ -88,10 +88,14 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>Bumped on every change of any transform, so that a system can tell cheaply that nothing moved.</summary>
+    internal static int AnyVersion { get; private set; }
+
     void MarkDirty()
     {
         worldDirty = true;
         Version++;
+        AnyVersion++;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -37,6 +37,16 @@ public sealed class MaterialPropertyBlock
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public bool HasColor(string name) => colors.ContainsKey(name);
     public void Clear() { colors.Clear(); vectors.Clear(); floats.Clear(); }
+
+    /// <summary>Replaces this block's values with a copy of <paramref name="other"/>'s.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
+    {
+        if (ReferenceEquals(other, this)) return;
+        Clear();
+        foreach (var (k, v) in other.colors) colors[k] = v;
+        foreach (var (k, v) in other.vectors) vectors[k] = v;
+        foreach (var (k, v) in other.floats) floats[k] = v;
+    }
     public bool isEmpty => colors.Count == 0 && vectors.Count == 0 && floats.Count == 0;
 }
 
@@ -74,8 +84,7 @@ public abstract class Renderer : Behaviour
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {
         dest.Clear();
-        if (block == null) return;
-        if (block.HasColor("_Color")) dest.SetColor("_Color", block.GetColor("_Color"));
+        if (block != null) dest.CopyFrom(block);
     }
     public MaterialPropertyBlock? PropertyBlock => block;
 

@@ -33,10 +33,15 @@ public static class LoadingSteps
 
     public static void RestoreDefaults()
     {
-        InstallTableLoader = () => Log.Info("LoadingSteps: table reader not present; table loader kept for it");
+        InstallTableLoader = () => CSVHelper.loadBytes = LoadTableBytes;
         LoadSave = () => SaveFree.Instance.Load();
         LoadSaveFailed = e => SaveFree.Instance.RecoverFromUnreadableSave(e);
-        LoadSound = () => Log.Info($"LoadingSteps: no audio layer yet; sound bank \"{SoundBank}\" skipped, music source {UIManager.Instance.UICamera?.name ?? "(none)"}");
+        LoadSound = () =>
+        {
+            WAudioManager.Instance.LoadBank(SoundBank, false, false, false);
+            WwiseAudioListenerGo.Current.SetAudioListener();
+            WAudioManager.Instance.SetBGMSource(UIManager.Instance.UICamera?.gameObject);
+        };
         CreatePools = () =>
         {
             if (PoolManager.Instance is { } pools) pools.CreatePools();
@@ -49,10 +54,5 @@ public static class LoadingSteps
     /// The table-bytes loader: the table path cut at its first '.', loaded as a resource; null when there
     /// is no such resource.
     /// </summary>
-    public static byte[]? LoadTableBytes(string tablePath)
-    {
-        var dot = tablePath.IndexOf('.');
-        var resource = dot < 0 ? tablePath : tablePath[..dot];
-        return Resources.LoadBytes(resource, ".bytes");
-    }
+    public static byte[]? LoadTableBytes(string tablePath) => CSVHelper.LoadTableAsset(tablePath);
 }

@@ -1,0 +1,451 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace RailStrike.Engine;
+
+/// <summary>
+/// The physics simulation of one runtime. It steps the engine world once per fixed step (never per rendered
+/// frame), keeps engine bodies in line with the scene's colliders, rigid bodies and joints, and hands
+/// contacts and trigger overlaps to the behaviours after the fixed updates.
+/// Before a step, kinematic and fixed bodies take their transforms' poses; after it, dynamic bodies write
+/// theirs back, parents before children so that a jointed chain ends where the simulation put it.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    readonly World world;
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> rigidbodies = new();
+    readonly List<CharacterJoint> joints = new();
+    readonly HashSet<Collider> unbound = new();
+    readonly Dictionary<RigidBodyShape, Collider> owners = new(ReferenceEqualityComparer.Instance);
+    readonly uint[] ignoredLayers = new uint[32];
+    readonly HashSet<(Collider, Collider)> ignoredColliders = new();
+    readonly HashSet<(ulong, ulong)> jointedBodies = new();
+    bool jointsDirty;
+    int nextId;
+    readonly List<Rigidbody> writeBack = new();
+
+    public PhysicsWorld()
+    {
+        world = new World();
+        world.NarrowPhaseFilter = new ContactFilter(this);
+        // Substeps keep long jointed chains (ragdolls) together under hard hits.
+        world.SubstepCount = 4;
+        world.SolverIterations = (8, 4);
+        Gravity = new Vector3(0, -9.81f, 0);
+    }
+
+    public override int Order => -100;
+
+    /// <summary>The engine world, for diagnostics and benchmarks.</summary>
+    internal World Engine => world;
+
+    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+    public bool QueriesHitTriggers { get; set; } = true;
+    public int BodyCount => world.RigidBodies.Count;
+
+    // ---------------- layers and pairs ----------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(a > 31 || a < 0 ? nameof(a) : nameof(b), "layers are 0..31");
+        if (ignore) { ignoredLayers[a] |= 1u << b; ignoredLayers[b] |= 1u << a; }
+        else { ignoredLayers[a] &= ~(1u << b); ignoredLayers[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(a > 31 || a < 0 ? nameof(a) : nameof(b), "layers are 0..31");
+        return (ignoredLayers[a] & (1u << b)) != 0;
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        var key = Ordered(a, b);
+        if (ignore) ignoredColliders.Add(key); else ignoredColliders.Remove(key);
+    }
+
+    static (Collider, Collider) Ordered(Collider a, Collider b) => a.physId <= b.physId ? (a, b) : (b, a);
+
+    internal bool LayersCollide(Collider a, Collider b) =>
+        (ignoredLayers[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0;
+
+    internal bool PairCollides(Collider a, Collider b)
+    {
+        if (!LayersCollide(a, b)) return false;
+        if (a.attached != null && ReferenceEquals(a.attached, b.attached)) return false;
+        if (ignoredColliders.Count > 0 && ignoredColliders.Contains(Ordered(a, b))) return false;
+        if (jointedBodies.Count > 0 && a.body != null && b.body != null && jointedBodies.Contains(Ordered(a.body, b.body))) return false;
+        return true;
+    }
+
+    static (ulong, ulong) Ordered(JBody a, JBody b) => a.RigidBodyId <= b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    // ---------------- registration ----------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        if (c.physId == 0) c.physId = ++nextId;
+        colliders.Add(c);
+        unbound.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        Unbind(c);
+        c.registered = false;
+        colliders.Remove(c);
+        unbound.Remove(c);
+        // Its overlaps end at the next detection, so that switching a collider off and on within a step
+        // (a ground probe that hides its own capsule) is not heard as leaving and entering.
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        structureChanged = true;
+        rigidbodies.Add(rb);
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);
+        b.Friction = 0.6f;
+        b.Restitution = 0f;
+        rb.body = b;
+        rb.massDirty = true;
+        rb.appliedMass = -1f;
+        rb.appliedConstraints = (RigidbodyConstraints)(-1);
+        rb.appliedKinematic = !rb.isKinematic;
+        rb.syncedVersion = int.MinValue;
+        ApplyFields(rb);
+        Teleport(rb);
+        RebindAround(rb);
+        jointsDirty = true;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        var b = rb.body;
+        foreach (var c in colliders.ToArray())
+            if (ReferenceEquals(c.host, rb)) Unbind(c);
+        rb.registered = false;
+        structureChanged = true;
+        rigidbodies.Remove(rb);
+        if (b != null)
+        {
+            DropJointsOf(b);
+            world.Remove(b);
+        }
+        rb.body = null;
+        RebindAround(rb);
+        jointsDirty = true;
+    }
+
+    void RebindAround(Rigidbody rb)
+    {
+        if (!rb.IsAttached) return;
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+            if (c.registered) { Unbind(c); unbound.Add(c); }
+    }
+
+    internal void AddJoint(CharacterJoint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+        jointsDirty = true;
+    }
+
+    internal void RemoveJoint(CharacterJoint j)
+    {
+        joints.Remove(j);
+        DropConstraints(j);
+        jointsDirty = true;
+    }
+
+    // ---------------- binding colliders to bodies ----------------
+
+    void Bind(Collider c)
+    {
+        // The nearest simulated rigid body on this object or above carries the collider's shapes.
+        Rigidbody? host = null;
+        for (var t = c.transform; t != null && host == null; t = t.parent)
+        {
+            var r = t.gameObject.GetComponent<Rigidbody>();
+            if (r != null && r.registered && r.body != null) host = r;
+        }
+        c.host = host;
+        c.attached = host;
+        if (host != null)
+        {
+            c.body = host.body;
+            c.ownsBody = false;
+            host.massDirty = true;
+            c.syncedVersion = c.transform.Version;
+        }
+        else
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.MotionType = MotionType.Static;
+            b.Friction = 0.6f;
+            b.Restitution = 0f;
+            c.body = b;
+            c.ownsBody = true;
+            c.syncedVersion = int.MinValue;
+            TeleportStatic(c);
+        }
+        BuildShapes(c);
+    }
+
+    /// <summary>Pose of a collider relative to the body that carries it (identity on the body's own object).</summary>
+    static (Vector3 pos, Quaternion rot) Relative(Collider c)
+    {
+        if (c.host == null || ReferenceEquals(c.host.gameObject, c.gameObject)) return (Vector3.Zero, Quaternion.Identity);
+        var inv = Quaternion.Inverse(c.host.transform.rotation);
+        return (Vector3.Transform(c.transform.position - c.host.transform.position, inv), Quaternion.Normalize(inv * c.transform.rotation));
+    }
+
+    static bool SamePose((Vector3 pos, Quaternion rot) a, (Vector3 pos, Quaternion rot) b) =>
+        Vector3.DistanceSquared(a.pos, b.pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.rot, b.rot)) > 1f - 1e-7f;
+
+    void BuildShapes(Collider c)
+    {
+        var b = c.body!;
+        foreach (var s in c.shapes) { b.RemoveShape(s, MassInertiaUpdateMode.Preserve); owners.Remove(s); }
+        c.shapes.Clear();
+        var scale = c.transform.lossyScale;
+        c.builtKey = c.Key(scale);
+        try { c.BuildShapes(scale, c.shapes); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c.GetType().Name} on \"{c.name}\": shape could not be built");
+            c.shapes.Clear();
+        }
+        if (c.host != null && c.shapes.Any(s => s is TriangleShape))
+        {
+            Log.Warning($"MeshCollider on \"{c.name}\" is not convex and cannot move with a rigid body; it is ignored there");
+            c.shapes.Clear();
+        }
+        c.relative = Relative(c);
+        if (!SamePose(c.relative, (Vector3.Zero, Quaternion.Identity)))
+        {
+            // A collider below its body's object: its shapes sit where it sits relative to that body.
+            var m = JMatrix.CreateFromQuaternion(J(c.relative.rot));
+            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new TransformedShape(c.shapes[i], c.relative.pos, m);
+        }
+        foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
+        if (c.host != null) c.host.massDirty = true;
+    }
+
+    void Unbind(Collider c)
+    {
+        var b = c.body;
+        if (b != null)
+        {
+            foreach (var s in c.shapes) { owners.Remove(s); if (!c.ownsBody) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            if (c.ownsBody) world.Remove(b);
+            else if (c.host != null) c.host.massDirty = true;
+        }
+        c.shapes.Clear();
+        c.body = null;
+        c.host = null;
+        c.attached = null;
+        c.ownsBody = false;
+    }
+
+    // ---------------- keeping bodies in line with the scene ----------------
+
+    /// <summary>Brings every engine body to its transform's pose (and rebuilds edited shapes).</summary>
+    public void SyncTransforms() => Sync(full: false);
+
+    // The transform change count at the last sync: queries between moves skip the walk over all bodies.
+    int syncedAnyVersion = int.MinValue;
+    bool structureChanged = true;
+
+    void Sync(bool full)
+    {
+        if (!full && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        structureChanged = false;
+        if (unbound.Count > 0)
+        {
+            var list = unbound.ToArray();
+            unbound.Clear();
+            foreach (var c in list) if (c.registered && c.body == null) Bind(c);
+        }
+        foreach (var rb in rigidbodies)
+        {
+            if (full) ApplyFields(rb);
+            if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
+        }
+        foreach (var c in colliders)
+        {
+            var moved = c.syncedVersion != c.transform.Version;
+            if (full || moved)
+            {
+                if (!c.builtKey.Equals(c.Key(c.transform.lossyScale))) BuildShapes(c);
+                else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
+            }
+            if (c.ownsBody && moved) TeleportStatic(c);
+            else if (moved) c.syncedVersion = c.transform.Version;
+        }
+        foreach (var rb in rigidbodies) if (rb.massDirty) ApplyMass(rb);
+        if (jointsDirty) BuildJoints();
+        syncedAnyVersion = Transform.AnyVersion;
+    }
+
+    /// <summary>Syncs one rigid body with its fields and transform (called before the body is pushed or read).</summary>
+    internal void SyncBody(Rigidbody rb)
+    {
+        if (!rb.registered || rb.body == null) return;
+        if (unbound.Count > 0) Sync(full: false);
+        ApplyFields(rb);
+        if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
+        if (rb.massDirty) ApplyMass(rb);
+    }
+
+    void ApplyFields(Rigidbody rb)
+    {
+        var b = rb.body!;
+        if (rb.appliedKinematic != rb.isKinematic)
+        {
+            rb.appliedKinematic = rb.isKinematic;
+            b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            b.SetActivationState(true);
+            rb.massDirty = true;
+            jointsDirty = true;
+        }
+        if (rb.appliedGravity != rb.useGravity || b.AffectedByGravity != rb.useGravity)
+        {
+            rb.appliedGravity = rb.useGravity;
+            b.AffectedByGravity = rb.useGravity;
+        }
+        if (rb.appliedMass != rb.mass) rb.massDirty = true;
+        var ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+        if (rb.appliedConstraints != rb.constraints)
+        {
+            rb.appliedConstraints = rb.constraints;
+            var axes = MotionAxes.All;
+            var k = rb.constraints;
+            if ((k & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+            if ((k & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+            if ((k & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+            if ((k & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+            if ((k & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+            if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+            b.AllowedMotion = axes;
+        }
+    }
+
+    void ApplyMass(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var m = rb.mass;
+        if (!(m > 1e-6f) || !float.IsFinite(m))
+        {
+            if (rb.appliedMass != m) Log.Warning($"Rigidbody on \"{rb.name}\": mass {m} is not a positive number; 1 is used");
+            rb.appliedMass = m;
+            m = 1f;
+        }
+        else rb.appliedMass = m;
+        try { rb.body!.SetMassInertia(m); }
+        catch (Exception e)
+        {
+            Log.Warning($"Rigidbody on \"{rb.name}\": inertia from its shapes failed ({e.Message}); a unit inertia is used");
+            var inertia = JSymmetricMatrix.CreateScale(m, m, m);
+            rb.body!.SetMassInertia(in inertia, m);
+        }
+    }
+
+    void Teleport(Rigidbody rb) => rb.syncedVersion = PlaceAt(rb.body!, rb.transform);
+
+    void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
+
+    /// <summary>Puts an engine body at a transform's pose; returns the transform version it now matches.</summary>
+    static int PlaceAt(JBody b, Transform t)
+    {
+        b.Position = t.position;
+        b.Orientation = J(t.rotation);
+        return t.Version;
+    }
+
+    // ---------------- the step ----------------
+
+    /// <summary>
+    /// Lets the engine spread a step over threads. Off by default: a single thread gives the same result
+    /// for the same input every run, which replays and tests rely on.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
+    public override void FixedStep(float dt)
+    {
+        Sync(full: true);
+        foreach (var rb in rigidbodies)
+        {
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            if (rb.drag > 0f) b.Velocity *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        }
+        BeginContacts();
+        world.Step(dt, MultiThreaded);
+        WriteBack();
+        EndContacts();
+        FindTriggers();
+    }
+
+    void WriteBack()
+    {
+        writeBack.Clear();
+        foreach (var rb in rigidbodies)
+        {
+            var b = rb.body!;
+            if (rb.sleepRequested && !b.IsActive) rb.sleepRequested = false;
+            if (rb.wakeRequested && b.IsActive) rb.wakeRequested = false;
+            if (b.MotionType == MotionType.Dynamic && b.IsActive) writeBack.Add(rb);
+        }
+        if (writeBack.Count == 0) return;
+        if (writeBack.Count > 1) writeBack.Sort((x, y) => Depth(x.transform).CompareTo(Depth(y.transform)));
+        foreach (var rb in writeBack)
+        {
+            var b = rb.body!;
+            rb.transform.SetPositionAndRotation(b.Position, N(b.Orientation));
+        }
+        foreach (var rb in writeBack) rb.syncedVersion = rb.transform.Version;
+    }
+
+    static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
+    }
+
+    public override void OnObjectDestroyed(GameObject go)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c is Collider col) RemoveCollider(col);
+            else if (c is Rigidbody rb) RemoveRigidbody(rb);
+            else if (c is CharacterJoint j) RemoveJoint(j);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        world.Clear();
+    }
+
+    // ---------------- conversions ----------------
+
+    internal static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion N(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+}
