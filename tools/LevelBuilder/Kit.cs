@@ -109,20 +109,29 @@ public sealed partial class Kit(int seed)
         return holder;
     }
 
-    /// <summary>Marks an object as solid level geometry of a surface: its tag names the surface.</summary>
+    /// <summary>
+    /// Makes an object solid level geometry of a surface: a fixed box collider around its primitive (a cylinder's
+    /// box, for drums and trunks, is close enough to shoot at and stand behind) and the surface's name as its tag.
+    /// </summary>
     public static GameObject Solid(GameObject go, Surface surface)
     {
         if (surface != Surface.None) go.tag = surface.ToString();
+        var box = go.AddComponent<BoxCollider>();
+        if (go.GetComponent<MeshRenderer>() is { primitive: PrimitiveType.Cylinder or PrimitiveType.Capsule })
+            box.size = new Vector3(1f, 2f, 1f);
         return go;
     }
 
     /// <summary>
-    /// Marks a group as solid with one box around its parts, <paramref name="size"/> metres standing on the group's
-    /// origin (offset by <paramref name="center"/>): cheaper for physics than a collider per part.
+    /// Makes a group solid with one box around its parts, <paramref name="size"/> metres standing on the group's
+    /// origin (moved by <paramref name="offset"/>): cheaper for physics than a collider per sandbag or wheel.
     /// </summary>
-    public static GameObject SolidGroup(GameObject go, Surface surface, Vector3 size, Vector3 center = default)
+    public static GameObject SolidGroup(GameObject go, Surface surface, Vector3 size, Vector3 offset = default)
     {
         if (surface != Surface.None) go.tag = surface.ToString();
+        var box = go.AddComponent<BoxCollider>();
+        box.size = Cm(size);
+        box.center = Cm(offset + new Vector3(0, size.Y * 0.5f, 0));
         return go;
     }
 }

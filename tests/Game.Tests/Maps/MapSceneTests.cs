@@ -1,5 +1,6 @@
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Game.Tests.Data.Tables;
 using RailStrike.Game.Tests.Support;
 using RailStrike.Tools.LevelBuilder;
 
@@ -31,7 +32,7 @@ public class MapSceneTests
     {
         var map = MapCatalog.Find(scene.StartsWith(MapCatalog.PreviewPrefix, StringComparison.Ordinal) ? scene[MapCatalog.PreviewPrefix.Length..] : scene)!;
         var expected = scene == map.SceneName ? MapCatalog.WriteMap(map) : MapCatalog.WritePreview(map);
-        var file = Path.Combine(AppContext.BaseDirectory, "content", JsonSceneSource.Folder, scene + ".json");
+        var file = Path.Combine(RepoPaths.ContentFolder, JsonSceneSource.Folder, scene + ".json");
         Assert.True(File.Exists(file), $"{scene}.json is missing; run: dotnet run --project tools/LevelBuilder -- build && dotnet run --project tools/LevelBuilder -- preview");
         var committed = File.ReadAllText(file);
         if (committed == expected) return;
@@ -43,41 +44,79 @@ public class MapSceneTests
             "run: dotnet run --project tools/LevelBuilder -- build && dotnet run --project tools/LevelBuilder -- preview");
     }
 
-    [Theory]
-    [MemberData(nameof(MapScenes))]
-    public void MapScene_LoadsHeadless_WithoutErrors_AndBringsItsLook(string scene)
+    [Fact]
+    public void EveryMapWithLevelsInTheMapTable_HasABuiltScene_ThatLoadsHeadlessWithoutErrors_AndBringsItsLook()
     {
         using var host = new GameHost();
-        var loaded = host.Runtime.SceneManager.LoadScene(scene);
-        Assert.NotNull(loaded);
-        host.Host.Step(3);
-        var problems = host.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text).ToList();
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
-        var look = MapCatalog.Find(scene)!.Look;
-        Assert.Equal((look.fog, look.sky, look.ambient), (RenderSettings.fogColor, RenderSettings.skyColor, RenderSettings.ambientLight));
-        Assert.Single(Light.All, l => l.type == LightType.Directional && l.isActiveAndEnabled);
+        var previousRoot = Resources.ContentRoot;
+        Resources.ContentRoot = RepoPaths.ContentFolder;
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
+        try
+        {
+            // The closing row (no levels) only holds the map list's frontier; it is never played.
+            var playable = CSVMap.GetAllDic(false).Values.Select(m => m!).Where(m => m.max_level > 0).OrderBy(m => m.id).ToList();
+            Assert.NotEmpty(playable);
+            foreach (var row in playable)
+            {
+                var design = MapCatalog.Find(row.scene_name);
+                Assert.True(design != null, $"map {row.id} names \"{row.scene_name}\", which the level builder does not make");
+                host.Lines.Clear();
+                Assert.NotNull(host.Runtime.SceneManager.LoadScene(row.scene_name));
+                host.Host.Step(3);
+                var problems = host.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text).ToList();
+                Assert.True(problems.Count == 0, row.scene_name + ": " + string.Join("\n", problems));
+                var look = design.Look;
+                Assert.Equal((look.fog, look.sky, look.ambient), (RenderSettings.fogColor, RenderSettings.skyColor, RenderSettings.ambientLight));
+                Assert.Single(Light.All, l => l.type == LightType.Directional && l.isActiveAndEnabled);
+            }
+        }
+        finally
+        {
+            CSVManager.Instance.UnLoadALlTable();
+            CSVHelper.loadBytes = null;
+            Resources.ContentRoot = previousRoot;
+        }
     }
+
+    static readonly string[] SurfaceTags = ["Metal", "Wood", "Concrete", "Dirt", "Glass"];
 
     [Theory]
     [MemberData(nameof(MapScenes))]
-    public void MapScene_KeepsTheRouteClear_AndOffersCoverOnBothSides(string scene)
+    public void MapScene_KeepsTheRouteClear_StandsOnSolidGround_AndOffersCoverOnBothSides(string scene)
     {
         using var host = new GameHost();
         Assert.NotNull(host.Runtime.SceneManager.LoadScene(scene));
-        var boxes = RenderRegistry.Live.OfType<MeshRenderer>().Select(r => (r.gameObject, bounds: WorldBounds(r))).ToList();
+        host.Host.Step();
+        var drawn = RenderRegistry.Live.OfType<MeshRenderer>().Select(r => (r.gameObject, bounds: WorldBounds(r))).ToList();
+        var solids = host.Runtime.AllObjects.SelectMany(o => o.GetComponents<Collider>()).ToList();
 
-        // Nothing at body height over the corridor the level paths run along.
-        var blocking = boxes.Where(b => Overlaps(b.bounds, new(-MapDesign.CorridorHalfWidth, 0.1f, MapDesign.RouteStart), new(MapDesign.CorridorHalfWidth, 3f, MapDesign.RouteEnd)))
+        // Nothing drawn at body height over the corridor the level paths run along, and nothing there to bump into.
+        var blocking = drawn.Where(b => Overlaps(b.bounds, new(-MapDesign.CorridorHalfWidth, 0.1f, MapDesign.RouteStart), new(MapDesign.CorridorHalfWidth, 3f, MapDesign.RouteEnd)))
             .Select(b => PathOf(b.gameObject)).ToList();
         Assert.True(blocking.Count == 0, "in the corridor: " + string.Join(", ", blocking.Take(10)));
+        foreach (var x in new[] { -3.5f, 0f, 3.5f })
+            foreach (var y in new[] { 0.5f, 1.7f })
+                Assert.False(Physics.Raycast(new Vector3(x, y, MapDesign.RouteStart), Vector3.UnitZ, out var hit, MapDesign.RouteEnd - MapDesign.RouteStart),
+                    $"the route is blocked at x {x}, height {y} by {(hit.gameObject is { } g ? PathOf(g) : "?")}");
+
+        // The route runs on solid, tagged ground at height 0.
+        for (var z = MapDesign.RouteStart; z <= MapDesign.RouteEnd; z += 10f)
+        {
+            Assert.True(Physics.Raycast(new Vector3(0, 5, z), -Vector3.UnitY, out var ground, 10f), $"no ground under the route at z {z}");
+            Assert.InRange(ground.point.Y, -0.05f, 0.05f);
+            Assert.Contains(ground.gameObject!.tag, SurfaceTags);
+        }
+
+        // Every solid says what it is made of, for the impact effects.
+        var untagged = solids.Where(c => !SurfaceTags.Contains(c.gameObject.tag)).Select(c => PathOf(c.gameObject)).ToList();
+        Assert.True(untagged.Count == 0, "colliders without a surface tag: " + string.Join(", ", untagged.Take(10)));
 
         // Every 15 m of the route has something solid and at least waist high within 16 m on each side.
         foreach (var side in new[] { -1f, 1f })
             for (var z = 8f; z + 15f <= MapDesign.RouteEnd; z += 15f)
             {
                 var (x0, x1) = side < 0 ? (-16f, -MapDesign.CorridorHalfWidth) : (MapDesign.CorridorHalfWidth, 16f);
-                var cover = boxes.Any(b => b.gameObject.tag != "Untagged" && b.bounds.max.Y >= 0.7f
-                    && Overlaps(b.bounds, new(x0, 0.3f, z), new(x1, 2f, z + 15f)));
+                var cover = solids.Any(c => c.bounds.max.Y >= 0.7f && Overlaps((c.bounds.min, c.bounds.max), new(x0, 0.3f, z), new(x1, 2f, z + 15f)));
                 Assert.True(cover, $"{scene}: no cover at x {x0}..{x1}, z {z}..{z + 15}");
             }
     }

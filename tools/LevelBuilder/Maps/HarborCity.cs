@@ -44,7 +44,7 @@ public sealed class HarborCity : MapDesign
         Slab(g, "Curb", -6.2f, -6f, -70f, 220f, 0.16f, 0.3f, Hex("#D0CCC4"));
         Slab(g, "QuayApron", 6f, QuayEdge, -70f, 220f, 0.01f, 0.1f, Hex("#8E8A82"));
         Slab(g, "QuayCoping", QuayEdge - 0.6f, QuayEdge, -70f, 220f, 0.2f, 0.3f, Hex("#D8D0BC"));
-        Solid(Slab(g, "Water", QuayEdge, 420f, -160f, 420f, -1.6f, 1f, Hex("#2E6878")), Surface.None);
+        Slab(g, "Water", QuayEdge, 420f, -160f, 420f, -1.6f, 1f, Hex("#2E6878"));
         // A far shore across the bay so the horizon is not empty.
         Slab(g, "FarShore", 230f, 420f, -160f, 420f, 2f, 4f, Hex("#7A8A6E"));
     }

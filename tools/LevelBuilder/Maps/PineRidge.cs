@@ -118,7 +118,7 @@ public sealed class PineRidge : MapDesign
         for (var z = -70f; z < 250f; z += 7.5f)
             foreach (var side in new[] { -1f, 1f })
             {
-                var x = side * kit.Range(7.5f, 10f);
+                var x = side * kit.Range(8.5f, 11f);
                 while (MathF.Abs(x) < 42f)
                 {
                     var near = MathF.Abs(x) < 18f;
