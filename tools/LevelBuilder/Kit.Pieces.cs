@@ -43,7 +43,7 @@ public sealed partial class Kit
     /// A building of <paramref name="floors"/> storeys (3 m each) with rows of windows on its front and sides, a door
     /// and a roof of the style's kind. Width is along local x, depth along z.
     /// </summary>
-    public GameObject Building(Transform parent, string name, Vector3 pos, float yaw, float width, float depth, int floors, BuildingStyle s, bool sideWindows = true, bool ribbon = false)
+    public GameObject Building(Transform parent, string name, Vector3 pos, float yaw, float width, float depth, int floors, BuildingStyle s, bool sideWindows = true, bool ribbon = false, bool shop = false)
     {
         const float storey = 3f;
         var g = Group(parent, name, pos, yaw);
@@ -93,9 +93,20 @@ public sealed partial class Kit
         if (floors > 1)
             for (var f = 1; f < floors; f++)
                 Box(t, "Band", new Vector3(0, f * storey + 0.05f, 0), new Vector3(width + 0.12f, 0.14f, depth + 0.12f), s.trim);
+        if (shop)
+        {
+            // A shop front: a striped awning over the ground-floor windows and a sign board above it.
+            var stripe = Pick(Awnings);
+            Box(t, "Awning", new Vector3(0, 2.75f, depth * 0.5f + 0.7f), new Vector3(width * 0.9f, 0.08f, 1.5f), stripe, new Vector3(-14, 0, 0));
+            Box(t, "Valance", new Vector3(0, 2.5f, depth * 0.5f + 1.42f), new Vector3(width * 0.9f, 0.3f, 0.04f), Darker(stripe, 0.85f));
+            Box(t, "Sign", new Vector3(0, 3.2f, depth * 0.5f + 0.06f), new Vector3(width * 0.6f, 0.5f, 0.08f), Pick(Signs));
+        }
         Roof(t, s, width, depth, h);
         return g;
     }
+
+    static readonly Color[] Awnings = [Hex("#B83A2E"), Hex("#2E6E5A"), Hex("#D8A030"), Hex("#2E5E9E"), Hex("#E8E4DA")];
+    static readonly Color[] Signs = [Hex("#F2EEE4"), Hex("#2E3440"), Hex("#8E2A22"), Hex("#E0C068")];
 
     void Roof(Transform t, BuildingStyle s, float width, float depth, float h)
     {
@@ -473,6 +484,35 @@ public sealed partial class Kit
             for (var i = 0; i < rows[r]; i++)
                 LyingX(g.transform, "Log", new Vector3(0, 0.22f + r * 0.38f, (i - (rows[r] - 1) * 0.5f) * 0.44f), 0.42f, length + Range(-0.2f, 0.2f), Vary(wood, 0.1f));
         return SolidGroup(g, Surface.Wood, new Vector3(length, 1.1f, 1.8f));
+    }
+
+    // ---------------- sky ----------------
+
+    /// <summary>A fair-weather cloud: a few flattened white balls in a loose row along x.</summary>
+    public GameObject Cloud(Transform parent, Vector3 pos, float size)
+    {
+        var g = Group(parent, "Cloud", pos, Range(-30f, 30f));
+        var n = Range(3, 6);
+        for (var i = 0; i < n; i++)
+        {
+            var w = size * Range(0.5f, 1f);
+            Ball(g.transform, "Puff", new Vector3((i - (n - 1) * 0.5f) * size * 0.55f, Range(-0.1f, 0.15f) * size, Range(-0.2f, 0.2f) * size),
+                new Vector3(w, w * 0.45f, w * 0.8f), Vary(Hex("#F4F6F8"), 0.03f));
+        }
+        return g;
+    }
+
+    /// <summary>A smoke plume leaning downwind (+x): puffs growing and paling as they rise.</summary>
+    public GameObject Smoke(Transform parent, Vector3 top, float size, Color smoke)
+    {
+        var g = Group(parent, "Smoke", top);
+        for (var i = 0; i < 5; i++)
+        {
+            var w = size * (1f + i * 0.45f);
+            var c = Color.Lerp(smoke, Hex("#D8D0C4"), i / 5f);
+            Ball(g.transform, "Puff", new Vector3(i * size * 0.9f + Range(-0.3f, 0.3f), i * size * 0.8f, Range(-0.5f, 0.5f)), new Vector3(w, w * 0.8f, w), Vary(c, 0.04f));
+        }
+        return g;
     }
 
     // ---------------- camp and street ----------------

@@ -30,6 +30,9 @@ public sealed class HarborCity : MapDesign
         Street(kit, Group(root, "Street", Vector3.Zero).transform);
         Quay(kit, Group(root, "Quay", Vector3.Zero).transform);
         Cover(kit, Group(root, "Cover", Vector3.Zero).transform);
+        var sky = Group(root, "Sky", Vector3.Zero).transform;
+        foreach (var (x, z) in new[] { (-90f, 160f), (40f, 220f), (150f, 120f), (-160f, 40f), (120f, -60f), (0f, 300f), (220f, 260f), (-60f, -140f) })
+            kit.Cloud(sky, new Vector3(x, kit.Range(55f, 80f), z), kit.Range(18f, 30f));
     }
 
     static void Ground(Transform root)
@@ -60,7 +63,7 @@ public sealed class HarborCity : MapDesign
             var floors = kit.Range(2, 6);
             var roof = kit.Chance(0.4f) ? RoofKind.Ridge : RoofKind.Flat;
             var style = new BuildingStyle(kit.Pick(Facades), Hex("#F2EEE4"), Hex("#3A4E62"), roof == RoofKind.Ridge ? Hex("#A4482E") : Hex("#6A6460"), roof);
-            kit.Building(t, "House" + ++i, new Vector3(-16.5f, 0, z + width * 0.5f), 90, width, 11f, floors, style);
+            kit.Building(t, "House" + ++i, new Vector3(-16.5f, 0, z + width * 0.5f), 90, width, 11f, floors, style, shop: kit.Chance(0.45f));
             z += width + kit.Range(0f, 0.6f);
         }
         // Taller blocks behind them for a skyline.

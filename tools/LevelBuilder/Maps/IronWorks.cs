@@ -36,7 +36,10 @@ public sealed class IronWorks : MapDesign
     {
         var g = Group(root, "Ground", Vector3.Zero).transform;
         Slab(g, "Yard", -160f, 160f, -110f, 320f, 0f, 2f, Hex("#7E766C"), Surface.Concrete);
-        Slab(g, "Road", -6f, 6f, -110f, 320f, 0.02f, 0.1f, Hex("#4C4844"), Surface.Concrete);
+        Slab(g, "Road", -6f, 6f, -110f, 320f, 0.02f, 0.1f, Hex("#8A857E"), Surface.Concrete);
+        // Joints between the road's concrete panels.
+        for (var z = -108f; z < 320f; z += 6f) Box(g, "Joint", new Vector3(0, 0.025f, z), new Vector3(12f, 0.01f, 0.08f), Hex("#5A5650"));
+        Box(g, "Joint", new Vector3(0, 0.025f, 105f), new Vector3(0.08f, 0.01f, 430f), Hex("#5A5650"));
         foreach (var x in new[] { -5.6f, 5.6f }) Dashes(g, x, -110f, 320f, 0.02f, 2f, 1.5f, 0.2f, Hex("#D8B038"));
         // Oil stains and patched concrete.
         for (var i = 0; i < 14; i++)
@@ -60,8 +63,8 @@ public sealed class IronWorks : MapDesign
         kit.Hall(t, "Hall3", new Vector3(-30f, 0, 92f), 90, 44f, 24f, 14f, brick);
         kit.Hall(t, "Hall4", new Vector3(-30f, 0, 142f), 90, 40f, 24f, 12f, steel);
         kit.Hall(t, "Hall0", new Vector3(-30f, 0, -46f), 90, 40f, 24f, 12f, brick);
-        Chimney(t, new Vector3(-50f, 0, 66f), 4f, 46f, Hex("#9A5A44"), Hex("#E8E4DC"));
-        Chimney(t, new Vector3(-52f, 0, 118f), 3.4f, 38f, Hex("#8A8480"), Hex("#C83A2E"));
+        Stack(kit, t, new Vector3(-50f, 0, 66f), 4f, 46f, Hex("#9A5A44"), Hex("#E8E4DC"));
+        Stack(kit, t, new Vector3(-52f, 0, 118f), 3.4f, 38f, Hex("#8A8480"), Hex("#C83A2E"));
         // Goods wagons standing on the inner siding, with gaps to shoot through.
         foreach (var (z, open) in new[] { (-20f, false), (10f, false), (23f, true), (48f, false), (74f, true), (87f, false), (112f, false), (150f, true) })
             kit.Wagon(t, new Vector3(-9f, 0.2f, z), open ? Hex("#5A4638") : kit.Pick(new[] { Hex("#7A3A2A"), Hex("#3E5A6E"), Hex("#5E6A4A") }), open);
@@ -88,12 +91,21 @@ public sealed class IronWorks : MapDesign
         kit.Hall(t, "Foundry", new Vector3(30f, 0, 72f), -90, 36f, 26f, 16f, brick);
         kit.Hall(t, "Workshop", new Vector3(26f, 0, 110f), -90, 24f, 16f, 9f, steel);
         kit.Hall(t, "Stores", new Vector3(26f, 0, -20f), -90, 30f, 18f, 10f, steel);
-        Chimney(t, new Vector3(50f, 0, 84f), 3.6f, 42f, Hex("#8A8480"), Hex("#C83A2E"));
-        Chimney(t, new Vector3(52f, 0, 62f), 3f, 34f, Hex("#9A5A44"), Hex("#E8E4DC"));
+        Stack(kit, t, new Vector3(50f, 0, 84f), 3.6f, 42f, Hex("#8A8480"), Hex("#C83A2E"));
+        Stack(kit, t, new Vector3(52f, 0, 62f), 3f, 34f, Hex("#9A5A44"), Hex("#E8E4DC"));
         // The road ends at the main plant, across the route beyond its end.
         kit.Hall(t, "Plant", new Vector3(0, 0, 176f), 180, 60f, 30f, 18f, new BuildingStyle(Hex("#7E5A48"), Hex("#D8B038"), Hex("#E8A040"), Hex("#4E4A46"), RoofKind.Sawtooth));
-        Chimney(t, new Vector3(18f, 0, 196f), 5f, 56f, Hex("#8A8480"), Hex("#E8E4DC"));
+        Stack(kit, t, new Vector3(18f, 0, 196f), 5f, 56f, Hex("#8A8480"), Hex("#E8E4DC"));
         kit.Hall(t, "Gatehouse", new Vector3(0, 0, -70f), 0, 40f, 14f, 8f, steel);
+        // Lamps stand between the cover spots (those are every 8 m from z 8).
+        foreach (var z in Along(-44f, 150f, 24f)) LampPost(t, new Vector3(6.4f, 0, z), -90);
+    }
+
+    // A chimney with its plume of smoke.
+    static void Stack(Kit kit, Transform t, Vector3 pos, float diameter, float height, Color body, Color band)
+    {
+        Chimney(t, pos, diameter, height, body, band);
+        kit.Smoke(t, pos + new Vector3(0, height + diameter * 0.6f, 0), diameter * 1.2f, Hex("#6E665E"));
     }
 
     void Cover(Kit kit, Transform t)
