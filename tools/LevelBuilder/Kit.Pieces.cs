@@ -415,19 +415,22 @@ public sealed partial class Kit
 
     // ---------------- nature ----------------
 
-    /// <summary>A pine: a trunk and tiers of dark needles, each narrower than the one below, up to a thin tip.</summary>
+    /// <summary>
+    /// A pine: a trunk and tiers of needles, each a low disc narrower than the one below, up to a thin tip. Discs
+    /// rather than balls: a forest has hundreds of these, and a disc costs a sixth of a ball's triangles.
+    /// </summary>
     public GameObject Pine(Transform parent, Vector3 pos, float height, Color needles)
     {
         var g = Group(parent, "Pine", pos, Range(0f, 360f));
         var t = g.transform;
         Solid(Post(t, "Trunk", Vector3.Zero, height * 0.05f, height * 0.4f, Hex("#4E3A2A")), Surface.Wood);
         var c = Vary(needles, 0.1f);
-        // (width, centre height, tier height) as fractions of the tree's height.
-        ReadOnlySpan<(float w, float y, float h)> tiers = [(0.48f, 0.28f, 0.22f), (0.34f, 0.46f, 0.21f), (0.21f, 0.64f, 0.2f), (0.08f, 0.84f, 0.2f)];
+        // (width, base height, thickness) as fractions of the tree's height.
+        ReadOnlySpan<(float w, float y, float h)> tiers = [(0.5f, 0.2f, 0.16f), (0.38f, 0.36f, 0.15f), (0.26f, 0.52f, 0.14f), (0.15f, 0.67f, 0.14f), (0.05f, 0.8f, 0.2f)];
         for (var i = 0; i < tiers.Length; i++)
         {
             var (w, y, h) = tiers[i];
-            Ball(t, "Needles", new Vector3(0, height * y, 0), new Vector3(height * w, height * h, height * w), i == 0 ? Darker(c, 0.88f) : c);
+            Post(t, "Needles", new Vector3(0, height * y, 0), height * w, height * h, i % 2 == 0 ? Darker(c, 0.9f) : c);
         }
         return g;
     }

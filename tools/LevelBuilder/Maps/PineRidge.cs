@@ -41,12 +41,12 @@ public sealed class PineRidge : MapDesign
         Slab(g, "Road", -3.6f, 3.6f, -140f, 360f, 0.02f, 0.1f, Hex("#7A644C"), Surface.Dirt);
         foreach (var x in new[] { -1.1f, 1.1f }) Slab(g, "Rut", x - 0.22f, x + 0.22f, -140f, 360f, 0.03f, 0.02f, Hex("#6E5942"));
         foreach (var x in new[] { -4.6f, 4.6f }) Slab(g, "Verge", x - 1f, x + 1f, -140f, 360f, 0.01f, 0.05f, Hex("#5E6A44"));
-        // Puddles in the ruts after the rain.
+        // Wet patches of mud in the ruts.
         for (var i = 0; i < 14; i++)
         {
-            var w = kit.Range(0.8f, 2.2f);
+            var w = kit.Range(1.5f, 3.5f);
             Box(g, "Puddle", new Vector3((kit.Chance(0.5f) ? -1.1f : 1.1f) + kit.Range(-0.3f, 0.3f), 0.045f, kit.Range(-20f, 140f)),
-                new Vector3(w * 0.6f, 0.01f, w), kit.Vary(Hex("#56606A"), 0.06f), new Vector3(0, kit.Range(-20f, 20f), 0));
+                new Vector3(w * 0.35f, 0.01f, w), kit.Vary(Hex("#5A4E40"), 0.06f), new Vector3(0, kit.Range(-10f, 10f), 0));
         }
         // Forested ridges on both flanks and a mountain range ahead and behind.
         var hills = Group(g, "Hills", Vector3.Zero).transform;
@@ -126,14 +126,14 @@ public sealed class PineRidge : MapDesign
             foreach (var side in new[] { -1f, 1f })
             {
                 var x = side * kit.Range(8.5f, 11f);
-                while (MathF.Abs(x) < 42f)
+                while (MathF.Abs(x) < 34f)
                 {
                     var near = MathF.Abs(x) < 18f;
                     var px = x + kit.Range(-1f, 1f);
                     var pz = z + kit.Range(-2.5f, 2.5f);
                     if (!Cleared(px, pz) && (!near || kit.Chance(0.55f)))
                         kit.Pine(t, new Vector3(px, 0, pz), kit.Range(7f, 13f), Needles);
-                    x += side * kit.Range(near ? 4.5f : 6.5f, near ? 7f : 11f);
+                    x += side * kit.Range(near ? 4.5f : 7f, near ? 7f : 12f);
                 }
             }
         // Undergrowth along the verges and between the trees.
