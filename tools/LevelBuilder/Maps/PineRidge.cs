@@ -41,13 +41,6 @@ public sealed class PineRidge : MapDesign
         Slab(g, "Road", -3.6f, 3.6f, -140f, 360f, 0.02f, 0.1f, Hex("#7A644C"), Surface.Dirt);
         foreach (var x in new[] { -1.1f, 1.1f }) Slab(g, "Rut", x - 0.22f, x + 0.22f, -140f, 360f, 0.03f, 0.02f, Hex("#6E5942"));
         foreach (var x in new[] { -4.6f, 4.6f }) Slab(g, "Verge", x - 1f, x + 1f, -140f, 360f, 0.01f, 0.05f, Hex("#5E6A44"));
-        // Wet patches of mud in the ruts.
-        for (var i = 0; i < 14; i++)
-        {
-            var w = kit.Range(1.5f, 3.5f);
-            Box(g, "Puddle", new Vector3((kit.Chance(0.5f) ? -1.1f : 1.1f) + kit.Range(-0.3f, 0.3f), 0.045f, kit.Range(-20f, 140f)),
-                new Vector3(w * 0.35f, 0.01f, w), kit.Vary(Hex("#5A4E40"), 0.06f), new Vector3(0, kit.Range(-10f, 10f), 0));
-        }
         // Forested ridges on both flanks and a mountain range ahead and behind.
         var hills = Group(g, "Hills", Vector3.Zero).transform;
         foreach (var z in Along(-120f, 340f, 46f))
