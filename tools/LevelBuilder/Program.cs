@@ -29,6 +29,9 @@ for (var i = 1; i < args.Length; i++)
         default: names.Add(args[i]); break;
     }
 }
+// A preview with the map inside is for a viewer that shows one scene; the committed previews hold only a camera.
+if (withMap && content == null)
+    return Fail("--with-map needs --content DIR, e.g. the desktop build's src/Game.Desktop/bin/Debug/net10.0/content");
 content ??= FindContent();
 if (content == null) return Fail("no content folder found; run inside the repository or pass --content DIR");
 var scenesDir = Path.Combine(content, JsonSceneSource.Folder);
