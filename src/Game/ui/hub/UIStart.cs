@@ -13,6 +13,36 @@ public sealed class UIStart : UIWindow
     public Action<int, int, int>? OnStart;
     public Action? OnStartPractice;
 
+    /// <summary>Power a campaign start costs.</summary>
+    public const int StartPower = 5;
+
+    /// <summary>
+    /// What the start button does for the current map: with enough power it spends 5 ("进入闯关") and
+    /// raises <see cref="OnStart"/> with the map, its next level and its tier, then empties the event.
+    /// False when nothing was started. The hub's own map checks come with the hub.
+    /// </summary>
+    public bool OnStartClick() => OnStartClick(PlayerData.Instance.CurrentMapid);
+
+    public bool OnStartClick(int mapId)
+    {
+        var player = PlayerData.Instance;
+        if (player.CurrenPower < StartPower)
+        {
+            Log.Info($"UIStart: not enough power to start ({player.CurrenPower})");
+            return false;
+        }
+        player.ChangePower(-StartPower, "进入闯关");
+        player.SetCurrentMapid(mapId);
+        var info = player.GetCurrentMapInfos();
+        var handler = OnStart;
+        OnStart = null;
+        handler?.Invoke(mapId, info.LevelID, info.Hard);
+        return true;
+    }
+
+    /// <summary>What the training button does.</summary>
+    public void OnPracticeClick() => OnStartPractice?.Invoke();
+
     protected override void Draw(Overlay overlay)
     {
         var w = Screen.width;
