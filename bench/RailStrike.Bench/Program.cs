@@ -10,7 +10,8 @@ switch (command)
     case "all":
         FrameworkBench.Run();
         PhysicsBench.Run(args);
-        return TablesBench.Run([]);
+        TablesBench.Run([]);
+        return SaveBench.Run([]);
     case "framework":
         FrameworkBench.Run();
         return 0;
@@ -19,7 +20,9 @@ switch (command)
         return 0;
     case "tables":
         return TablesBench.Run(rest);
+    case "save":
+        return SaveBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats]]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats]]");
         return 2;
 }

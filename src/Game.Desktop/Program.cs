@@ -1,2 +1,102 @@
-// Placeholder until the desktop backend lands.
-return 0;
+using RailStrike.Engine;
+using RailStrike.Engine.Raylib;
+using RailStrike.Game;
+
+namespace RailStrike.Desktop;
+
+/// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
+public static class Program
+{
+    const string Usage = "usage: RailStrike [--log] [--scene NAME] [--screenshot FILE.png --frames N]";
+
+    public static int Main(string[] args)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Log) Log.ForceEnabled = true;
+
+        RaylibHost host;
+        try { host = new RaylibHost(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("RailStrike: " + e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            var scenes = host.Runtime.SceneManager;
+            GameBoot.Register(host.Runtime);
+            scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
+            var start = options.Scene;
+            if (!scenes.SceneExists(start))
+            {
+                if (start != LaunchOptions.DefaultScene)
+                {
+                    Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
+                    return 1;
+                }
+                Log.Info($"scene \"{start}\" not found; showing the renderer showcase");
+                start = Showcase.SceneName;
+            }
+            if (scenes.LoadScene(start) == null) return 1;
+            var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot });
+            return ok ? 0 : 1;
+        }
+    }
+}
+
+/// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--screenshot FILE --frames N</c>.</summary>
+public sealed class LaunchOptions
+{
+    public const string DefaultScene = GameBoot.StartSceneName;
+    /// <summary>Frames rendered before a screenshot when <c>--frames</c> is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public bool Log { get; private set; }
+    public string Scene { get; private set; } = DefaultScene;
+    public string? Screenshot { get; private set; }
+    /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
+    public int Frames { get; private set; }
+
+    public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--log": options.Log = true; break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
+                    options.Scene = scene;
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
+                    options.Screenshot = file;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
+                    options.Frames = n;
+                    break;
+                default:
+                    error = $"unknown argument \"{a}\"";
+                    return false;
+            }
+        }
+        if (options.Screenshot != null && options.Frames == 0) options.Frames = DefaultScreenshotFrames;
+        return true;
+    }
+}

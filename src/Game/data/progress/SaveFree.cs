@@ -1,45 +1,129 @@
+using System.Text;
 using RailStrike.Engine;
 using Talmor.Common;
 
 namespace RailStrike.Game;
 
-/// <summary>
-/// Writes the player's progress to the save file. For now it only counts the writes it would make; the
-/// save file work replaces the inside, the callers stay.
-/// </summary>
-public sealed class SaveFree : Singleton<SaveFree>
+/// <summary>What became of a save request.</summary>
+public enum SaveOutcome
 {
-    /// <summary>Set at the end of start-up loading; from then on going to the background saves.</summary>
-    public bool isEnterGame;
+    Written,
+    /// <summary>Asked for within 5 s of the last write: kept and written as soon as the 5 s have passed.</summary>
+    Deferred,
+    /// <summary>The disk refused; logged, the previous file is intact.</summary>
+    Failed,
+    /// <summary>No save path yet (before the save was loaded).</summary>
+    NoPath,
+}
 
-    /// <summary>The file's path is known once <see cref="Load"/> ran; before that nothing is written.</summary>
-    public bool IsLoaded { get; private set; }
+/// <summary>
+/// Owns the save file "SaveOne.json" in the folder "File" of the persistent data folder: writes it at most
+/// once every 5 s (a request inside that window is written when it ends), atomically with the previous file
+/// kept as "SaveOne.json.bak", and loads it at start-up.
+/// </summary>
+public partial class SaveFree : Singleton<SaveFree>
+{
+    public const string saveFileOneName = "SaveOne.json";
+    public const string saveFolder = "File";
+    public const string backupSuffix = ".bak";
+    public const double ThrottleSeconds = 5.0;
+
+    public bool isEnterGame;
+    public string fileFolderPath = "";
+    public string fileOnePath = "";
+    /// <summary>Monotonic seconds of the last write attempt; null before the first.</summary>
+    double? lastSaveTime;
+    string? pendingPath;
+
+    /// <summary>The monotonic clock of the throttle (the host's real time); tests replace it.</summary>
+    public static Func<double> MonotonicSeconds { get; set; } = () => Time.realtimeSinceStartupAsDouble;
+
+    /// <summary>The save's path is known once <see cref="Load"/> ran; before that nothing is written.</summary>
+    public bool IsLoaded => !string.IsNullOrEmpty(fileOnePath);
+    /// <summary>Saves written in this run.</summary>
     public int WriteCount { get; private set; }
 
-    public void Load()
+    /// <summary>True while a save waits for the throttle window to end.</summary>
+    public bool HasPendingSave => pendingPath != null;
+
+    /// <summary>Writes the snapshot to <paramref name="_path"/>, or defers it when the last write was under 5 s ago.</summary>
+    public SaveOutcome Save(string _path)
     {
-        IsLoaded = true;
-        Log.Info("SaveFree: new player (no save file yet)");
+        if (string.IsNullOrEmpty(_path)) return SaveOutcome.NoPath;
+        var now = MonotonicSeconds();
+        if (lastSaveTime.HasValue && now - lastSaveTime.Value < ThrottleSeconds)
+        {
+            pendingPath = _path;
+            Runtime.Current.GetSystem<SaveScheduler>();
+            return SaveOutcome.Deferred;
+        }
+        return WriteNow(_path);
     }
 
-    /// <summary>The save could not be read: play on as a new player, keeping the unreadable file aside.</summary>
-    public void RecoverFromUnreadableSave(Exception error)
+    SaveOutcome WriteNow(string path)
     {
-        IsLoaded = true;
-        Log.Error("SaveFree: save unreadable, starting as a new player: " + error.Message);
+        lastSaveTime = MonotonicSeconds();
+        pendingPath = null;
+        try
+        {
+            var text = SaveJson.Write(new SaveData());
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text), path + backupSuffix);
+            WriteCount++;
+            return SaveOutcome.Written;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"save failed: {path}: {e.Message}");
+            return SaveOutcome.Failed;
+        }
     }
+
+    /// <summary>Writes a deferred save once its window has passed; the scheduler calls it every frame.</summary>
+    public void FlushPending()
+    {
+        if (pendingPath == null) return;
+        if (lastSaveTime.HasValue && MonotonicSeconds() - lastSaveTime.Value < ThrottleSeconds) return;
+        WriteNow(pendingPath);
+    }
+
+    public SaveOutcome SavaFileOne() => Save(fileOnePath);
 
     public void DoOnApplicationPause(bool pause)
     {
-        if (pause && isEnterGame) Save();
+        if (pause && isEnterGame) Save(fileOnePath);
     }
 
-    public void DoOnApplicationQuit() => Save();
-
-    void Save()
+    /// <summary>The quit save is the last chance: it writes whatever the throttle says.</summary>
+    public SaveOutcome DoOnApplicationQuit()
     {
-        if (!IsLoaded) return;
-        WriteCount++;
-        Log.Info("SaveFree: progress written");
+        if (string.IsNullOrEmpty(fileOnePath)) return SaveOutcome.NoPath;
+        return WriteNow(fileOnePath);
     }
+
+    /// <summary>Deletes the save file and every stored preference.</summary>
+    public static void ReSetFile()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, saveFolder, saveFileOneName);
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException e) { Log.Error($"save not deleted: {e.Message}"); }
+        Prefs.DeleteAll();
+    }
+
+    /// <summary>Forgets throttle and paths (tests, a fresh start).</summary>
+    internal void ResetState()
+    {
+        lastSaveTime = null;
+        pendingPath = null;
+        isEnterGame = false;
+        fileFolderPath = "";
+        fileOnePath = "";
+    }
+}
+
+/// <summary>Writes a deferred save as soon as the throttle allows.</summary>
+internal sealed class SaveScheduler : EngineSystem
+{
+    public override void LateSystems() => SaveFree.Instance.FlushPending();
 }

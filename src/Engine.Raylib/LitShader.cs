@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>
+/// Our lit shader: one directional light, a hemisphere-tinted ambient term, linear distance fog, a per-object
+/// colour and emission, an unlit switch, and two-sided lighting for meshes of unknown winding. Objects are drawn
+/// instanced: each instance brings its model matrix, normal matrix, colour and emission as vertex attributes, so
+/// all objects sharing a mesh cost one draw call.
+/// </summary>
+sealed unsafe class LitShader : IDisposable
+{
+    /// <summary>Floats per instance: model matrix 16, normal matrix rows 3×4, colour 4, emission and unlit flag 4.</summary>
+    public const int InstanceFloats = 36;
+    /// <summary>First attribute location of the instance data (0..3 are the mesh's own).</summary>
+    public const int FirstInstanceLocation = 4;
+    /// <summary>(location, component count, float offset) of each instance attribute.</summary>
+    public static readonly (int loc, int size, int offset)[] InstanceLayout =
+    [
+        (4, 4, 0), (5, 4, 4), (6, 4, 8), (7, 4, 12),
+        (8, 3, 16), (9, 3, 20), (10, 3, 24),
+        (11, 4, 28), (12, 4, 32),
+    ];
+
+    const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instModel;
+        layout(location = 8) in vec3 instNormal0;
+        layout(location = 9) in vec3 instNormal1;
+        layout(location = 10) in vec3 instNormal2;
+        layout(location = 11) in vec4 instColor;
+        layout(location = 12) in vec4 instEmission;
+        uniform mat4 viewProj;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 albedo;
+        flat out vec4 emissionUnlit;
+        void main()
+        {
+            vec4 world = instModel * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            worldNormal = vec3(dot(instNormal0, vertexNormal), dot(instNormal1, vertexNormal), dot(instNormal2, vertexNormal));
+            albedo = instColor * vertexColor;
+            emissionUnlit = instEmission;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 albedo;
+        flat in vec4 emissionUnlit;
+        uniform int twoSided;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 rgb = albedo.rgb;
+            if (emissionUnlit.a < 0.5)
+            {
+                vec3 n = normalize(worldNormal);
+                if (twoSided == 1 && dot(n, camPos - worldPos) < 0.0) n = -n;
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                // Faces turned to the sky get a little more ambient than those turned to the ground.
+                vec3 amb = ambient * (0.8 + 0.2 * n.y);
+                rgb = albedo.rgb * (amb + lightColor * diffuse);
+            }
+            rgb += emissionUnlit.rgb;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(camPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                rgb = mix(rgb, fogColor, f);
+            }
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    readonly Shader shader;
+    readonly int locViewProj, locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFogRange;
+
+    public LitShader()
+    {
+        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        locViewProj = Loc("viewProj"); locTwoSided = Loc("twoSided");
+        locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
+        locCamPos = Loc("camPos"); locFogColor = Loc("fogColor"); locFogRange = Loc("fogRange");
+    }
+
+    int Loc(string name) => RL.GetShaderLocation(shader, name);
+
+    public void Begin() => Rlgl.EnableShader(shader.Id);
+    public void End() => Rlgl.DisableShader();
+
+    /// <summary>Per-camera values (engine row-vector view-projection). Call between <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public void SetScene(in Matrix4x4 viewProjection, Vector3 lightDir, Color lightColor, Color ambient, Vector3 camPos,
+        bool fog, Color fogColor, float fogStart, float fogEnd)
+    {
+        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProjection));
+        Vec3(locLightDir, lightDir);
+        Vec3(locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
+        Vec3(locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
+        Vec3(locCamPos, camPos);
+        Vec3(locFogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
+        var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
+        Rlgl.SetUniform(locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public void SetTwoSided(bool twoSided)
+    {
+        var t = twoSided ? 1 : 0;
+        Rlgl.SetUniform(locTwoSided, &t, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>
+    /// Writes one instance. The row-vector model matrix in memory order is exactly the column-major matrix GL
+    /// wants; the normal matrix (inverse transpose) goes as the rows of the plain inverse.
+    /// </summary>
+    public static void WriteInstance(Span<float> dst, in Matrix4x4 model, Color color, Color emission, bool unlit)
+    {
+        var m = model;
+        CopyMatrix(m, dst);
+        if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
+        dst[16] = inv.M11; dst[17] = inv.M12; dst[18] = inv.M13; dst[19] = 0f;
+        dst[20] = inv.M21; dst[21] = inv.M22; dst[22] = inv.M23; dst[23] = 0f;
+        dst[24] = inv.M31; dst[25] = inv.M32; dst[26] = inv.M33; dst[27] = 0f;
+        dst[28] = color.r; dst[29] = color.g; dst[30] = color.b; dst[31] = color.a;
+        dst[32] = emission.r; dst[33] = emission.g; dst[34] = emission.b; dst[35] = unlit ? 1f : 0f;
+    }
+
+    static void CopyMatrix(Matrix4x4 m, Span<float> dst) =>
+        new ReadOnlySpan<float>(&m, 16).CopyTo(dst);
+
+    static void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    public void Dispose() => RL.UnloadShader(shader);
+}

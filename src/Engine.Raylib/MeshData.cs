@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>Triangle geometry on the CPU, in engine (left-handed) local space, ready for upload.</summary>
+public sealed class MeshData
+{
+    public Vector3[] positions = [];
+    public Vector3[] normals = [];
+    /// <summary>Per-vertex RGBA bytes; white when the source has none.</summary>
+    public byte[] colors = [];
+    /// <summary>Triangle corners; empty when the vertices are drawn in order (three per triangle).</summary>
+    public ushort[] indices = [];
+    /// <summary>When the winding is unknown the mesh is drawn without back-face culling and lit on both sides.</summary>
+    public bool twoSided;
+
+    public int TriangleCount => indices.Length > 0 ? indices.Length / 3 : positions.Length / 3;
+
+    /// <summary>Radius of the sphere around the local origin holding every vertex (for culling).</summary>
+    public float BoundingRadius()
+    {
+        var r = 0f;
+        foreach (var p in positions) r = MathF.Max(r, p.LengthSquared());
+        return MathF.Sqrt(r);
+    }
+}
+
+/// <summary>
+/// The built-in primitives, sized like a common engine's: cube 1 m, sphere diameter 1, capsule height 2 and
+/// diameter 1, cylinder height 2 and diameter 1, plane 10×10 facing up, quad 1×1 facing -z (seen from a camera
+/// in front of it). Front faces wind counter-clockwise on screen when seen from outside.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    const int Segments = 12;
+
+    public static MeshData Build(PrimitiveType type) => type switch
+    {
+        PrimitiveType.Cube => Cube(),
+        PrimitiveType.Sphere => Capsule(0f, 0.5f, 6),
+        PrimitiveType.Capsule => Capsule(0.5f, 0.5f, 4),
+        PrimitiveType.Cylinder => Cylinder(),
+        PrimitiveType.Plane => Plane(),
+        PrimitiveType.Quad => Quad(),
+        _ => Cube(),
+    };
+
+    sealed class Builder
+    {
+        readonly List<Vector3> pos = new();
+        readonly List<Vector3> nrm = new();
+        readonly List<int> idx = new();
+
+        public int Vertex(Vector3 p, Vector3 n)
+        {
+            pos.Add(p);
+            nrm.Add(Vector3.Normalize(n));
+            return pos.Count - 1;
+        }
+
+        /// <summary>Adds a triangle, turning it so that it faces along its vertices' normals.</summary>
+        public void Triangle(int a, int b, int c)
+        {
+            var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            if (cross.LengthSquared() < 1e-12f) return;
+            var n = nrm[a] + nrm[b] + nrm[c];
+            // In a left-handed space a triangle that is counter-clockwise on screen has its cross product
+            // pointing away from the viewer, so a front face has cross · outward < 0.
+            if (Vector3.Dot(cross, n) > 0f) (b, c) = (c, b);
+            idx.Add(a); idx.Add(b); idx.Add(c);
+        }
+
+        public void QuadFace(int a, int b, int c, int d)
+        {
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+        }
+
+        public MeshData Done()
+        {
+            var colors = new byte[pos.Count * 4];
+            Array.Fill(colors, (byte)255);
+            return new MeshData
+            {
+                positions = pos.ToArray(),
+                normals = nrm.ToArray(),
+                colors = colors,
+                indices = idx.Select(i => (ushort)i).ToArray(),
+            };
+        }
+    }
+
+    static MeshData Cube()
+    {
+        var b = new Builder();
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            u *= 0.5f; v *= 0.5f;
+            b.QuadFace(b.Vertex(c - u - v, n), b.Vertex(c + u - v, n), b.Vertex(c + u + v, n), b.Vertex(c - u + v, n));
+        }
+        return b.Done();
+    }
+
+    /// <summary>A capsule of the given half-length between its hemisphere centres; half-length 0 is a sphere.</summary>
+    static MeshData Capsule(float halfLength, float radius, int ringsPerHalf)
+    {
+        var b = new Builder();
+        // Rings from the top pole to the bottom pole; the equator ring is doubled when the capsule has a body.
+        var rings = new List<(float y, float r, float ny)>();
+        for (var i = 0; i <= ringsPerHalf; i++)
+        {
+            var a = MathF.PI / 2f * (1f - i / (float)ringsPerHalf);
+            rings.Add((halfLength + MathF.Sin(a) * radius, MathF.Cos(a) * radius, MathF.Sin(a)));
+        }
+        for (var i = halfLength > 0f ? 0 : 1; i <= ringsPerHalf; i++)
+        {
+            var a = -MathF.PI / 2f * (i / (float)ringsPerHalf);
+            rings.Add((-halfLength + MathF.Sin(a) * radius, MathF.Cos(a) * radius, MathF.Sin(a)));
+        }
+        var grid = new int[rings.Count, Segments + 1];
+        for (var ri = 0; ri < rings.Count; ri++)
+        {
+            var (y, r, ny) = rings[ri];
+            for (var s = 0; s <= Segments; s++)
+            {
+                var t = s / (float)Segments * MathF.Tau;
+                var dir = new Vector3(MathF.Cos(t), 0f, MathF.Sin(t));
+                var flat = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
+                var n = dir * flat + new Vector3(0f, ny, 0f);
+                if (n.LengthSquared() < 1e-8f) n = new Vector3(0f, MathF.Sign(ny), 0f);
+                grid[ri, s] = b.Vertex(new Vector3(dir.X * r, y, dir.Z * r), n);
+            }
+        }
+        for (var ri = 0; ri + 1 < rings.Count; ri++)
+            for (var s = 0; s < Segments; s++)
+                b.QuadFace(grid[ri, s], grid[ri, s + 1], grid[ri + 1, s + 1], grid[ri + 1, s]);
+        return b.Done();
+    }
+
+    static MeshData Cylinder()
+    {
+        var b = new Builder();
+        const float h = 1f, r = 0.5f;
+        for (var s = 0; s < Segments; s++)
+        {
+            float t0 = s / (float)Segments * MathF.Tau, t1 = (s + 1) / (float)Segments * MathF.Tau;
+            var d0 = new Vector3(MathF.Cos(t0), 0f, MathF.Sin(t0));
+            var d1 = new Vector3(MathF.Cos(t1), 0f, MathF.Sin(t1));
+            b.QuadFace(b.Vertex(d0 * r + Vector3.UnitY * h, d0), b.Vertex(d1 * r + Vector3.UnitY * h, d1),
+                b.Vertex(d1 * r - Vector3.UnitY * h, d1), b.Vertex(d0 * r - Vector3.UnitY * h, d0));
+        }
+        foreach (var sign in new[] { 1f, -1f })
+        {
+            var n = Vector3.UnitY * sign;
+            var centre = b.Vertex(n * h, n);
+            for (var s = 0; s < Segments; s++)
+            {
+                float t0 = s / (float)Segments * MathF.Tau, t1 = (s + 1) / (float)Segments * MathF.Tau;
+                b.Triangle(centre,
+                    b.Vertex(new Vector3(MathF.Cos(t0) * r, h * sign, MathF.Sin(t0) * r), n),
+                    b.Vertex(new Vector3(MathF.Cos(t1) * r, h * sign, MathF.Sin(t1) * r), n));
+            }
+        }
+        return b.Done();
+    }
+
+    static MeshData Plane()
+    {
+        // Ten by ten cells, so per-vertex effects stay smooth on a large ground.
+        var b = new Builder();
+        const int cells = 10;
+        var grid = new int[cells + 1, cells + 1];
+        for (var i = 0; i <= cells; i++)
+            for (var j = 0; j <= cells; j++)
+                grid[i, j] = b.Vertex(new Vector3(i - 5f, 0f, j - 5f), Vector3.UnitY);
+        for (var i = 0; i < cells; i++)
+            for (var j = 0; j < cells; j++)
+                b.QuadFace(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], grid[i, j + 1]);
+        return b.Done();
+    }
+
+    static MeshData Quad()
+    {
+        var b = new Builder();
+        var n = -Vector3.UnitZ;
+        b.QuadFace(b.Vertex(new(-0.5f, -0.5f, 0f), n), b.Vertex(new(0.5f, -0.5f, 0f), n),
+            b.Vertex(new(0.5f, 0.5f, 0f), n), b.Vertex(new(-0.5f, 0.5f, 0f), n));
+        return b.Done();
+    }
+
+    /// <summary>
+    /// An authored mesh as flat-shaded triangles. Its winding is not trusted (authors differ), so it is drawn
+    /// two-sided. Triangles naming missing vertices are dropped and counted in <paramref name="dropped"/>.
+    /// </summary>
+    public static MeshData FromMesh(Mesh mesh, out int dropped)
+    {
+        dropped = 0;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var colors = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+        var pos = new List<Vector3>(t.Length);
+        var nrm = new List<Vector3>(t.Length);
+        var col = new List<byte>(t.Length * 4);
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], bb = t[i + 1], c = t[i + 2];
+            if ((uint)a >= v.Length || (uint)bb >= v.Length || (uint)c >= v.Length) { dropped++; continue; }
+            var n = Vector3.Cross(v[bb] - v[a], v[c] - v[a]);
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            foreach (var k in new[] { a, bb, c })
+            {
+                pos.Add(v[k]);
+                nrm.Add(n);
+                var cc = colors != null ? colors[k] : Color.White;
+                col.Add(ToByte(cc.r)); col.Add(ToByte(cc.g)); col.Add(ToByte(cc.b)); col.Add(ToByte(cc.a));
+            }
+        }
+        if (t.Length % 3 != 0) dropped++;
+        return new MeshData { positions = pos.ToArray(), normals = nrm.ToArray(), colors = col.ToArray(), twoSided = true };
+    }
+
+    public static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>Something the desktop host runs beside the engine, such as the sound output.</summary>
+public interface IHostModule
+{
+    /// <summary>Called once, after the window is open and before the first frame. A module that cannot start (no sound device) should log and carry on.</summary>
+    void Start(RaylibHost host);
+    /// <summary>Called every frame after the engine's frame and before drawing.</summary>
+    void Update();
+    /// <summary>Called once when the loop ends, before the window closes.</summary>
+    void Stop();
+}
+
+/// <summary>What one run of the loop should do.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Stop after this many frames (0: run until quit).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Save the last frame's picture here (PNG) before stopping.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a resizable window, the real clock, keyboard and mouse, the 3D and overlay renderers, and
+/// the frame loop that paces to <see cref="Application.TargetFrameRate"/> (60 by default).
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    const int DefaultFrameRate = 60;
+
+    readonly SceneRenderer scene;
+    readonly TextRenderer text;
+    readonly OverlayRenderer overlay;
+    readonly List<IHostModule> modules = new();
+    bool everFocused;
+    bool focused;
+    bool disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a message for the user when it cannot.</summary>
+    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike")
+    {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("no window could be opened: an X11 or Wayland desktop with OpenGL 3.3 is needed");
+        RL.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (back buttons), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself so that it can tell work time from waiting time.
+        RL.SetTargetFPS(0);
+
+        try { scene = new SceneRenderer(); }
+        catch (InvalidOperationException)
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        text = new TextRenderer(FontChain.Discover());
+        overlay = new OverlayRenderer(text);
+
+        Clock = new SystemClock();
+        Input = new RaylibInput();
+        Runtime = new Runtime(Clock, Input);
+        Runtime.Overlay.Measure = text.Measure;
+        UpdateScreenSize();
+    }
+
+    public Runtime Runtime { get; }
+    public SystemClock Clock { get; }
+    public RaylibInput Input { get; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Adds a module (the sound output hooks in here); it starts with the next <see cref="Run"/>.</summary>
+    public void AddModule(IHostModule module) => modules.Add(module);
+
+    /// <summary>Runs frames until the game quits, the window closes or <see cref="RunOptions.MaxFrames"/> is reached. False when a screenshot was asked for and could not be saved.</summary>
+    public bool Run(RunOptions? options = null)
+    {
+        options ??= new RunOptions();
+        foreach (var m in modules) m.Start(this);
+        var ok = true;
+        double busy = 0;
+        var watch = Stopwatch.StartNew();
+        var nextFrame = watch.Elapsed.TotalSeconds;
+        try
+        {
+            while (true)
+            {
+                if (RL.WindowShouldClose())
+                {
+                    Runtime.DispatchQuit();
+                    break;
+                }
+                var start = watch.Elapsed.TotalSeconds;
+                TrackFocus();
+                UpdateScreenSize();
+                Clock.BeginFrame();
+                Runtime.Frame();
+                foreach (var m in modules) m.Update();
+
+                RL.BeginDrawing();
+                scene.Render(Runtime.ScreenWidth, Runtime.ScreenHeight);
+                overlay.Draw(Runtime.Overlay.LastFrame);
+                FramesRun++;
+                var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
+                if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
+                RL.EndDrawing();
+                busy += watch.Elapsed.TotalSeconds - start;
+
+                if (last || Runtime.HasQuit) break;
+                nextFrame = Pace(watch, nextFrame);
+            }
+        }
+        finally
+        {
+            if (FramesRun > 0)
+                Log.Info($"desktop: {FramesRun} frames, {busy / FramesRun * 1000.0:F1} ms of work per frame " +
+                         $"({FramesRun / Math.Max(busy, 1e-9):F0} fps possible), {scene.LastDrawCalls} mesh draws in the last frame");
+            Runtime.Shutdown();
+            foreach (var m in modules) m.Stop();
+        }
+        return ok;
+    }
+
+    static double Pace(Stopwatch watch, double nextFrame)
+    {
+        var rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        var step = 1.0 / rate;
+        nextFrame += step;
+        var now = watch.Elapsed.TotalSeconds;
+        // Far behind (a stall, a slow machine): start counting again instead of racing to catch up.
+        if (now > nextFrame + step) return now;
+        var wait = nextFrame - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (watch.Elapsed.TotalSeconds < nextFrame) Thread.SpinWait(50);
+        return nextFrame;
+    }
+
+    void UpdateScreenSize()
+    {
+        Runtime.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        Runtime.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Reports focus changes. A window that has never had focus (an X server without a window manager) is not
+    /// reported as losing it, so the game does not believe it went to the background at start.
+    /// </summary>
+    void TrackFocus()
+    {
+        var now = (bool)RL.IsWindowFocused();
+        if (!everFocused)
+        {
+            if (!now) return;
+            everFocused = true;
+            focused = true;
+            return;
+        }
+        if (now == focused) return;
+        focused = now;
+        Runtime.DispatchFocus(now);
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The overlay is still in Raylib's batch; it must reach the frame buffer before it is read.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var saved = (bool)RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (saved) Log.Info($"desktop: screenshot saved to {full}");
+            else Log.Error($"desktop: screenshot could not be written to {full}");
+            return saved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"desktop: screenshot could not be written to \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        overlay.Dispose();
+        text.Dispose();
+        scene.Dispose();
+        RL.CloseWindow();
+    }
+}

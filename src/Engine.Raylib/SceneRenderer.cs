@@ -1,0 +1,389 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D world: every live camera by depth, each with its viewport, clear mode and culling mask.
+/// Meshes go through <see cref="LitShader"/>, instanced: opaque objects sharing a mesh are one draw call, then
+/// transparent ones back to front (neighbours sharing a mesh still share a call). Lines and billboards go
+/// through Raylib's batched immediate mode.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public GpuMesh mesh;
+        public Matrix4x4 model;
+        public Color color;
+        public Color emission;
+        public bool unlit;
+        public bool twoSided;
+        public float depth;
+    }
+
+    sealed class CachedMesh(GpuMesh gpu, int version)
+    {
+        public GpuMesh gpu = gpu;
+        public int version = version;
+        public int lastUsed;
+    }
+
+    readonly LitShader shader = new();
+    readonly GpuMesh[] primitives;
+    readonly Dictionary<Mesh, CachedMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<DrawItem> opaque = new();
+    readonly List<DrawItem> transparent = new();
+    readonly List<LineRenderer> lines = new();
+    readonly List<BillboardRenderer> alphaBoards = new();
+    readonly List<BillboardRenderer> additiveBoards = new();
+    readonly List<Camera> cameras = new();
+    readonly HashSet<Mesh> warned = new(ReferenceEqualityComparer.Instance);
+    /// <summary>One instance buffer per camera pass of a frame, so a pass never overwrites data a previous pass still draws from.</summary>
+    readonly List<(uint id, int bytes)> instanceBuffers = new();
+    float[] instanceData = new float[LitShader.InstanceFloats * 256];
+    int frame;
+    int pass;
+
+    /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        primitives = Enum.GetValues<PrimitiveType>().Select(t => new GpuMesh(PrimitiveMeshes.Build(t))).ToArray();
+    }
+
+    public void Render(int screenW, int screenH)
+    {
+        frame++;
+        pass = 0;
+        LastDrawCalls = 0;
+        cameras.Clear();
+        foreach (var c in Camera.allCameras)
+            if (c && c.isActiveAndEnabled) cameras.Add(c);
+        // Insertion sort is stable: cameras of equal depth keep the order they came alive in.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].depth > c.depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = c;
+        }
+        var ordered = cameras;
+        // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
+        // rather than the previous frame.
+        if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
+            RL.ClearBackground(RaylibConvert.ToRl(RenderSettings.skyColor with { a = 1f }));
+        foreach (var cam in ordered) RenderCamera(cam, screenW, screenH);
+        if (frame % 300 == 0) SweepMeshes();
+    }
+
+    void RenderCamera(Camera cam, int screenW, int screenH)
+    {
+        var r = cam.rect;
+        var vx = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * screenW);
+        var vy = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * screenH);
+        var vw = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Z, 0f, 1f) * screenW));
+        var vh = Math.Max(1, (int)MathF.Round(Math.Clamp(r.W, 0f, 1f) * screenH));
+        var aspect = vw / (float)vh;
+        var near = MathF.Max(0.001f, cam.nearClipPlane);
+        var far = MathF.Max(near + 0.01f, cam.farClipPlane);
+
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, vx, vy, vw, vh, screenW, screenH);
+
+        var worldToCam = cam.worldToCameraMatrix;
+        var view = ViewMath.View(worldToCam);
+        var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
+        var viewProj = view * proj;
+        var camPos = cam.transform.position;
+
+        Collect(cam, worldToCam, aspect, near, far);
+
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        shader.Begin();
+        var light = FindSun();
+        var lightDir = light != null ? light.transform.forward.Normalized() : -Vector3.UnitY;
+        var lightColor = light != null ? light.color * light.intensity : Color.Black;
+        shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
+            RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+
+        opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided) : a.mesh.Id.CompareTo(b.mesh.Id));
+        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        var buffer = UploadInstances();
+        Rlgl.DisableColorBlend();
+        DrawItems(opaque, buffer, 0);
+        Rlgl.EnableColorBlend();
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawItems(transparent, buffer, opaque.Count);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        shader.End();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawLines(camPos);
+        DrawBillboards(alphaBoards, cam);
+        Rlgl.DrawRenderBatchActive();
+        if (additiveBoards.Count > 0)
+        {
+            RL.BeginBlendMode(BlendMode.Additive);
+            DrawBillboards(additiveBoards, cam);
+            RL.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    static void Clear(Camera cam, int vx, int vy, int vw, int vh, int screenW, int screenH)
+    {
+        var full = vx == 0 && vy == 0 && vw == screenW && vh == screenH;
+        // Raylib's scissor box counts from the top of the window.
+        if (!full) RL.BeginScissorMode(vx, screenH - vy - vh, vw, vh);
+        Rlgl.EnableDepthMask();
+        if (cam.clearDepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else RL.ClearBackground(RaylibConvert.ToRl(cam.backgroundColor with { a = 1f }));
+        if (!full) RL.EndScissorMode();
+    }
+
+    static Light? FindSun()
+    {
+        foreach (var l in Light.All)
+            if (l && l.isActiveAndEnabled && l.type == LightType.Directional) return l;
+        return null;
+    }
+
+    void Collect(Camera cam, Matrix4x4 worldToCam, float aspect, float near, float far)
+    {
+        opaque.Clear(); transparent.Clear(); lines.Clear(); alphaBoards.Clear(); additiveBoards.Clear();
+        var mask = cam.cullingMask;
+        var live = RenderRegistry.Live;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            if (!r || !r.isVisible) continue;
+            var layer = r.gameObject.layer;
+            if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
+            switch (r)
+            {
+                case MeshRenderer mr: CollectMesh(mr, worldToCam, cam.fieldOfView, aspect, near, far); break;
+                case LineRenderer lr: if (lr.positions.Count >= 2) lines.Add(lr); break;
+                case BillboardRenderer br when br.items.Count > 0: (br.additive ? additiveBoards : alphaBoards).Add(br); break;
+            }
+        }
+    }
+
+    void CollectMesh(MeshRenderer mr, Matrix4x4 worldToCam, float fov, float aspect, float near, float far)
+    {
+        var gpu = mr.mesh != null ? MeshFor(mr.mesh) : primitives[(int)mr.primitive];
+        if (gpu == null || gpu.IsEmpty) return;
+        var model = mr.transform.localToWorldMatrix;
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        var centre = Vector3.Transform(model.Translation, worldToCam);
+        if (!ViewMath.SphereVisible(centre, gpu.Radius * scale, fov, aspect, near, far)) return;
+        var color = mr.EffectiveColor;
+        var mat = mr.OwnMaterial ?? mr.sharedMaterial;
+        var item = new DrawItem
+        {
+            mesh = gpu,
+            model = model,
+            color = color,
+            emission = mr.EffectiveEmission,
+            unlit = mr.Unlit,
+            // A mirrored transform turns the winding inside out, so such draws skip culling too.
+            twoSided = gpu.TwoSided || model.GetDeterminant() < 0f,
+            depth = centre.Z,
+        };
+        if (color.a < 0.999f || mat?.transparent == true) transparent.Add(item);
+        else opaque.Add(item);
+    }
+
+    GpuMesh? MeshFor(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var cached) && cached.version == mesh.version)
+        {
+            cached.lastUsed = frame;
+            return cached.gpu;
+        }
+        var data = PrimitiveMeshes.FromMesh(mesh, out var dropped);
+        if (dropped > 0 && warned.Add(mesh))
+            Log.Warning($"mesh \"{(mesh.assetPath.Length > 0 ? mesh.assetPath : "(built in code)")}\": {dropped} triangle(s) name missing vertices and are not drawn");
+        var gpu = new GpuMesh(data);
+        if (cached != null) cached.gpu.Dispose();
+        meshes[mesh] = new CachedMesh(gpu, mesh.version) { lastUsed = frame };
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies of meshes nothing has drawn for a while (their owners are likely gone).</summary>
+    void SweepMeshes()
+    {
+        foreach (var (mesh, c) in meshes.Where(kv => frame - kv.Value.lastUsed > 600).ToList())
+        {
+            c.gpu.Dispose();
+            meshes.Remove(mesh);
+            warned.Remove(mesh);
+        }
+    }
+
+    /// <summary>Writes every mesh instance of this pass (opaque, then transparent) into this pass's buffer.</summary>
+    uint UploadInstances()
+    {
+        var count = opaque.Count + transparent.Count;
+        var floats = Math.Max(1, count) * LitShader.InstanceFloats;
+        if (instanceData.Length < floats) instanceData = new float[Math.Max(floats, instanceData.Length * 2)];
+        var at = 0;
+        foreach (var it in opaque) WriteInstance(it, ref at);
+        foreach (var it in transparent) WriteInstance(it, ref at);
+        var bytes = floats * sizeof(float);
+        if (pass == instanceBuffers.Count) instanceBuffers.Add((0u, 0));
+        var (id, capacity) = instanceBuffers[pass];
+        fixed (float* data = instanceData)
+        {
+            if (capacity < bytes)
+            {
+                if (id != 0) Rlgl.UnloadVertexBuffer(id);
+                capacity = Math.Max(bytes, capacity * 2);
+                id = Rlgl.LoadVertexBuffer(null, capacity, true);
+                instanceBuffers[pass] = (id, capacity);
+            }
+            Rlgl.UpdateVertexBuffer(id, data, bytes, 0);
+        }
+        pass++;
+        return id;
+    }
+
+    void WriteInstance(in DrawItem it, ref int at)
+    {
+        LitShader.WriteInstance(instanceData.AsSpan(at, LitShader.InstanceFloats), it.model, it.color, it.emission, it.unlit);
+        at += LitShader.InstanceFloats;
+    }
+
+    /// <summary>Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each.</summary>
+    void DrawItems(List<DrawItem> items, uint buffer, int firstInstance)
+    {
+        var culling = true;
+        Rlgl.EnableBackfaceCulling();
+        shader.SetTwoSided(false);
+        for (var i = 0; i < items.Count;)
+        {
+            var it = items[i];
+            var run = 1;
+            while (i + run < items.Count && items[i + run].mesh == it.mesh && items[i + run].twoSided == it.twoSided) run++;
+            if (it.twoSided == culling)
+            {
+                culling = !it.twoSided;
+                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                shader.SetTwoSided(it.twoSided);
+            }
+            it.mesh.DrawInstanced(buffer, firstInstance + i, run);
+            LastDrawCalls++;
+            i += run;
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLines(Vector3 camPos)
+    {
+        foreach (var lr in lines)
+        {
+            var pts = lr.positions;
+            var toWorld = lr.useWorldSpace ? Matrix4x4.Identity : lr.transform.localToWorldMatrix;
+            var tint = lr.EffectiveColor;
+            var total = 0f;
+            for (var i = 1; i < pts.Count; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
+            if (total <= 0f) continue;
+            var run = 0f;
+            Rlgl.CheckRenderBatchLimit(pts.Count * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 1; i < pts.Count; i++)
+            {
+                var a = Vector3.Transform(pts[i - 1], toWorld);
+                var b = Vector3.Transform(pts[i], toWorld);
+                var t0 = run / total;
+                run += Vector3.Distance(pts[i - 1], pts[i]);
+                var t1 = run / total;
+                var side = Vector3.Cross(b - a, camPos - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side);
+                var s0 = side * (Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t0) * 0.5f);
+                var s1 = side * (Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t1) * 0.5f);
+                var c0 = Color.Lerp(lr.startColor, lr.endColor, t0) * tint;
+                var c1 = Color.Lerp(lr.startColor, lr.endColor, t1) * tint;
+                Vertex(a - s0, c0); Vertex(a + s0, c0); Vertex(b + s1, c1); Vertex(b - s1, c1);
+            }
+            Rlgl.End();
+        }
+    }
+
+    void DrawBillboards(List<BillboardRenderer> boards, Camera cam)
+    {
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        foreach (var br in boards)
+        {
+            var tint = br.EffectiveColor;
+            var items = br.items;
+            for (var start = 0; start < items.Count; start += 512)
+            {
+                var end = Math.Min(items.Count, start + 512);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                for (var i = start; i < end; i++)
+                {
+                    var b = items[i];
+                    var half = b.size * 0.5f;
+                    var (sin, cos) = MathF.SinCos(b.rotation * Mathf.Deg2Rad);
+                    var rx = (right * cos + up * sin) * half;
+                    var ux = (up * cos - right * sin) * half;
+                    var c = b.color * tint;
+                    Vertex(b.position - rx - ux, c); Vertex(b.position + rx - ux, c);
+                    Vertex(b.position + rx + ux, c); Vertex(b.position - rx + ux, c);
+                }
+                Rlgl.End();
+            }
+        }
+    }
+
+    static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in primitives) p.Dispose();
+        foreach (var c in meshes.Values) c.gpu.Dispose();
+        meshes.Clear();
+        foreach (var (id, _) in instanceBuffers)
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        instanceBuffers.Clear();
+        shader.Dispose();
+    }
+}

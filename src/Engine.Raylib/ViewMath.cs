@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>
+/// The one place where the engine's left-handed world (x right, y up, z forward) meets OpenGL's right-handed
+/// view space (the camera looks down -z). Geometry stays in engine coordinates; only the view matrix flips z,
+/// so a point the engine calls "right of the camera" lands on the right of the screen.
+/// All matrices here are System.Numerics row-vector matrices (<c>Vector3.Transform(p, m)</c>).
+/// </summary>
+public static class ViewMath
+{
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>World → OpenGL eye space for a camera pose given by its world-to-local matrix.</summary>
+    public static Matrix4x4 View(Matrix4x4 worldToCamera) => worldToCamera * FlipZ;
+
+    /// <summary>OpenGL perspective (clip z in -1..1) for a right-handed eye space; vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovYDegrees * 0.5f * MathF.PI / 180f);
+        var m = new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (near - far),
+            M34 = -1f,
+            M43 = 2f * far * near / (near - far),
+        };
+        return m;
+    }
+
+    /// <summary>Projects a world point to normalised device coordinates (x right, y up, z -1 near .. 1 far).</summary>
+    public static Vector3 ToNdc(Vector3 world, Matrix4x4 viewProjection)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
+    }
+
+    /// <summary>
+    /// Whether a sphere (centre in the engine camera's own space, +z ahead) may be seen by a perspective camera.
+    /// Conservative: it never rejects a visible sphere.
+    /// </summary>
+    public static bool SphereVisible(Vector3 camSpaceCentre, float radius, float fovYDegrees, float aspect, float near, float far)
+    {
+        var z = camSpaceCentre.Z;
+        if (z + radius < near || z - radius > far) return false;
+        var tanY = MathF.Tan(fovYDegrees * 0.5f * MathF.PI / 180f);
+        var tanX = tanY * aspect;
+        // Distance from the centre to each side plane; the plane normals point into the frustum.
+        var invY = 1f / MathF.Sqrt(1f + tanY * tanY);
+        var invX = 1f / MathF.Sqrt(1f + tanX * tanX);
+        if ((z * tanY - camSpaceCentre.Y) * invY < -radius) return false;
+        if ((z * tanY + camSpaceCentre.Y) * invY < -radius) return false;
+        if ((z * tanX - camSpaceCentre.X) * invX < -radius) return false;
+        if ((z * tanX + camSpaceCentre.X) * invX < -radius) return false;
+        return true;
+    }
+}

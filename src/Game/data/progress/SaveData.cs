@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace RailStrike.Game;
+
+/// <summary>
+/// The save record: a flat snapshot of <see cref="PlayerData"/> with maps keyed by decimal text, guns
+/// reduced to their levels and timestamps as doubles. Member order is the key order of the file.
+/// </summary>
+public class SaveData
+{
+    public const int CurrentSaveVersion = 6;
+
+    public int HaveMoney { get; set; }
+    public int HaveDiamonds { get; set; }
+    public int CurrenPower { get; set; }
+    public int MaxPower { get; set; }
+    public double MouseDPI { get; set; }
+    public bool MusicToggle { get; set; }
+    public bool EffectToggle { get; set; }
+    public bool AnimAssistToggle { get; set; }
+    public double Power_Start_Time { get; set; }
+    public double Earning_Start_Time { get; set; }
+    public double Times_Refresh_Time { get; set; }
+    public double Supply_Start_Time { get; set; }
+    public int DiamondAdTimes { get; set; }
+    public int CoinAdTimes { get; set; }
+    public int PowerAdTimes { get; set; }
+    public int AirdropAdTimes { get; set; }
+    public int CurrenPassLevelID { get; set; }
+    public int CurrenMapID { get; set; }
+    public string? Version { get; set; }
+    public int CurreGunID { get; set; }
+    public int currenTalkID { get; set; }
+    public int GatLinMakeTimes { get; set; }
+    public double GatLinMake_Start_Time { get; set; }
+    public int GM3Times { get; set; }
+    public int GM3Hard { get; set; }
+    public int GM3Currentlevel { get; set; }
+    public Dictionary<string, MapInfo> MapInfos = new();
+    public int CurrentMapid;
+    public bool IsEndlessMode;
+    public Dictionary<string, int> gunDatas = new();
+    public Dictionary<string, int> incomes = new();
+    public int SaveVersion;
+
+    /// <summary>A snapshot of the live player data.</summary>
+    public SaveData() : this(PlayerData.Instance) { }
+
+    public SaveData(PlayerData p)
+    {
+        SaveVersion = CurrentSaveVersion;
+        HaveMoney = p.HaveMoney;
+        HaveDiamonds = p.HaveDiamonds;
+        CurrenPower = p.CurrenPower;
+        MaxPower = p.MaxPower;
+        MouseDPI = p.MouseDPI;
+        MusicToggle = p.MusicToggle;
+        EffectToggle = p.EffectToggle;
+        AnimAssistToggle = p.AnimAssistToggle;
+        Power_Start_Time = p.Power_Start_Time;
+        Earning_Start_Time = p.Earning_Start_Time;
+        Times_Refresh_Time = p.Times_Refresh_Time;
+        Supply_Start_Time = p.Supply_Start_Time;
+        DiamondAdTimes = p.DiamondAdTimes;
+        CoinAdTimes = p.CoinAdTimes;
+        PowerAdTimes = p.PowerAdTimes;
+        AirdropAdTimes = p.AirdropAdTimes;
+        CurrenPassLevelID = p.CurrenPassLevelID;
+        CurrenMapID = p.MaxMapID;
+        Version = p.Version;
+        CurreGunID = p.CurreGunID;
+        currenTalkID = p.currenTalkID;
+        GatLinMakeTimes = p.GatLinMakeTimes;
+        GatLinMake_Start_Time = p.GatLinMake_Start_Time;
+        GM3Times = p.GM3Times;
+        GM3Hard = p.GM3Hard;
+        GM3Currentlevel = p.GM3Currentlevel;
+        foreach (var (id, info) in p.MapInfos) MapInfos[Key(id)] = info;
+        CurrentMapid = p.CurrentMapid;
+        IsEndlessMode = p.IsEndlessMode;
+        foreach (var (id, gun) in p.gunDatas) gunDatas[Key(id)] = gun.GunLevel;
+        foreach (var (id, level) in p.incomes) incomes[Key(id)] = level;
+    }
+
+    /// <summary>An empty record (every member zero or empty, version 6), the start of reading a file.</summary>
+    public static SaveData Empty() => new(new PlayerData());
+
+    static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
+}

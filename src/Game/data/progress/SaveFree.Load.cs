@@ -1,0 +1,89 @@
+using System.Globalization;
+using RailStrike.Engine;
+
+namespace RailStrike.Game;
+
+public partial class SaveFree
+{
+    /// <summary>Sets the paths and fills <see cref="PlayerData"/> from the save, its backup, or the new player's defaults.</summary>
+    public void Load()
+    {
+        fileFolderPath = Path.Combine(Application.PersistentDataPath, saveFolder);
+        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+        var player = PlayerData.Instance;
+        if (File.Exists(fileOnePath))
+        {
+            if (TryLoad(fileOnePath)) return;
+            KeepAside(fileOnePath);
+            var backup = fileOnePath + backupSuffix;
+            if (File.Exists(backup))
+            {
+                Log.Warning("save unreadable; trying the previous save " + backup);
+                player.ResetToEmpty();
+                if (TryLoad(backup)) return;
+            }
+        }
+        player.ResetToEmpty();
+        player.LoadAllGunData();
+    }
+
+    public void Init() => Load();
+
+    /// <summary>Loading failed outside the reader's own recovery: play on as a new player, the file kept aside.</summary>
+    public void RecoverFromUnreadableSave(Exception error)
+    {
+        Log.Error("save unreadable, starting as a new player: " + error.Message);
+        fileFolderPath = Path.Combine(Application.PersistentDataPath, saveFolder);
+        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+        if (File.Exists(fileOnePath)) KeepAside(fileOnePath);
+        PlayerData.Instance.ResetToEmpty();
+        try { PlayerData.Instance.LoadAllGunData(); }
+        catch (Exception e) { Log.Exception(e, "new player defaults"); }
+    }
+
+    public void ReadingFile(string Path) => LoadData(Path);
+
+    bool TryLoad(string path)
+    {
+        try
+        {
+            LoadData(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"save unreadable: {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads and applies the record at <paramref name="_path"/>; failures reach the caller.</summary>
+    public void LoadData(string _path)
+    {
+        Log.Info(_path);
+        string? line;
+        using (var reader = new StreamReader(_path, System.Text.Encoding.UTF8))
+            line = reader.ReadLine();
+        if (string.IsNullOrWhiteSpace(line)) throw new InvalidDataException("the save file is empty");
+        var record = SaveJson.Read(line);
+        var player = PlayerData.Instance;
+        if (record.CurrenPassLevelID != 0 || record.CurrenMapID != 0) player.LoadPlayerData_1(record);
+        else player.LoadAllGunData();
+    }
+
+    /// <summary>Keeps an unreadable save beside the original under a timestamped name, before anything overwrites it.</summary>
+    static void KeepAside(string path)
+    {
+        var stamp = WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.{stamp}.bad";
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+            Log.Error($"unreadable save kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"unreadable save could not be kept aside: {e.Message}");
+        }
+    }
+}

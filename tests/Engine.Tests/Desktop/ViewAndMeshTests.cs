@@ -1,0 +1,136 @@
+using System.Numerics;
+using RailStrike.Engine.Raylib;
+
+namespace RailStrike.Engine.Tests.Desktop;
+
+/// <summary>The left-handed engine world drawn through OpenGL: sides, depth range, culling and front faces.</summary>
+public class ViewAndMeshTests
+{
+    static Matrix4x4 ViewProjection(Vector3 camPos, Quaternion camRot, float fov = 60f, float aspect = 16f / 9f, float near = 0.1f, float far = 100f)
+    {
+        var toWorld = Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos);
+        Matrix4x4.Invert(toWorld, out var worldToCam);
+        return ViewMath.View(worldToCam) * ViewMath.Perspective(fov, aspect, near, far);
+    }
+
+    public static TheoryData<float, float> Poses => new() { { 0f, 0f }, { 90f, 0f }, { -135f, 20f }, { 30f, -40f } };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Right_up_and_ahead_of_the_camera_land_right_up_and_inside_the_depth_range(float yaw, float pitch)
+    {
+        var rot = Quat.Euler(pitch, yaw, 0f);
+        var pos = new Vector3(3f, 2f, -1f);
+        var vp = ViewProjection(pos, rot);
+        Vector3 At(Vector3 local) => pos + Vector3.Transform(local, rot);
+
+        var ahead = ViewMath.ToNdc(At(new Vector3(0, 0, 10)), vp);
+        Assert.Equal(0f, ahead.X, 3);
+        Assert.Equal(0f, ahead.Y, 3);
+        Assert.InRange(ahead.Z, -1f, 1f);
+        Assert.True(ViewMath.ToNdc(At(new Vector3(2, 0, 10)), vp).X > 0.05f, "a point to the camera's right must be right of centre");
+        Assert.True(ViewMath.ToNdc(At(new Vector3(0, 2, 10)), vp).Y > 0.05f, "a point above the camera must be above centre");
+        Assert.Equal(-1f, ViewMath.ToNdc(At(new Vector3(0, 0, 0.1f)), vp).Z, 3);
+        Assert.Equal(1f, ViewMath.ToNdc(At(new Vector3(0, 0, 100f)), vp).Z, 3);
+        Assert.True(ViewMath.ToNdc(At(new Vector3(0, 0, 5)), vp).Z < ahead.Z, "nearer points must have smaller depth");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 0f, -10f, 0.5f, false)]   // behind
+    [InlineData(0f, 0f, -0.3f, 0.5f, true)]   // around the camera itself
+    [InlineData(0f, 0f, 120f, 5f, false)]     // beyond the far plane
+    [InlineData(30f, 0f, 10f, 1f, false)]     // far to the right
+    [InlineData(-30f, 0f, 10f, 1f, false)]    // far to the left
+    [InlineData(0f, 12f, 10f, 1f, false)]     // far above
+    [InlineData(11f, 0f, 10f, 1f, true)]      // centre just outside the right edge, reaching in
+    [InlineData(12f, 0f, 10f, 0.5f, false)]   // just outside the right edge
+    public void Sphere_culling_keeps_what_can_be_seen(float x, float y, float z, float radius, bool visible) =>
+        Assert.Equal(visible, ViewMath.SphereVisible(new Vector3(x, y, z), radius, 60f, 16f / 9f, 0.1f, 100f));
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Sphere, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Capsule, 0.5f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 0.5f, 1f)]
+    [InlineData(PrimitiveType.Plane, 5f, 0f)]
+    public void Primitives_have_the_common_unit_sizes(PrimitiveType type, float halfWidth, float halfHeight)
+    {
+        var m = PrimitiveMeshes.Build(type);
+        var min = m.positions.Aggregate(Vector3.Min);
+        var max = m.positions.Aggregate(Vector3.Max);
+        Assert.Equal(halfWidth, max.X, 3);
+        Assert.Equal(-halfWidth, min.X, 3);
+        Assert.Equal(halfWidth, max.Z, 3);
+        Assert.Equal(halfHeight, max.Y, 3);
+        Assert.Equal(-halfHeight, min.Y, 3);
+    }
+
+    [Fact]
+    public void Quad_is_one_metre_square_and_faces_a_camera_in_front_of_it()
+    {
+        var m = PrimitiveMeshes.Build(PrimitiveType.Quad);
+        Assert.All(m.positions, p => Assert.Equal(0f, p.Z));
+        Assert.Equal(1f, m.positions.Max(p => p.X) - m.positions.Min(p => p.X), 3);
+        Assert.Equal(1f, m.positions.Max(p => p.Y) - m.positions.Min(p => p.Y), 3);
+        Assert.True(FrontFacingTriangles(m, new Vector3(0, 0, -5)) > 0);
+        Assert.Equal(0, FrontFacingTriangles(m, new Vector3(0, 0, 5)));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Plane)]
+    public void Faces_turned_to_the_camera_wind_counter_clockwise_on_screen(PrimitiveType type)
+    {
+        // OpenGL culls clockwise triangles; a face seen from outside must therefore come out counter-clockwise.
+        var m = PrimitiveMeshes.Build(type);
+        foreach (var eye in new[] { new Vector3(0, 0.3f, -6), new Vector3(5, 4, 2), new Vector3(-4, 6, 3) })
+        {
+            var vp = ViewProjection(eye, Quat.LookRotation(-eye));
+            for (var i = 0; i < m.indices.Length; i += 3)
+            {
+                Vector3 a = m.positions[m.indices[i]], b = m.positions[m.indices[i + 1]], c = m.positions[m.indices[i + 2]];
+                // The face's own plane, turned outward by its vertex normals, decides whether the eye sees it.
+                var outward = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                if (Vector3.Dot(outward, m.normals[m.indices[i]] + m.normals[m.indices[i + 1]] + m.normals[m.indices[i + 2]]) < 0f) outward = -outward;
+                if (Vector3.Dot(outward, Vector3.Normalize(eye - a)) <= 0.01f) continue;
+                Assert.True(SignedArea(a, b, c, vp) > 0f, $"{type}: triangle {i / 3} seen from {eye} is clockwise");
+            }
+        }
+    }
+
+    static int FrontFacingTriangles(MeshData m, Vector3 eye)
+    {
+        var vp = ViewProjection(eye, Quat.LookRotation(-eye));
+        var n = 0;
+        for (var i = 0; i < m.indices.Length; i += 3)
+            if (SignedArea(m.positions[m.indices[i]], m.positions[m.indices[i + 1]], m.positions[m.indices[i + 2]], vp) > 0f) n++;
+        return n;
+    }
+
+    static float SignedArea(Vector3 a, Vector3 b, Vector3 c, Matrix4x4 vp)
+    {
+        var p = ViewMath.ToNdc(a, vp); var q = ViewMath.ToNdc(b, vp); var r = ViewMath.ToNdc(c, vp);
+        return (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+    }
+
+    [Fact]
+    public void Authored_mesh_keeps_good_triangles_and_colours_and_reports_bad_ones()
+    {
+        var mesh = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)],
+            triangles = [0, 1, 2, 0, 1, 7, 2, 1],
+            colors = [Color.Red, Color.Green, Color.Blue],
+        };
+        var data = PrimitiveMeshes.FromMesh(mesh, out var dropped);
+        Assert.Equal(2, dropped); // one names vertex 7, and two indices are left over
+        Assert.Equal(3, data.positions.Length);
+        Assert.True(data.twoSided);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255 }, data.colors);
+        Assert.All(data.normals, n => Assert.Equal(1f, MathF.Abs(n.Z), 3));
+    }
+}
