@@ -1,4 +1,4 @@
-// TEMPORARY stand-ins for battle, HUD, audio and SDK pieces the flow calls that are being finished on
+// TEMPORARY stand-ins for battle, HUD and SDK pieces the flow calls that are being finished on
 // other branches. Each block goes as soon as main has the real thing; they hold no behaviour the flow's
 // tests rely on beyond "nothing happens".
 using RailStrike.Engine;
@@ -69,20 +69,6 @@ namespace RailStrike.Game
     public sealed class FloatingTextContainer : MonoSingleton<FloatingTextContainer>
     {
         public void ResetTexts() { }
-    }
-
-    // ---- audio (services) ----
-    public sealed class WAudioManager : Singleton<WAudioManager>
-    {
-        public void PlayBGM(int id) { }
-        public void PlayAMB(int id) { }
-        public void SetState(int id) { }
-    }
-
-    public sealed class WwiseAudioListenerGo
-    {
-        public static WwiseAudioListenerGo Current { get; } = new();
-        public bool UpdateTransform;
     }
 
     // ---- advertisement flags (services) ----
