@@ -216,6 +216,9 @@ public sealed class UISetting : UIWindow
     public void OnBeckClick()
     {
         Close(WindowResult.None);
+        var player = PlayerData.Instance;
+        if (MainProcedure.isGameMode3) DroviAnalytics.ReturnMain(player.GetGM3MaxLevel());
+        else if (player.GetCurrentMapInfos().Hard == 1) DroviAnalytics.ReturnMain(player.GetCurrentLevel());
         BattleProcedure.LeaveFromSettings();
     }
 }
