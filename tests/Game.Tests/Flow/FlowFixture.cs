@@ -33,7 +33,8 @@ public sealed class FlowFixture : IDisposable
     public ScriptedMode? Mode { get; private set; }
     public List<string> StandInScenes { get; } = new();
 
-    public FlowFixture(Action<FlowFixture>? beforeBoot = null)
+    /// <param name="withoutScenes">Scene names left without a stand-in, as if their files were missing.</param>
+    public FlowFixture(params string[] withoutScenes)
     {
         Game = new GameHost();
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
@@ -46,7 +47,9 @@ public sealed class FlowFixture : IDisposable
             StandIn(wave!.map);
             StandIn(wave.level);
         }
-        beforeBoot?.Invoke(this);
+        StandInScenes.RemoveAll(withoutScenes.Contains);
+        foreach (var name in StandInScenes)
+            Game.Runtime.SceneManager.RegisterScene(name, _ => new GameObject(name + " stand-in"));
         Game.Boot();
         Host.StepUntil(() => Game.Procedure == P.Main, 300, "menu entered");
     }
@@ -60,7 +63,6 @@ public sealed class FlowFixture : IDisposable
     {
         var scenes = Game.Runtime.SceneManager;
         if (sceneName.Length == 0 || scenes.SceneExists(sceneName)) return;
-        scenes.RegisterScene(sceneName, _ => new GameObject(sceneName + " stand-in"));
         StandInScenes.Add(sceneName);
     }
 
