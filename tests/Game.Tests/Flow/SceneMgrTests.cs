@@ -86,10 +86,11 @@ public class SceneMgrTests
         Assert.Equal("direct", failed[^1]);
 
         // A load that starts but whose scene cannot be built ends the same way, once it is known.
+        WaitForLoads(f);
         f.Game.Runtime.SceneManager.RegisterScene("Broken", _ => throw new SceneLoadException("bad scene"));
         mgr.LoadScene(LoadSceneMode.Additive, "Broken", () => ran = true, () => failed.Add("broken"));
         Assert.True(mgr.isLoading);
-        WaitForLoads(f);
+        f.Host.StepUntil(() => !mgr.isLoading, 60, "broken load over");
         Assert.False(ran);
         Assert.Equal("broken", failed[^1]);
     }
