@@ -86,7 +86,7 @@ public class SceneMgrTests
         Assert.Equal("direct", failed[^1]);
 
         // A load that starts but whose scene cannot be built ends the same way, once it is known.
-        WaitForLoads(f);
+        f.Host.StepSeconds(0.5);
         f.Game.Runtime.SceneManager.RegisterScene("Broken", _ => throw new SceneLoadException("bad scene"));
         mgr.LoadScene(LoadSceneMode.Additive, "Broken", () => ran = true, () => failed.Add("broken"));
         Assert.True(mgr.isLoading);
