@@ -157,3 +157,36 @@ public class BattleTests
         Assert.False(MarnSDKManager.isShowAdSuccess);
     }
 }
+
+public class BattleSupportTests
+{
+    [Theory]
+    [InlineData(2003, typeof(GameMode_2))]
+    [InlineData(1001, typeof(GameMode_1))]
+    [InlineData(0, typeof(GameMode_1))]
+    public void DefaultCampaignMode_IsTheBastionModeOnlyForGameModeTwo(int levelId, Type expected)
+    {
+        using var host = new Support.GameHost();
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
+        var row = levelId == 0 ? null : CSVLevel.GetLevel(levelId);
+        Assert.IsType(expected, GameModeFactory.Campaign(row));
+    }
+
+    [Fact]
+    public void PauseOverlay_StopsTheClockUntilATouch_AndRestoresTheScaleItFound()
+    {
+        using var host = new Support.GameHost();
+        host.Boot();
+        Time.timeScale = 0.5f;
+        UIGamePause.Show();
+        UIGamePause.Show();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Single(UIManager.Instance.ShownHistory, n => n == "UIGamePause");
+        host.Host.Step(3);
+        Assert.Equal(0f, Time.timeScale);
+        host.Host.Input.MouseDown = true;
+        host.Host.Step(1);
+        Assert.Equal(0.5f, Time.timeScale);
+        Assert.False(UIGamePause.IsShowing);
+    }
+}
