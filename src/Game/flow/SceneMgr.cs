@@ -63,7 +63,7 @@ public sealed class SceneMgr : Singleton<SceneMgr>
                 preMapId = curMapId;
             }
             curMapId = mapId;
-            LoadScene(LoadSceneMode.Single, mapRow.scene_name, OnEndEnterMap, () => MapFailed(mapId, mapRow.scene_name));
+            LoadScene(LoadSceneMode.Single, mapRow.scene_name, OnEndEnterMap, () => LoadFailed(true, mapId, mapRow.scene_name));
         }
 
         RaiseOnce(ref OnBeginEnterLevel);
@@ -73,19 +73,14 @@ public sealed class SceneMgr : Singleton<SceneMgr>
             preLevelId = curLevelId;
         }
         curLevelId = levelId;
-        LoadScene(LoadSceneMode.Additive, levelRow.scene_name, OnEndEnterLevel, () => LevelFailed(levelId, levelRow.scene_name));
+        LoadScene(LoadSceneMode.Additive, levelRow.scene_name, OnEndEnterLevel, () => LoadFailed(false, levelId, levelRow.scene_name));
     }
 
     // A scene that did not load is not current, so asking for it again loads it.
-    void MapFailed(int mapId, string sceneName)
+    void LoadFailed(bool isMap, int id, string sceneName)
     {
-        if (curMapId == mapId) curMapId = 0;
-        OnLoadFailed?.Invoke(sceneName);
-    }
-
-    void LevelFailed(int levelId, string sceneName)
-    {
-        if (curLevelId == levelId) curLevelId = 0;
+        if (isMap && curMapId == id) curMapId = 0;
+        if (!isMap && curLevelId == id) curLevelId = 0;
         OnLoadFailed?.Invoke(sceneName);
     }
 

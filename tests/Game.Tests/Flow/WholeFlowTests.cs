@@ -56,8 +56,10 @@ public class WholeFlowTests
         f.Host.Step(3);
         Assert.Null(f.UI.GetWindow<UILoadding>());
 
-        // A second start goes again, without the first-start report.
-        f.StartCampaign();
+        // A second start, clicked on the hub's button, goes again without the first-start report.
+        f.Host.Input.MousePosition = new System.Numerics.Vector2(Screen.width / 2f, Screen.height * (1f - 0.62f) - 30f);
+        f.Host.Input.MouseDown = true;
+        f.StepUntil(P.Battle, 60);
         Assert.Equal("Level_1002", MainProcedure.curLevelName);
         Assert.Single(DroviAnalytics.Sent, s => s.StartsWith("FirstClickStart", StringComparison.Ordinal));
     }

@@ -188,6 +188,16 @@ public sealed class UISettlement : UIWindow
 
     public void SetGunTryAdv(CSVGun_try_out row) => TryOutOffer = row;
 
+    int shownFrame;
+
+    protected override void OnEnable() => shownFrame = Time.frameCount;
+
+    // Until the window has its buttons, a click anywhere (not the one that ended the battle) continues.
+    protected override void Update()
+    {
+        if (Time.frameCount != shownFrame && Input.GetMouseButtonDown(0)) OnContinueClick();
+    }
+
     /// <summary>What the continue button does.</summary>
     public void OnContinueClick() => OnContinue?.Invoke();
 
