@@ -190,3 +190,25 @@ public class BattleSupportTests
         Assert.False(UIGamePause.IsShowing);
     }
 }
+
+public class LoadingWindowTests
+{
+    [Fact]
+    public void LoadingWindow_ClosesTwoFramesAfterDelayClose_UnlessShownAgainMeanwhile()
+    {
+        using var host = new Support.GameHost();
+        host.Boot();
+        var ui = UIManager.Instance;
+        ui.Show<UILoadding>()!.DelayClose();
+        host.Host.Step(1);
+        ui.Show<UILoadding>();
+        host.Host.Step(5);
+        Assert.True(ui.IsShown<UILoadding>());
+        ui.GetWindow<UILoadding>()!.DelayClose();
+        Assert.Equal(1f, ui.GetWindow<UILoadding>()!.Progress);
+        host.Host.Step(1);
+        Assert.True(ui.IsShown<UILoadding>());
+        host.Host.Step(1);
+        Assert.Null(ui.GetWindow<UILoadding>());
+    }
+}

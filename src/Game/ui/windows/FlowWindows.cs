@@ -11,7 +11,7 @@ public sealed class UILoadding : UIWindow
     /// <summary>Frames between <see cref="DelayClose"/> and the window closing itself.</summary>
     public const int CloseDelayFrames = 2;
 
-    int closeInFrames = -1;
+    int closeAtFrame = -1;
 
     public float Progress { get; private set; }
 
@@ -19,20 +19,19 @@ public sealed class UILoadding : UIWindow
     public void DelayClose()
     {
         Progress = 1f;
-        closeInFrames = CloseDelayFrames;
+        closeAtFrame = Time.frameCount + CloseDelayFrames;
     }
 
-    protected override void OnEnable()
+    protected internal override void OnShown()
     {
         // A window shown again starts a new load: it must not close on an old countdown.
-        closeInFrames = -1;
+        closeAtFrame = -1;
         Progress = 0f;
     }
 
     protected override void Update()
     {
-        if (closeInFrames < 0) return;
-        if (closeInFrames-- == 0) Close(WindowResult.None);
+        if (closeAtFrame >= 0 && Time.frameCount >= closeAtFrame) Close(WindowResult.None);
     }
 
     protected override void Draw(Overlay overlay) => DrawPanel(overlay, 200, "Loading " + (int)(Progress * 100) + "%");

@@ -21,6 +21,9 @@ public class UIWindow : Behaviour
 
     protected override void LateUpdate() => Draw(Runtime.Current.Overlay);
 
+    /// <summary>Runs each time the manager shows the window, also when its object was already there.</summary>
+    protected internal virtual void OnShown() { }
+
     /// <summary>The window's look for this frame, drawn after the 3D view.</summary>
     protected virtual void Draw(Overlay overlay) { }
 
@@ -90,6 +93,7 @@ public sealed class UIManager : Singleton<UIManager>
         {
             existing.gameObject.SetActive(true);
             shownHistory.AddRecent(typeof(T).Name);
+            existing.OnShown();
             return existing;
         }
         if (!TemplateExists(typeof(T)))
@@ -102,6 +106,7 @@ public sealed class UIManager : Singleton<UIManager>
         var window = go.AddComponent<T>();
         windows[typeof(T)] = window;
         shownHistory.AddRecent(typeof(T).Name);
+        window.OnShown();
         return window;
     }
 
