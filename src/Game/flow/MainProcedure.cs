@@ -281,6 +281,8 @@ public sealed class MainProcedure : ProcedureBase
         op = null;
         if (failed == null) return true;
         Log.Error("MainProcedure: battle scene load failed: " + failed);
+        // A campaign start is paid by the hub; the battle never came, so the power goes back.
+        if (map != null) PlayerData.Instance.ChangePower(UIStart.StartPower, "进入闯关");
         m_op = m_op1 = m_op2 = m_op3 = null;
         map = null;
         level = null;

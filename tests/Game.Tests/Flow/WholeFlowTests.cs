@@ -120,6 +120,22 @@ public class WholeFlowTests
     }
 
     [Fact]
+    public void BattleSceneThatCannotBeBuilt_GoesBackToTheMenu_WithThePowerReturned()
+    {
+        using var f = new FlowFixture();
+        f.Game.Runtime.SceneManager.RegisterScene("Level_1001", _ => throw new SceneLoadException("broken level"));
+        var power = f.Player.CurrenPower;
+        Assert.True(f.UI.GetWindow<UIStart>()!.OnStartClick());
+        f.Host.StepUntil(() => f.UI.IsShown<UIStart>(), 60, "hub again");
+        Assert.Equal(P.Main, f.Procedure);
+        Assert.Equal(power, f.Player.CurrenPower);
+        Assert.Equal(["UIMenu"], f.Game.Runtime.SceneManager.LoadedScenes.Select(s => s.name));
+        Assert.True(f.Game.Logged(LogLevel.Error, "battle scene load failed"));
+        f.Game.Runtime.SceneManager.RegisterScene("Level_1001", _ => { });
+        f.StartCampaign();
+    }
+
+    [Fact]
     public void TrainingStart_TakesARun_AndEntersTheTrainingBattle_ThenItsWinAdvancesTheStage()
     {
         using var f = new FlowFixture();
@@ -155,6 +171,22 @@ public class WholeFlowTests
         Assert.Equal(MainProcedure.NoTrainingRunsMessage, f.UI.GetWindow<UIMessage>()!.Message);
         Assert.True(f.UI.IsShown<UIPractice>());
         Assert.Equal(0, f.Player.GM3Times);
+        f.Host.Step(10);
+        Assert.Equal(P.Main, f.Procedure);
+    }
+
+    [Fact]
+    public void TrainingStart_WithoutItsScenes_ShowsTheToast_AndTakesNoRun()
+    {
+        using var f = new FlowFixture("Map_Training");
+        f.UI.GetWindow<UIStart>()!.OnPracticeClick();
+        var runs = f.Player.GM3Times;
+        f.UI.GetWindow<UIPractice>()!.OnStartClick();
+        Assert.Equal(MainProcedure.CannotStartMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(runs, f.Player.GM3Times);
+        Assert.True(f.UI.IsShown<UIPractice>());
+        Assert.True(f.UI.IsShown<UIStart>());
+        Assert.DoesNotContain(DroviAnalytics.Sent, s => s.StartsWith("EnterTrainLevel", StringComparison.Ordinal));
         f.Host.Step(10);
         Assert.Equal(P.Main, f.Procedure);
     }
