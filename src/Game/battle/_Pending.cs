@@ -6,52 +6,10 @@ using Talmor.Common;
 
 namespace RailStrike.Game
 {
-    // ---- enemies and waves ----
-    public class RagdollTools : Behaviour { }
-    public class RagdollPartData { }
-
-    public class EnemyShotGun : AActor
-    {
-        public enum ShotGunType { Normal = 0, Heavy = 1 }
-        public ShotGunType shotGunType;
-    }
-
+    // ---- waves ----
     public sealed class SpawnManager : MonoSingleton<SpawnManager>
     {
         public void NextGroup() { }
-    }
-
-    // ---- progress (feat/save) ----
-    public sealed class PlayerData : Singleton<PlayerData>
-    {
-        public float MouseDPI { get; set; } = 0.5f;
-        public bool AnimAssistToggle { get; set; } = true;
-        public int CurrenPassLevelID { get; set; } = 1001;
-        public int CurreGunID { get; set; } = 1001;
-        public Dictionary<int, int> incomes = new() { [4] = 1 };
-        public Dictionary<int, GunData> gunDatas = new();
-        public GunData? GetGunData(int id) => gunDatas.GetValueOrDefault(id);
-        public GunData? GetCurreGunData() => GetGunData(CurreGunID);
-    }
-
-    public class GunData
-    {
-        public int GunID { get; set; }
-        public int GunLevel { get; set; }
-        public int Firepower { get; set; }
-        public float FireRate { get; set; }
-        public int ClipSize { get; set; }
-        public float AnimShotSpeed { get; set; }
-        public float AnimReloadSpeed { get; set; }
-
-        public GunData(int id, int level, bool isNew)
-        {
-            var row = CSVGun_level.GetGun_level(id, level) ?? throw new InvalidOperationException($"gun_level has no row ({id}, {level})");
-            GunID = id; GunLevel = level; Firepower = row.fire_power; FireRate = row.fire_rate; ClipSize = row.clip_size;
-            AnimShotSpeed = row.anim_shot_speed; AnimReloadSpeed = row.anim_reload_speed;
-        }
-
-        public static bool CanBuild(int id, int level) => CSVGun_data.GetGun_data(id) != null && CSVGun_level.GetGun_level(id, level) != null;
     }
 
     // ---- audio (feat/audio) ----

@@ -1,6 +1,7 @@
 using System.Text;
 using RailStrike.Engine;
 using Talmor.Common;
+using Path = System.IO.Path;
 
 namespace RailStrike.Game;
 

@@ -1,5 +1,6 @@
 using RailStrike.Engine;
 using Talmor.Common;
+using Path = System.IO.Path;
 
 namespace RailStrike.Game.Tests.Data.Progress;
 
