@@ -82,15 +82,27 @@ public sealed class RagdollTools : Behaviour
     {
         rigbodys = new List<Rigidbody>();
         posRecordes = new List<NonPhysicalPosition>();
-        gameObject.MapAllComponent<Rigidbody>(rb =>
+        // Awake runs before the children count as active in the hierarchy, so activity is judged by their own switches.
+        foreach (var rb in GetComponentsInChildren<Rigidbody>(includeInactive: true))
         {
+            if (!ActiveBelowThis(rb.transform)) continue;
             // A body without a hit box (a gun that can drop) cannot be addressed by id; the lists stay aligned without it.
             var npp = rb.GetComponent<NonPhysicalPosition>();
-            if (npp == null) return;
+            if (npp == null) continue;
+            // Hit boxes of a shared body name no owner of their own: they belong to this ragdoll and its actor.
+            if (npp.ragdoll == null) npp.ragdoll = this;
+            if (npp.actor == null) npp.actor = GetComponent<AActor>();
             if (npp.processData == null) npp.processData = PartDataFor(npp.bone);
             rigbodys.Add(rb);
             posRecordes.Add(npp);
-        });
+        }
+    }
+
+    bool ActiveBelowThis(Transform t)
+    {
+        for (var cur = t; cur != null && !ReferenceEquals(cur, transform); cur = cur.parent)
+            if (!cur.gameObject.activeSelf) return false;
+        return true;
     }
 
     RagdollPartData? PartDataFor(NonPhysicalPosition.EBone bone)
