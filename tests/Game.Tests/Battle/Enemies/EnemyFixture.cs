@@ -7,7 +7,11 @@ namespace RailStrike.Game.Tests.Battle.Enemies;
 /// <summary>Soldiers from the real templates through the enemy pools, on the game host's clock.</summary>
 public class EnemyTestBase : BattleTestBase
 {
-    protected EnemyTestBase() => EnemySetup.EnsureRegistered();
+    protected EnemyTestBase()
+    {
+        EnemySetup.EnsureRegistered();
+        LoadingSteps.InstallTableLoader();
+    }
 
     protected PoolManager Pools(params EEnemyType[] types)
     {
