@@ -32,7 +32,7 @@ static class FrameworkBench
 
         StaticReset.ResetAllForTests();
         Log.ForceEnabled = false;
-        using var host = new HeadlessHost(dataDir: System.IO.Path.Combine(System.IO.Path.GetTempPath(), "railstrike-bench"));
+        using var host = new HeadlessHost(dataDir: Path.Combine(Path.GetTempPath(), "railstrike-bench"));
         GameBoot.Start(host.Runtime);
         host.StepUntil(() => ProcedureManager.Instance.CurrentType == ProcedureManager.EProcedureType.Main, 600, "menu");
         const int frames = 10_000;

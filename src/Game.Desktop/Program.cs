@@ -26,6 +26,8 @@ public static class Program
             Console.Error.WriteLine("RailStrike: " + e.Message);
             return 1;
         }
+        // Falls back to silence (logged once) when no sound device opens.
+        RailStrike.Engine.Audio.AudioEngine.Output = RailStrike.Engine.Raylib.Audio.RaylibAudioOutput.Create();
         using (host)
         {
             var scenes = host.Runtime.SceneManager;
@@ -44,6 +46,7 @@ public static class Program
             }
             if (scenes.LoadScene(start) == null) return 1;
             var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot });
+            RailStrike.Engine.Audio.AudioEngine.Output.Close();
             return ok ? 0 : 1;
         }
     }

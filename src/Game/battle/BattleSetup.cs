@@ -11,6 +11,12 @@ public static class BattleSetup
     /// <summary>Layer of enemy colliders and hit boxes (scenes name it "Enemy").</summary>
     public const int EnemyLayer = 8;
 
+    /// <summary>
+    /// Layer of the player's own body. The gun rays start inside it, and the physics reports a ray that
+    /// starts inside a collider as a hit on it, so the guns leave this layer out of their masks.
+    /// </summary>
+    public const int PlayerLayer = 9;
+
     static bool s_done;
 
     /// <summary>Repeated calls do nothing.</summary>
@@ -19,6 +25,7 @@ public static class BattleSetup
         if (s_done) return;
         s_done = true;
         if (LayerMask.NameToLayer("Enemy") < 0) LayerMask.SetLayerName(EnemyLayer, "Enemy");
+        if (LayerMask.NameToLayer("Player") < 0) LayerMask.SetLayerName(PlayerLayer, "Player");
         AssetLoaders.Register(path => AssetLoaders.JsonAsset<WeaponSettings>(path));
     }
 

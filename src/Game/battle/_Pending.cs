@@ -1,5 +1,5 @@
-// TEMPORARY stand-ins for pieces that other branches are finishing (progress, audio, vibration, the battle
-// HUD, wave spawning, ragdolls, shotgun enemies). Each block goes as soon as main has the real thing. The
+// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD, wave
+// spawning). Each block goes as soon as main has the real thing. The
 // battle code is written against the real names; nothing here is behaviour it relies on.
 using RailStrike.Engine;
 using Talmor.Common;
@@ -10,18 +10,6 @@ namespace RailStrike.Game
     public sealed class SpawnManager : MonoSingleton<SpawnManager>
     {
         public void NextGroup() { }
-    }
-
-    // ---- audio (feat/audio) ----
-    public enum AudioCurve { Linear, Log, Exp, SCurve, Constant }
-
-    public sealed class WAudioManager : Singleton<WAudioManager>
-    {
-        public void PostEvent(GameObject? obj, int id, bool isCache, bool isStatic) { }
-        public void SetSwitch(GameObject? obj, int id) { }
-        public bool IsPlaying(GameObject? obj, int id) => false;
-        public void Stop(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) { }
-        public void SetState(int id) { }
     }
 
     // ---- vibration (platform services) ----

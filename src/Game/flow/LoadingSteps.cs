@@ -36,7 +36,12 @@ public static class LoadingSteps
         InstallTableLoader = () => CSVHelper.loadBytes = LoadTableBytes;
         LoadSave = () => SaveFree.Instance.Load();
         LoadSaveFailed = e => SaveFree.Instance.RecoverFromUnreadableSave(e);
-        LoadSound = () => Log.Info($"LoadingSteps: no audio layer yet; sound bank \"{SoundBank}\" skipped, music source {UIManager.Instance.UICamera?.name ?? "(none)"}");
+        LoadSound = () =>
+        {
+            WAudioManager.Instance.LoadBank(SoundBank, false, false, false);
+            WwiseAudioListenerGo.Current.SetAudioListener();
+            WAudioManager.Instance.SetBGMSource(UIManager.Instance.UICamera?.gameObject);
+        };
         CreatePools = () =>
         {
             if (PoolManager.Instance is { } pools) pools.CreatePools();

@@ -106,10 +106,10 @@ public class LoadingTests
     public void TableBytesLoader_CutsThePathAtItsFirstDot()
     {
         using var host = new GameHost();
-        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "railstrike-content-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "railstrike-content-" + Guid.NewGuid().ToString("N"));
         var previous = Resources.ContentRoot;
-        Directory.CreateDirectory(System.IO.Path.Combine(root, "Data", "Table"));
-        File.WriteAllBytes(System.IO.Path.Combine(root, "Data", "Table", "Map.bytes"), [1, 2, 3]);
+        Directory.CreateDirectory(Path.Combine(root, "Data", "Table"));
+        File.WriteAllBytes(Path.Combine(root, "Data", "Table", "Map.bytes"), [1, 2, 3]);
         try
         {
             Resources.ContentRoot = root;

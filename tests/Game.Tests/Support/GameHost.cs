@@ -10,7 +10,7 @@ namespace RailStrike.Game.Tests.Support;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    readonly string dataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "railstrike-tests-" + Guid.NewGuid().ToString("N"));
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "railstrike-tests-" + Guid.NewGuid().ToString("N"));
     readonly bool forceLog = Log.ForceEnabled;
     readonly Action<LogLevel, string> listener;
 

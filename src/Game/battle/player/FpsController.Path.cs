@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using RailStrike.Engine;
 using Talmor.Common;
-using Path = Talmor.Common.Path;
 
 namespace RailStrike.Game;
 
@@ -88,7 +87,7 @@ public partial class FpsController
 
     public void PopDialogue(int id) => DialogueHUD.Instance?.PopDialogue(id);
 
-    public void SetPathContainer(Path? path)
+    public void SetPathContainer(Talmor.Common.Path? path)
     {
         if (m_navmeshMove != null) m_navmeshMove.pathContainer = path;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.Audio;
 using Talmor.Common;
 
 namespace RailStrike.Game;
@@ -53,6 +54,8 @@ public partial class FpsController : AActor
     int cameraRotationX;
     bool toogleDeadBehaviour;
     public ParticleSystem? re_Fuhuo;
+    /// <summary>Where coins fly to when the player collects them.</summary>
+    public Transform? coinPos;
 
     // The main camera's local pose before the death tilt, put back by the revive.
     Vector3 m_deathCameraPosition;
@@ -219,7 +222,7 @@ public partial class FpsController : AActor
         if (!IsDead && hud != null && !hud.isSettingsShowing) hud.ShowNoviceGuide(true);
     }
 
-    void PlayFootstepSounds()
+    public void PlayFootstepSounds()
     {
         var moving = m_input != null && (MathF.Abs(m_input.Strafe) > 0.2f || MathF.Abs(m_input.Move) > 0.2f || m_input.IsAutoMoving);
         if (m_isGrounded && moving)

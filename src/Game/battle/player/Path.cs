@@ -1,3 +1,8 @@
+// The waypoint container shares its short name with the file-system helper, and most game files import
+// both namespaces; there the short name keeps meaning the file-system helper, and the container is written
+// in full as Talmor.Common.Path.
+global using Path = System.IO.Path;
+
 using System.Numerics;
 using RailStrike.Engine;
 

@@ -1,6 +1,5 @@
 using RailStrike.Engine;
 using Talmor.Common;
-using Path = Talmor.Common.Path;
 
 namespace RailStrike.Game;
 
@@ -45,7 +44,7 @@ public sealed class PlayerSpawner : Behaviour
     public const string PlayerTemplatePath = "Prefabs\\Character\\Player\\FPSController";
 
     public FpsController? player;
-    public Path? pathContainer;
+    public Talmor.Common.Path? pathContainer;
     public List<MoveData> actionDatas = new();
 
     /// <summary>The kept player, else the first one in the scene, else a new one from the template; null when none can be had.</summary>
@@ -62,7 +61,7 @@ public sealed class PlayerSpawner : Behaviour
 
     public void SetupPlayer()
     {
-        if (pathContainer == null) pathContainer = GetComponent<Path>();
+        if (pathContainer == null) pathContainer = GetComponent<Talmor.Common.Path>();
         var p = player;
         if (p == null)
         {

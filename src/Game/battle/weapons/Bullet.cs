@@ -29,7 +29,7 @@ public class Bullet : PoolObjBase, IDamagerCauser
 
     public override void DoRecyle()
     {
-        m_rigidbody?.Sleep();
+        if (m_rigidbody != null) m_rigidbody.Sleep();
         base.DoRecyle();
     }
 

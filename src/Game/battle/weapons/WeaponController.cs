@@ -64,6 +64,9 @@ public partial class WeaponController : Behaviour
     protected long lastVibrateTime;
     protected bool m_isAutoReload;
 
+    // A destroyed animator compares equal to null but is not a null reference.
+    protected Animator? Anim => m_animator != null ? m_animator : null;
+
     /// <summary>The settings in use; a gun without them is a template fault.</summary>
     protected WeaponSettings S => weaponSettings ?? throw new InvalidOperationException($"gun \"{name}\" has no weapon settings");
 
@@ -111,6 +114,12 @@ public partial class WeaponController : Behaviour
     {
         // The asset is shared by every holder of the template; what this gun writes stays with this gun.
         if (weaponSettings != null) weaponSettings = weaponSettings.Copy();
+        else
+        {
+            // A template fault: the gun stays inert rather than failing every frame.
+            Log.Error($"gun \"{name}\" has no weapon settings; it stays inert");
+            enabled = false;
+        }
         OnAwake();
     }
 
@@ -227,7 +236,7 @@ public partial class WeaponController : Behaviour
             }
             ApplyDamageEffect(hit);
         }
-        m_animator?.Play(WeaponAnimationDefine.Anim_Fire, 0, 0f);
+        Anim?.Play(WeaponAnimationDefine.Anim_Fire, 0, 0f);
         ApplyRecoil();
     }
 
@@ -282,7 +291,7 @@ public partial class WeaponController : Behaviour
     {
         if (gunCamera != null)
             gunCamera.fieldOfView = Mathf.Lerp(gunCamera.fieldOfView, aiming ? S.aimFov : S.defaultFov, S.fovSpeed * Time.deltaTime);
-        m_animator?.SetBool(WeaponAnimationDefine.Anim_Aim, aiming);
+        Anim?.SetBool(WeaponAnimationDefine.Anim_Aim, aiming);
     }
 
     public virtual void Reload()
@@ -339,12 +348,12 @@ public partial class WeaponController : Behaviour
     protected virtual bool ShootCondition_Mobile() =>
         IsPointingAtEnemy && enableAutoShoot && (InBulletTime || currentAmmo > 0) && !isReloading && !isHiding && !isGetting && !isRunning;
 
-    public void Inspect() => m_animator?.SetTrigger("Inspect");
+    public void Inspect() => Anim?.SetTrigger("Inspect");
 
     public void Holster()
     {
         isHolstered = !isHolstered;
-        m_animator?.SetBool(WeaponAnimationDefine.Anim_Holster, isHolstered);
+        Anim?.SetBool(WeaponAnimationDefine.Anim_Holster, isHolstered);
     }
 
     void UpdateFieldOfView()

@@ -255,7 +255,7 @@ public partial class PlayerData : Singleton<PlayerData>
 
     /// <summary>Where the toggles' sound parameters go; the audio layer points it at the persistent listener.</summary>
     public static Action<int, float> SoundParameterSink { get; set; } = (id, value) =>
-        Log.Info($"sound parameter {id} = {value} (no audio layer)");
+        WAudioManager.Instance.SetRTPCValue(WwiseAudioListenerGo.Current.gameObject, id, value);
 
     // ---------------- story talk, training, airdrop ----------------
 

@@ -1,7 +1,6 @@
 using System.Text;
 using RailStrike.Engine;
 using Talmor.Common;
-using Path = System.IO.Path;
 
 namespace RailStrike.Game;
 

@@ -1,6 +1,5 @@
 using RailStrike.Engine;
 using Talmor.Common;
-using Path = System.IO.Path;
 
 namespace RailStrike.Game.Tests.Data.Progress;
 

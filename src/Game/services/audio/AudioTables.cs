@@ -1,0 +1,68 @@
+using RailStrike.Engine;
+
+namespace RailStrike.Game;
+
+/// <summary>A "wwise" row as the audio layer needs it.</summary>
+public sealed record WwiseSound(int id, string bank_name, string event_name, float unLoadTime);
+
+/// <summary>A "wwise_state" or "wwise_switch" row: a group and the state set in it.</summary>
+public sealed record WwiseGroupState(int id, string group, string state);
+
+/// <summary>
+/// Where the audio layer reads its five tables: the "wwise" tables by default. Each lookup answers null for
+/// an id without a row; the layer then logs that id once and does nothing. Tests may put rows of their own.
+/// </summary>
+public static class AudioTables
+{
+    public static Func<int, WwiseSound?> Sound = null!;
+    public static Func<int, WwiseGroupState?> State = null!;
+    public static Func<int, WwiseGroupState?> Switch = null!;
+    public static Func<int, string?> Rtpc = null!;
+    public static Func<int, string?> AuxBus = null!;
+
+    static readonly HashSet<string> reported = new();
+
+    static AudioTables()
+    {
+        RestoreDefaults();
+        Talmor.Common.StaticReset.Register(() => { RestoreDefaults(); ResetReports(); });
+    }
+
+    /// <summary>Back to the game's own tables (the lookups log a missing row themselves).</summary>
+    public static void RestoreDefaults()
+    {
+        Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
+        State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
+        AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
+    }
+
+    /// <summary>Forgets which missing ids were reported.</summary>
+    public static void ResetReports() { lock (reported) reported.Clear(); }
+
+    /// <summary>The row of a sound id, logging a missing one once.</summary>
+    public static WwiseSound? FindSound(int id) => Report(Sound(id), "wwise", id);
+    public static WwiseGroupState? FindState(int id) => Report(State(id), "wwise_state", id);
+    public static WwiseGroupState? FindSwitch(int id) => Report(Switch(id), "wwise_switch", id);
+    public static string? FindRtpc(int id) => Report(Rtpc(id), "wwise_rtpc", id);
+    public static string? FindAuxBus(int id) => Report(AuxBus(id), "wwise_auxbus", id);
+
+    static T? Report<T>(T? row, string table, int id) where T : class
+    {
+        if (row == null) ReportOnce(table + ":" + id, $"audio: {table} has no row {id}; nothing is played for it");
+        return row;
+    }
+
+    /// <summary>Logs a warning the first time its key is seen.</summary>
+    public static void ReportOnce(string key, string message)
+    {
+        bool first;
+        lock (reported) first = reported.Add(key);
+        if (first) Log.Warning(message);
+    }
+
+    /// <summary>Reports a sound id whose event could not be played (its bank or event is missing), once per id.</summary>
+    public static void ReportUnplayed(WwiseSound row, string why) =>
+        ReportOnce("unplayed:" + row.id, $"audio: sound {row.id} (\"{row.event_name}\" of bank \"{row.bank_name}\") plays nothing: {why}");
+}

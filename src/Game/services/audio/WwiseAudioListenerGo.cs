@@ -1,0 +1,50 @@
+using RailStrike.Engine;
+
+namespace RailStrike.Game;
+
+/// <summary>
+/// The one object that hears, kept for the whole run. In battle it is glued to the main camera each frame
+/// so positional sounds are heard from the player's eyes; elsewhere it stays where it was last put.
+/// It also drives the bank unload sweep, being the one audio object that lives from loading to quit.
+/// </summary>
+public sealed class WwiseAudioListenerGo : Behaviour
+{
+    public bool UpdateTransform;
+    static WwiseAudioListenerGo? m_current;
+
+    static WwiseAudioListenerGo() => Talmor.Common.StaticReset.Register(ResetForTests);
+
+    /// <summary>The battle camera the listener follows, or null when there is none (no camera manager in the scene).</summary>
+    public static Func<Camera?> MainCamera { get; set; } = () => null;
+
+    public static WwiseAudioListenerGo Current
+    {
+        get
+        {
+            if (!m_current)
+            {
+                var go = new GameObject("[WwiseAudioListenerGO]");
+                m_current = go.AddComponent<WwiseAudioListenerGo>();
+                DontDestroyOnLoad(go);
+            }
+            return m_current!;
+        }
+    }
+
+    /// <summary>Registers this object as the listener (and gives it its emitter).</summary>
+    public void SetAudioListener() => WAudioManager.Instance.SetListener(gameObject);
+
+    protected override void Update()
+    {
+        if (UpdateTransform && MainCamera() is { } cam && cam)
+            transform.SetPositionAndRotation(cam.transform.position, cam.transform.rotation);
+        WAudioManager.Instance.OnUpdateUnLoadByTime(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>Forgets the class-wide listener and camera source (tests start each case without them).</summary>
+    public static void ResetForTests()
+    {
+        m_current = null;
+        MainCamera = () => null;
+    }
+}
