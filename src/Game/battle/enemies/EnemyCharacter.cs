@@ -5,15 +5,6 @@ using Talmor.Common;
 namespace RailStrike.Game;
 
 /// <summary>
-/// A component whose state belongs to one life of a pooled enemy (a move or jump in progress). A soldier
-/// clears every such component on its object when it is prepared for a new life.
-/// </summary>
-public interface IEnemyLifeState
-{
-    void ClearForNewLife();
-}
-
-/// <summary>
 /// The pooled walking enemy. Its behaviour tree moves it and switches <see cref="enableShoot"/>,
 /// <see cref="enableStrafe"/> and <see cref="enableCrouch"/>; the soldier itself faces the player while
 /// strafing, feeds the animator, fires bursts at the player, takes point and radial damage, dies into its
@@ -115,7 +106,6 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         }
         // A life cut short mid-fall (battle clear) leaves a limp body and a pending completion behind.
         (m_ragdollTools ??= GetComponent<RagdollTools>())?.ResetForNewLife();
-        foreach (var state in GetComponents<IEnemyLifeState>()) state.ClearForNewLife();
     }
 
     /// <summary>
@@ -226,11 +216,18 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
     /// <summary>Throws a grenade two metres in front of the player on this soldier's side, scattered sideways.</summary>
     public void ThrowGrenade()
     {
-        if (grenadePrefab == null || grenadeSpawnPoint == null || player == null) return;
+        LaunchGrenade();
+        Animator?.Play("Grenade_Throw");
+    }
+
+    /// <summary>A new grenade (not pooled) at <see cref="grenadeSpawnPoint"/>, sent to <see cref="GrenadeTarget"/>; false without the parts for it.</summary>
+    public bool LaunchGrenade()
+    {
+        if (grenadePrefab == null || grenadeSpawnPoint == null || player == null) return false;
         var go = Instantiate(grenadePrefab.gameObject, grenadeSpawnPoint.position, Quaternion.Identity);
         go.SetActive(true);
         go.GetComponent<Grenade>()?.SetPoint(GrenadeTarget(this));
-        Animator?.Play("Grenade_Throw");
+        return true;
     }
 
     /// <summary>Where a soldier's grenade lands: two metres from the player toward the soldier, up to 1.3 m sideways.</summary>

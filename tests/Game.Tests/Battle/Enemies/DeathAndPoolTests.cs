@@ -4,19 +4,6 @@ using Talmor.Common;
 
 namespace RailStrike.Game.Tests.Battle.Enemies;
 
-/// <summary>A component with per-life state, as the move and jump tasks keep on an enemy.</summary>
-public sealed class LifeStateProbe : Behaviour, IEnemyLifeState
-{
-    public bool isMoving = true;
-    public float currentTime = 2f;
-
-    public void ClearForNewLife()
-    {
-        isMoving = false;
-        currentTime = 0f;
-    }
-}
-
 public sealed class DeathAndPoolTests : EnemyTestBase
 {
     public enum Death { HeadShot, LegShot, Blast, WorldBlast, PartWithoutRagdoll, UnknownPart, SeparateRagdollCopy, ZombieExplosion }
@@ -208,16 +195,5 @@ public sealed class DeathAndPoolTests : EnemyTestBase
         Assert.True(alive.StartAfterSpawnDelay());
         Assert.True(alive.enabled);
         Assert.True(alive.EnemyIconElement!.enabled);
-    }
-
-    [Fact]
-    public void ResetStatus_ClearsThePerLifeStateOfMovesAndJumps()
-    {
-        var s = Spawn(EEnemyType.AK_10);
-        var probe = s.gameObject.AddComponent<LifeStateProbe>();
-        s.Pool!.Free(s);
-        Spawn(EEnemyType.AK_10);
-        Assert.False(probe.isMoving);
-        Assert.Equal(0f, probe.currentTime);
     }
 }
