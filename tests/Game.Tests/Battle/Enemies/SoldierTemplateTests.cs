@@ -44,3 +44,25 @@ public sealed class SoldierTemplateTests : EnemyTestBase
         Assert.DoesNotContain(game.Lines, l => l.level is LogLevel.Error or LogLevel.Warning);
     }
 }
+
+public sealed class EnemyPoolLoadingTests : IDisposable
+{
+    readonly Support.GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void Loading_BuildsAnEnemyPoolForEveryEnemyType_FromTheStartScene()
+    {
+        game.Boot();
+        game.Host.StepUntil(() => game.Procedure == ProcedureManager.EProcedureType.Main, 300, "menu entered");
+        var pools = PoolManager.Instance!;
+        foreach (var type in Enum.GetValues<EEnemyType>())
+        {
+            var soldier = pools.TryGetItem_Enemy((int)type);
+            Assert.NotNull(soldier);
+            Assert.False(soldier!.gameObject.activeSelf);
+        }
+        Assert.DoesNotContain(game.Lines, l => l.level == LogLevel.Error && l.text.Contains("PoolManager", StringComparison.Ordinal));
+    }
+}
