@@ -354,7 +354,8 @@ public sealed class RotateTo : ActionTask<Transform>
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
         if (angle <= maxRadians || angle < 1e-6f) return b * from.Length();
         var axis = Vector3.Cross(a, b);
-        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(a.Y) < 0.99f ? Vector3.Cross(a, Vec3.Up) : Vec3.Right;
+        // Straight behind: turn about the up axis, as a standing enemy would.
+        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(a.Y) < 0.99f ? Vec3.Up : Vec3.Right;
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
         return Vector3.Transform(a, q) * from.Length();
     }
