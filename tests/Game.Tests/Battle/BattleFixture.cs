@@ -1,112 +1,105 @@
 using System.Numerics;
 using RailStrike.Engine;
-using RailStrike.Game.Tests.Data.Tables;
+using RailStrike.Game;
 using RailStrike.Game.Tests.Support;
-using Talmor.Common;
 
 namespace RailStrike.Game.Tests.Battle;
 
-/// <summary>
-/// A level built in code: the real tables, an enemy pool of riflemen (enemy table type 10), a player with
-/// its path mover and spawner, and a spawn manager whose waves the test lays out. The spawned enemies run
-/// a small tree that just waits, so a test can see when their tree started.
-/// </summary>
-public sealed class BattleFixture : IDisposable
+/// <summary>One receive call an actor heard.</summary>
+public sealed record Received(string kind, float damage, EDamageType type, NonPhysicalPosition? bodyPart, AActor? instigator, IDamagerCauser? causer);
+
+/// <summary>An enemy stand-in: hit points like the enemies (head hits scaled), every receive written down.</summary>
+public sealed class RecordingEnemy : APointing
 {
-    public const int Rifleman = 10011;
-    /// <summary>An enemy row whose type (zombie 90) has no pool in this level.</summary>
-    public const int Unpooled = 90011;
+    public readonly List<Received> calls = new();
 
-    public const string IdleTree = """
-        { "name": "Idle", "root": { "type": "Sequence", "children": [
-            { "type": "Action", "task": "EnableShoot", "fields": { "enable": true } },
-            { "type": "Wait", "time": 1000 } ] } }
-        """;
+    public void SetHp(int hp) => m_curHp = hp;
 
-    readonly string previousRoot;
-
-    public BattleFixture(int poolSize = 8, bool fixedPool = false)
+    protected override void ReceivePointDamage(float damage, EDamageType damageType, Vector3 hitPosition, Vector3 hitNormal,
+        NonPhysicalPosition? bodyPart, Vector3 shotFromDirection, AActor? instigatedBy, IDamagerCauser? damageCauser)
     {
-        Game = new GameHost();
-        previousRoot = Resources.ContentRoot;
-        Resources.ContentRoot = RepoPaths.ContentFolder;
-        CSVManager.Instance.UnLoadALlTable();
-        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
-
-        var tree = BehaviourTreeAsset.Parse(IdleTree, "Idle");
-        var template = new GameObject("Rifleman");
-        template.SetActive(false);
-        template.AddComponent<Blackboard>();
-        var owner = template.AddComponent<BehaviourTreeOwner>();
-        owner.graphAsset = tree;
-        owner.repeat = false;
-        template.AddComponent<EnemyIconElement>().enabled = false;
-        var enemy = template.AddComponent<EnemyCharacter>();
-
-        var pools = new GameObject("PoolManager").AddComponent<PoolManager>();
-        pools.enemyPoolInfos = [new EnemyPoolInfo { poolType = EEnemyType.AK_10, prefab = enemy, initCount = poolSize, fixedSize = fixedPool }];
-        pools.CreatePools();
-        Pools = pools;
-
-        var playerGo = new GameObject("Player");
-        Mover = playerGo.AddComponent<NavmeshMove>();
-        Player = playerGo.AddComponent<FpsController>();
-        var spawnerGo = new GameObject("PlayerSpawner");
-        PlayerSpawner = spawnerGo.AddComponent<PlayerSpawner>();
-        PlayerSpawner.player = Player;
-
-        Spawn = new GameObject("SpawnManager").AddComponent<SpawnManager>();
-        Spawn.playerSpawner = PlayerSpawner;
-        Input = new GameObject("Input").AddComponent<InputComponent>();
+        calls.Add(new("point", damage, damageType, bodyPart, instigatedBy, damageCauser));
+        if (IsDead) return;
+        m_curHp -= HitPointLoss(damage, bodyPart);
     }
 
-    public GameHost Game { get; }
-    public HeadlessHost Host => Game.Host;
-    public PoolManager Pools { get; }
-    public SpawnManager Spawn { get; }
-    public FpsController Player { get; }
-    public NavmeshMove Mover { get; }
-    public PlayerSpawner PlayerSpawner { get; }
-    public InputComponent Input { get; }
-
-    public static SpawnPointInfo Point(string name, Vector3 at, int enemyId = Rifleman, float spawnDelay = 1f, bool bulletTime = false)
+    protected override void ReceiveRadialDamage(float damage, EDamageType damageType, Vector3 origin, AActor? instigatedBy, IDamagerCauser? damageCauser)
     {
-        var p = new GameObject(name).AddComponent<SpawnPointInfo>();
-        p.transform.position = at;
-        p.enemySettings = new EnemySettings { id = enemyId, spawnDelay = spawnDelay, toggleBulletTime = bulletTime };
-        return p;
+        calls.Add(new("radial", damage, damageType, null, instigatedBy, damageCauser));
+        if (IsDead) return;
+        m_curHp -= (int)MathF.Floor(damage);
     }
 
-    /// <summary>A wave of <paramref name="count"/> points in a row along x.</summary>
-    public SpawnGroup Wave(int count, string prefix, float spawnDelay = 1f)
+    protected override void ReceiveAnyDamage(float damage, EDamageType damageType, AActor? instigatedBy, IDamagerCauser? damageCauser) =>
+        calls.Add(new("any", damage, damageType, null, instigatedBy, damageCauser));
+}
+
+/// <summary>A player stand-in: like the player, it overrides only the plain-damage receiver.</summary>
+public sealed class StandInPlayer : AActor
+{
+    public float hp = 100f;
+    public int hurtCount;
+
+    protected override void ReceiveAnyDamage(float damage, EDamageType damageType, AActor? instigatedBy, IDamagerCauser? damageCauser)
     {
-        var g = new SpawnGroup();
-        for (var i = 0; i < count; i++) g.spawnPointInfos.Add(Point($"{prefix}{i}", new Vector3(i * 2f, 0f, 10f), spawnDelay: spawnDelay));
-        Spawn.spawnGroups.Add(g);
-        return g;
+        hp -= damage;
+        hurtCount++;
+    }
+}
+
+/// <summary>Builds small battle scenes: enemies with hit boxes, scenery, on the physics of a game host.</summary>
+public class BattleTestBase : IDisposable
+{
+    protected readonly GameHost game;
+
+    protected BattleTestBase()
+    {
+        // One fixed step per frame keeps the physics-step work of the guns easy to count.
+        game = new GameHost(0.02);
+        BattleSetup.EnsureRegistered();
     }
 
-    /// <summary>Path events as a level lays them out: the start point empty, then one wave event per wave,
-    /// each pausing the ride until it is resumed.</summary>
-    public void WaveEvents(int waves)
+    protected HeadlessHost Host => game.Host;
+
+    protected static int EnemyLayer => LayerMask.NameToLayer("Enemy");
+
+    /// <summary>An enemy with its own box collider and a head and a body hit box above and below its centre.</summary>
+    protected static RecordingEnemy Enemy(string name, Vector3 at, int hp = 100)
     {
-        Player.SetPathEvent(null);
-        for (var i = 0; i < waves; i++)
-        {
-            var e = new WaypointEvent();
-            e.AddListener(() => Player.PauseMove(0f));
-            e.AddListener(Player.NextGroup);
-            Player.SetPathEvent(e);
-        }
+        var root = new GameObject(name) { layer = EnemyLayer, tag = "Enemy" };
+        root.transform.position = at;
+        root.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.6f);
+        var enemy = root.AddComponent<RecordingEnemy>();
+        enemy.maxHp = hp;
+        HitBox(root.transform, enemy, "Head", new Vector3(0, 0.8f, 0), NonPhysicalPosition.EBone.Head);
+        HitBox(root.transform, enemy, "Legs", new Vector3(0, -0.8f, 0), NonPhysicalPosition.EBone.Leg);
+        return enemy;
     }
 
-    public static void Kill(EnemyCharacter enemy, bool headShot = false) => enemy.Die(headShot);
-
-    public void Dispose()
+    protected static NonPhysicalPosition HitBox(Transform parent, AActor? owner, string name, Vector3 local, NonPhysicalPosition.EBone bone)
     {
-        CSVHelper.loadBytes = null;
-        Resources.ContentRoot = previousRoot;
-        CSVManager.Instance.UnLoadALlTable();
-        Game.Dispose();
+        var go = new GameObject(name) { layer = EnemyLayer, tag = "Enemy" };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+        var npp = go.AddComponent<NonPhysicalPosition>();
+        npp.actor = owner;
+        npp.bone = bone;
+        return npp;
+    }
+
+    protected static BoxCollider Wall(string name, Vector3 at, string tag = "Untagged", int layer = 0)
+    {
+        var go = new GameObject(name) { tag = tag, layer = layer };
+        go.transform.position = at;
+        var c = go.AddComponent<BoxCollider>();
+        c.size = new Vector3(4f, 4f, 0.2f);
+        return c;
+    }
+
+    public virtual void Dispose()
+    {
+        game.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

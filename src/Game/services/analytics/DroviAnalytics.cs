@@ -64,4 +64,5 @@ public static class DroviAnalytics
     public static void GainPower(int value, int remainValue, string pathway) => Send("Gain_Power", value, remainValue, pathway);
     public static void FirstGunUpInLevel(float level) => Send("First_Click_GunUp", level);
     public static void GunLevelUp(string _gunID, string gunName, int lev, int afterLev) => Send("WeaponLevelUp:" + _gunID, gunName, lev, afterLev);
+    public static void AnalysisInLevel1001(int _point) => Send("Analysis_InLevel_1001ail:" + _point.ToString(CultureInfo.InvariantCulture));
 }

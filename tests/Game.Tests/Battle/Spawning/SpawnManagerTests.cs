@@ -2,7 +2,7 @@ using System.Numerics;
 using RailStrike.Engine;
 using Talmor.Common;
 
-namespace RailStrike.Game.Tests.Battle;
+namespace RailStrike.Game.Tests.Battle.Spawning;
 
 public class SpawnManagerTests
 {
@@ -11,10 +11,10 @@ public class SpawnManagerTests
     [Fact]
     public void ScriptedWaveRun_CountsKillsAndHeadShots_ResumesTheFrameAfterAWave_AndWinsAfterTheLast()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(3, "a");
         f.Wave(2, "b");
-        f.WaveEvents(2);
+        f.LevelPath(2);
         var remainEvents = new List<int>();
         var killSeen = new List<(int newValue, int propertyDuringEvent)>();
         f.Spawn.OnRemainCountChanged += v => remainEvents.Add(v);
@@ -24,8 +24,8 @@ public class SpawnManagerTests
         Assert.Equal(-1, f.Spawn.CurGroupIndex);
         Assert.False(mode.IsWin());
 
-        f.Mover.Arrive(1);
-        Assert.Equal(0, f.Spawn.CurGroupIndex);
+        f.RideToWave(0);
+        Assert.Equal(1, f.Mover.currentPoint);
         Assert.Equal([3], remainEvents);
         Assert.True(f.Mover.waiting);
         var wave = Alive(f.Spawn);
@@ -34,22 +34,24 @@ public class SpawnManagerTests
         Assert.Equal(new Vector3(2f, 0f, 10f), wave[1].transform.position);
 
         f.Host.Step(3);
-        BattleFixture.Kill(wave[0], headShot: true);
-        BattleFixture.Kill(wave[1]);
-        f.Host.Step(2);
+        WaveFixture.Kill(wave[0], headShot: true);
+        WaveFixture.Kill(wave[1]);
+        f.Host.Step(5);
         Assert.True(f.Mover.waiting);
-        BattleFixture.Kill(wave[2]);
+        Assert.Equal(1, f.Mover.currentPoint);
+        WaveFixture.Kill(wave[2]);
         Assert.Equal(0, f.Spawn.RemainCount);
         Assert.True(f.Mover.waiting);
         Assert.False(mode.IsWin());
         f.Host.Step();
         Assert.False(f.Mover.waiting);
 
-        f.Mover.Arrive(2);
+        f.RideToWave(1);
+        Assert.Equal(2, f.Mover.currentPoint);
         Assert.True(f.Mover.waiting);
         Assert.True(f.Spawn.IsEndOffGroup());
         Assert.False(mode.IsWin());
-        foreach (var e in Alive(f.Spawn)) BattleFixture.Kill(e, headShot: true);
+        foreach (var e in Alive(f.Spawn)) WaveFixture.Kill(e, headShot: true);
         Assert.True(mode.IsWin());
         Assert.False(mode.IsLose());
 
@@ -59,12 +61,13 @@ public class SpawnManagerTests
         Assert.Equal(Enumerable.Range(1, 5).Select(v => (v, v - 1)), killSeen);
         Assert.Equal(0, mode.RemainToKill);
         Assert.Empty(f.Spawn.Enemies);
+        f.Host.StepUntil(() => f.Mover.Finished, 60, "the end of the path");
     }
 
     [Fact]
     public void NextWaveBeforeTheLastIsCleared_AddsUp_AndTheRideWaitsForBoth()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(2, "a");
         f.Wave(1, "b");
         f.Spawn.NextGroup();
@@ -72,11 +75,11 @@ public class SpawnManagerTests
         Assert.Equal(3, f.Spawn.RemainCount);
         f.Mover.Pause(0f);
         var all = Alive(f.Spawn);
-        BattleFixture.Kill(all[0]);
-        BattleFixture.Kill(all[1]);
+        WaveFixture.Kill(all[0]);
+        WaveFixture.Kill(all[1]);
         f.Host.Step(2);
         Assert.True(f.Mover.waiting);
-        BattleFixture.Kill(all[2]);
+        WaveFixture.Kill(all[2]);
         f.Host.Step();
         Assert.False(f.Mover.waiting);
         // Once a wave has started, a later pause with nobody left lasts one frame at most.
@@ -88,7 +91,7 @@ public class SpawnManagerTests
     [Fact]
     public void NextGroupPastTheLast_LogsGroupsEnd_RaisesTheIndexOnly()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(1, "a");
         Assert.Null(f.Spawn.GetCurrentGroup());
         f.Spawn.NextGroup();
@@ -110,7 +113,7 @@ public class SpawnManagerTests
     [InlineData(1f, 58, 3)]
     public void TreeStartsAfterTheSpawnDelay(float delay, int stillWaitingAfter, int startedWithin)
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(1, "a", spawnDelay: delay);
         f.Spawn.NextGroup();
         var enemy = f.Spawn.Enemies[0];
@@ -128,12 +131,12 @@ public class SpawnManagerTests
     [Fact]
     public void EnemyKilledDuringItsDelay_CountsAtOnce_AndNeverStartsItsTree()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(1, "a", spawnDelay: 1f);
         f.Spawn.NextGroup();
         var enemy = f.Spawn.Enemies[0];
         f.Host.Step(10);
-        BattleFixture.Kill(enemy);
+        WaveFixture.Kill(enemy);
         Assert.Equal(0, f.Spawn.RemainCount);
         Assert.Equal(1, f.Spawn.KillCount);
         f.Host.StepSeconds(2);
@@ -143,24 +146,24 @@ public class SpawnManagerTests
     [Fact]
     public void EmptyPool_LogsNullChr_AndGivesTheCountBack_SoTheLevelCanBeWon()
     {
-        using var f = new BattleFixture(poolSize: 1, fixedPool: true);
+        using var f = new WaveFixture(poolSize: 1, fixedPool: true);
         var g = new SpawnGroup();
-        g.spawnPointInfos.Add(BattleFixture.Point("rifle", Vector3.Zero));
-        g.spawnPointInfos.Add(BattleFixture.Point("rifle2", Vector3.One));
-        g.spawnPointInfos.Add(BattleFixture.Point("zombie", Vector3.UnitX, BattleFixture.Unpooled));
+        g.spawnPointInfos.Add(WaveFixture.Point("rifle", Vector3.Zero));
+        g.spawnPointInfos.Add(WaveFixture.Point("rifle2", Vector3.One));
+        g.spawnPointInfos.Add(WaveFixture.Point("zombie", Vector3.UnitX, WaveFixture.Unpooled));
         f.Spawn.spawnGroups.Add(g);
         var mode = new GameMode_1();
         f.Spawn.NextGroup();
         Assert.Equal(2, f.Game.Lines.Count(l => l.level == LogLevel.Error && l.text == "null chr in pool"));
         Assert.Equal(1, f.Spawn.RemainCount);
-        BattleFixture.Kill(f.Spawn.Enemies[0]);
+        WaveFixture.Kill(f.Spawn.Enemies[0]);
         Assert.True(mode.IsWin());
     }
 
     [Fact]
     public void Stats_ComeFromTheRow_OrTheOverride_WithTheHitPointFactor()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         MainProcedure.hpHardValue = 1.55f;
         var g = f.Wave(2, "a");
         var s = g.spawnPointInfos[1].enemySettings;
@@ -181,21 +184,21 @@ public class SpawnManagerTests
     [Fact]
     public void BulletTime_StartsOnAFlaggedDeath_AndAnotherDuringItStartsNone()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         var g = new SpawnGroup();
-        g.spawnPointInfos.Add(BattleFixture.Point("a", Vector3.Zero, bulletTime: true));
-        g.spawnPointInfos.Add(BattleFixture.Point("b", Vector3.One, bulletTime: true));
-        g.spawnPointInfos.Add(BattleFixture.Point("c", Vector3.UnitX));
+        g.spawnPointInfos.Add(WaveFixture.Point("a", Vector3.Zero, bulletTime: true));
+        g.spawnPointInfos.Add(WaveFixture.Point("b", Vector3.One, bulletTime: true));
+        g.spawnPointInfos.Add(WaveFixture.Point("c", Vector3.UnitX));
         f.Spawn.spawnGroups.Add(g);
         f.Spawn.NextGroup();
         var e = Alive(f.Spawn);
-        BattleFixture.Kill(e[2]);
+        WaveFixture.Kill(e[2]);
         Assert.False(f.Player.InBulletTime);
-        BattleFixture.Kill(e[0]);
+        WaveFixture.Kill(e[0]);
         Assert.True(f.Player.InBulletTime);
         Assert.Equal(0.3f, Time.timeScale, 3);
         f.Host.StepSeconds(1);
-        BattleFixture.Kill(e[1]);
+        WaveFixture.Kill(e[1]);
         // Setting row 1: two real seconds from the first flagged death, not restarted by the second.
         f.Host.StepSeconds(1.05);
         Assert.False(f.Player.InBulletTime);
@@ -205,17 +208,19 @@ public class SpawnManagerTests
     [Fact]
     public void BattleClear_LocksInput_StopsTheRide_AndFreesEachEnemyOnce()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         f.Wave(3, "a");
-        f.WaveEvents(1);
+        f.LevelPath(1);
         var mode = new GameMode_1();
         mode.StartGame();
-        f.Mover.Arrive(1);
-        BattleFixture.Kill(f.Spawn.Enemies[0]);
+        f.RideToWave(0);
+        WaveFixture.Kill(f.Spawn.Enemies[0]);
         var idleBefore = f.Pools.EnemyPools[10].IdleCount;
         f.Spawn.BattleClear();
         Assert.True(f.Input.LockInput);
-        Assert.False(f.Mover.Moving);
+        f.Mover.Resume();
+        f.Host.Step(30);
+        Assert.Equal(1, f.Mover.currentPoint);
         Assert.Equal(idleBefore + 2, f.Pools.EnemyPools[10].IdleCount);
         Assert.All(f.Spawn.Enemies, e => Assert.True(e.InPooled));
         f.Spawn.BattleClear();
@@ -225,7 +230,7 @@ public class SpawnManagerTests
     [Fact]
     public void PopUpTargets_CountAsRemaining_AndEachEndIsAKill()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         var targets = Enumerable.Range(0, 3).Select(i => new GameObject("t" + i).AddComponent<Target>()).ToList();
         f.Spawn.SpawnTarget(5);
         Assert.Equal(0, f.Spawn.RemainCount);
@@ -236,7 +241,7 @@ public class SpawnManagerTests
         targets[1].OnDead!();
         Assert.Equal((2, 1, 0), (f.Spawn.RemainCount, f.Spawn.KillCount, f.Spawn.HeadShotCount));
 
-        using var g = new BattleFixture();
+        using var g = new WaveFixture();
         var three = Enumerable.Range(0, 3).Select(i => new GameObject("t" + i).AddComponent<Target>()).ToList();
         g.Spawn.targets = three;
         g.Spawn.SpawnTarget(2);
@@ -247,7 +252,7 @@ public class SpawnManagerTests
     [Fact]
     public void PooledEnemy_StartsANewLife_WithoutTheMoveAndJumpLeftFromItsLast()
     {
-        using var f = new BattleFixture(poolSize: 1, fixedPool: true);
+        using var f = new WaveFixture(poolSize: 1, fixedPool: true);
         f.Wave(1, "a");
         f.Wave(1, "b");
         f.Spawn.NextGroup();
@@ -259,7 +264,7 @@ public class SpawnManagerTests
         var move = enemy.gameObject.AddComponent<GoSplineMoveData>();
         move.isMoving = true;
         move.currentTime = 1.2f;
-        BattleFixture.Kill(enemy);
+        WaveFixture.Kill(enemy);
         enemy.Pool!.Free(enemy);
         f.Spawn.NextGroup();
         Assert.Same(enemy, f.Spawn.Enemies[0]);

@@ -2,7 +2,9 @@ using System.Numerics;
 using RailStrike.Engine;
 using RailStrike.Game.Tests.Data.Tables;
 
-namespace RailStrike.Game.Tests.Battle;
+using RailStrike.Game.Tests.Battle.Tasks;
+
+namespace RailStrike.Game.Tests.Battle.Spawning;
 
 /// <summary>The soldier trees of the content, built from the game's tasks, on spawned enemies.</summary>
 public class SoldierTreeTests
@@ -14,7 +16,7 @@ public class SoldierTreeTests
     [MemberData(nameof(Trees))]
     public void ContentTree_Loads(string tree)
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         BehaviourTreeAsset.ClearCache();
         Assert.NotNull(BehaviourTreeAsset.Load(tree));
         Assert.False(f.Game.Lines.Any(l => l.level == LogLevel.Error), string.Join("\n", f.Game.Lines));
@@ -28,11 +30,11 @@ public class SoldierTreeTests
         return t;
     }
 
-    static EnemyCharacter SpawnWith(BattleFixture f, string tree, MoveItem move)
+    static EnemyCharacter SpawnWith(WaveFixture f, string tree, MoveItem move)
     {
         BehaviourTreeAsset.ClearCache();
         var asset = BehaviourTreeAsset.Load(tree)!;
-        var point = BattleFixture.Point("sp", Vector3.Zero, spawnDelay: 0f);
+        var point = WaveFixture.Point("sp", Vector3.Zero, spawnDelay: 0f);
         point.moveDatas = [move];
         f.Spawn.spawnGroups.Add(new SpawnGroup { spawnPointInfos = [point] });
         f.Spawn.NextGroup();
@@ -45,7 +47,7 @@ public class SoldierTreeTests
     [Fact]
     public void Soldier_CurvesThroughTheBoxes_ThenStrafesShootsAndTakesCover()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         var move = new MoveItem { moveType = MoveTargetType.Move, speed = 4f, targetTransf = [Box("b0", new Vector3(0, 0, 4)), Box("b1", new Vector3(3, 0, 8))] };
         var enemy = SpawnWith(f, "Soldier", move);
         f.Host.Step(2);
@@ -67,7 +69,7 @@ public class SoldierTreeTests
     [Fact]
     public void Soldier_WithOneBox_SnakesTowardAPointInIt()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         var move = new MoveItem { moveType = MoveTargetType.Move, speed = 5f, targetTransf = [Box("b0", new Vector3(0, 0, 9))] };
         var enemy = SpawnWith(f, "Soldier", move);
         var sideways = 0f;
@@ -87,7 +89,7 @@ public class SoldierTreeTests
     [Fact]
     public void SoldierJump_ArcsOntoItsBox()
     {
-        using var f = new BattleFixture();
+        using var f = new WaveFixture();
         var move = new MoveItem { moveType = MoveTargetType.Jump, speed = 6f, highOfDistance = 0.5f, targetTransf = [Box("land", new Vector3(0, 2, 6))] };
         var enemy = SpawnWith(f, "SoldierJump", move);
         var top = 0f;

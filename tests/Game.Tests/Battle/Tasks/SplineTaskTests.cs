@@ -2,7 +2,7 @@ using System.Numerics;
 using RailStrike.Engine;
 using RailStrike.Game.Tests.Support;
 
-namespace RailStrike.Game.Tests.Battle;
+namespace RailStrike.Game.Tests.Battle.Tasks;
 
 /// <summary>The node lists the spline builders make, and the tasks that move enemies along them.</summary>
 public class SplineTaskTests

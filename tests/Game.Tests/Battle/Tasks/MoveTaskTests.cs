@@ -2,7 +2,7 @@ using System.Numerics;
 using RailStrike.Engine;
 using RailStrike.Game.Tests.Support;
 
-namespace RailStrike.Game.Tests.Battle;
+namespace RailStrike.Game.Tests.Battle.Tasks;
 
 /// <summary>Spline moves, jumps and turns, on the host's 60 frames per second.</summary>
 public class MoveTaskTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using RailStrike.Engine;
 using RailStrike.Game.Tests.Support;
 
-namespace RailStrike.Game.Tests.Battle;
+namespace RailStrike.Game.Tests.Battle.Tasks;
 
 /// <summary>The tasks that copy spawn-point data into the blackboard, and the condition tasks.</summary>
 public class DataTaskTests

@@ -1,6 +1,6 @@
 using RailStrike.Engine;
 
-namespace RailStrike.Game.Tests.Battle;
+namespace RailStrike.Game.Tests.Battle.Tasks;
 
 /// <summary>Runs one task of the game as a one-node tree on an object, the way a tree asset names it.</summary>
 public sealed class TaskRunner

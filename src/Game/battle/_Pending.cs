@@ -1,0 +1,67 @@
+// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD,
+// ragdolls, shotgun enemies). Each block goes as soon as main has the real thing. The
+// battle code is written against the real names; nothing here is behaviour it relies on.
+using RailStrike.Engine;
+using Talmor.Common;
+
+namespace RailStrike.Game
+{
+    // ---- enemies and waves ----
+    public class RagdollTools : Behaviour { }
+    public class RagdollPartData { }
+
+    public class EnemyShotGun : AActor
+    {
+        public enum ShotGunType { Normal = 0, Heavy = 1 }
+        public ShotGunType shotGunType;
+    }
+
+    // ---- vibration (platform services) ----
+    public static class VibrateManager
+    {
+        public static void Init(GunVibrate level, int milliseconds) { }
+        public static void Vibrate() { }
+    }
+
+    // ---- battle HUD (interface) ----
+    public sealed class HUDManager : MonoSingleton<HUDManager>
+    {
+        public WeaponHUD? weaponHUD;
+        public CrosshairHUD? crosshairHUD;
+        public HurtDirection? hurtDirectionHUD;
+        public EnemyIconHUD? enemyIconHUD;
+        public void DoInit(object[] userData) { }
+    }
+
+    public sealed class WeaponHUD : Behaviour
+    {
+        public bool isSettingsShowing;
+        public void UpdateHpSlider(float value, int curHp) { }
+        public void ShowNoviceGuide(bool leave) { }
+        public void SetBulletTime(float seconds) { }
+        public void StopBulletTime() { }
+        public void UpdateAmmoCount(int current) { }
+        public void UpdateAmmoHUD(int current, int max) { }
+        public void ReloadBtnRemoveAllListeners() { }
+        public void ReloadBtnAddListener(Action call) { }
+        public void GunChangeBtnRemoveAllListeners() { }
+        public void GunChangeAddListener(Action call) { }
+        public void UpdataGunAndFly(int id, int level, bool fly) { }
+        public void ShowWaveTip() { }
+    }
+
+    public sealed class CrosshairHUD : Behaviour
+    {
+        public void OnWeaponChanged(WeaponController? weapon) { }
+    }
+
+    public sealed class HurtDirection : Behaviour
+    {
+        public void HitDirection(Transform attacker, Transform hurter) { }
+    }
+
+    public sealed class DialogueHUD : MonoSingleton<DialogueHUD>
+    {
+        public void PopDialogue(int id) { }
+    }
+}

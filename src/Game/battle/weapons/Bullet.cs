@@ -1,0 +1,86 @@
+using System.Numerics;
+using RailStrike.Engine;
+using Talmor.Common;
+
+namespace RailStrike.Game;
+
+/// <summary>
+/// The visible bullet enemies fire, taken from a pool. It hurts what it touches first (never the player,
+/// who ignores point damage; the player's damage is applied by the shooter at the same moment) and goes
+/// back to its pool.
+/// </summary>
+public class Bullet : PoolObjBase, IDamagerCauser
+{
+    public enum BulletColor
+    {
+        Deaful = 0,
+        GatLing = 1,
+    }
+
+    /// <summary>Set by the shooter before <see cref="DoInit"/>; kept through the pool.</summary>
+    public BulletColor bullteColorEum;
+    public Gradient[] bulletColors = [];
+    public LineRenderer? colorRender;
+    public Collider? m_collider;
+    public Rigidbody? m_rigidbody;
+    [NonSerialized] public int m_damage;
+
+    public virtual Transform DCTransform => transform;
+
+    public override void DoRecyle()
+    {
+        if (m_rigidbody != null) m_rigidbody.Sleep();
+        base.DoRecyle();
+    }
+
+    public virtual void DoInit(Vector3 position, Quaternion rotation, int owner, int damage)
+    {
+        ApplyColor();
+        if (m_collider == null) m_collider = GetComponent<Collider>();
+        m_damage = damage;
+        transform.SetPositionAndRotation(position, rotation);
+        gameObject.SetActive(true);
+        StartDespawn();
+    }
+
+    void ApplyColor()
+    {
+        if (bulletColors.Length == 0) return;
+        var g = bullteColorEum == BulletColor.GatLing && bulletColors.Length > 1 ? bulletColors[1] : bulletColors[0];
+        if (g == null) return;
+        var tracer = GetComponent<Tracer>();
+        if (tracer != null) tracer.colorGradient = g;
+        else if (colorRender != null)
+        {
+            colorRender.startColor = g.Evaluate(0f);
+            colorRender.endColor = g.Evaluate(1f);
+        }
+    }
+
+    public virtual void DoForce(float force)
+    {
+        if (m_rigidbody == null) m_rigidbody = GetComponent<Rigidbody>();
+        if (m_rigidbody != null) m_rigidbody.velocity = transform.forward * force;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision);
+
+    protected virtual void OnContact(Collision collision)
+    {
+        NonPhysicalPosition? bodyPart = null;
+        var go = collision.gameObject;
+        var actor = go == null ? null : GameplayStatics.ActorOf(go, out bodyPart);
+        if (actor != null)
+        {
+            var hr = new HitResult { bodyPart = bodyPart };
+            if (collision.contactCount > 0)
+            {
+                var c = collision.GetContact(0);
+                hr.hitNormal = c.normal;
+                hr.hitPosition = c.point;
+            }
+            GameplayStatics.ApplyPointDamage(actor, m_damage, transform.forward, hr, null, this, EDamageType.Bullet);
+        }
+        DoRecyle();
+    }
+}
