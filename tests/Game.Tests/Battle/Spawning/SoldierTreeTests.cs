@@ -102,4 +102,24 @@ public class SoldierTreeTests
         Assert.True(top > 2.2f);
         Assert.True(enemy.enableStrafe);
     }
+
+    [Fact]
+    public void TaskLogLines_NameTheSubTreeAndNode_OrNothingForAnUnboundTask()
+    {
+        using var f = new WaveFixture();
+        BehaviourTreeAsset.ClearCache();
+        var owner = new GameObject("soldier").AddComponent<BehaviourTreeOwner>();
+        owner.graphAsset = BehaviourTreeAsset.Load("Soldier");
+        var top = owner.graph!;
+        var topTask = top.allNodes.OfType<ActionNode>().First();
+        Assert.Equal("Soldier#" + topTask.id, Utils.NodeCanvasTools.TaskOwnerBTGraphName(topTask.task));
+        var fight = top.nestedTrees.Single();
+        var inner = fight.allNodes.OfType<ActionNode>().First();
+        Assert.Equal("SoldierFight#" + inner.id, Utils.NodeCanvasTools.TaskOwnerBTGraphName(inner.task));
+        Assert.Equal("soldier", Utils.NodeCanvasTools.TaskOwnerObjectName(inner.task));
+
+        Utils.NodeCanvasTools.TaskLogError(new ReturnBool(), "lost");
+        Assert.True(f.Game.Logged(LogLevel.Error,
+            " * at Task[<color=#ff0000>ReturnBool</color>] Graph[<color=#ff0000></color>] Object[<color=#ff0000></color>] : lost"));
+    }
 }
