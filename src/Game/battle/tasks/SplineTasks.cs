@@ -103,15 +103,17 @@ public sealed class MakeCurvePoints : ActionTask
     }
 }
 
-/// <summary>A curve along a polyline with every node pushed to one side.</summary>
-public sealed class MakeGoSplineDirPoints : ActionTask<Transform>
+/// <summary>The shared part of the polyline builders: the walk along the points, with a side rule of each.</summary>
+public abstract class PolylineSplineTask : ActionTask<Transform>
 {
     public BBParameter<List<Vector3>> points = new();
     public BBParameter<float> partLength = new();
     public BBParameter<float> curveRate = new();
     public BBParameter<float> moveDistance = new();
-    public BBParameter<bool> isLeft = new();
     public BBParameter<Spline> path = new();
+
+    /// <summary>The side each new node is pushed to, given the segment's direction; called once per node.</summary>
+    protected abstract Func<Vector3, Vector3> SideRule();
 
     protected override void OnExecute()
     {
@@ -122,39 +124,31 @@ public sealed class MakeGoSplineDirPoints : ActionTask<Transform>
             EndAction(false);
             return;
         }
-        Func<Vector3, Vector3> side = isLeft.value ? SplineNodes.Left : SplineNodes.Right;
-        path.value = SplineNodes.Build(SplineNodes.PolylineWalk(agent!.position, list, partLength.value, curveRate.value, moveDistance.value, side));
+        path.value = SplineNodes.Build(SplineNodes.PolylineWalk(agent!.position, list, partLength.value, curveRate.value, moveDistance.value, SideRule()));
         EndAction(true);
     }
 }
 
-/// <summary>A curve along a polyline whose nodes swing to alternate sides.</summary>
-public sealed class MakeGoSplineSnakePoints : ActionTask<Transform>
+/// <summary>A curve along a polyline with every node pushed to one side.</summary>
+public sealed class MakeGoSplineDirPoints : PolylineSplineTask
 {
-    public BBParameter<List<Vector3>> points = new();
-    public BBParameter<float> partLength = new();
-    public BBParameter<float> curveRate = new();
-    public BBParameter<float> moveDistance = new();
-    public BBParameter<Spline> path = new();
+    public BBParameter<bool> isLeft = new();
 
-    protected override void OnExecute()
+    protected override Func<Vector3, Vector3> SideRule() => isLeft.value ? SplineNodes.Left : SplineNodes.Right;
+}
+
+/// <summary>A curve along a polyline whose nodes swing to alternate sides, the first side drawn at random.</summary>
+public sealed class MakeGoSplineSnakePoints : PolylineSplineTask
+{
+    protected override Func<Vector3, Vector3> SideRule()
     {
-        var list = points.value;
-        if (list == null || list.Count < 2)
-        {
-            Log.Error("* at Make Spline Snake Points : Source Points is less than 2");
-            EndAction(false);
-            return;
-        }
         var flag = SpawnRandom.Range(1, 100) % 2;
-        Vector3 Side(Vector3 dir)
+        return dir =>
         {
             var s = flag == 0 ? SplineNodes.Left(dir) : SplineNodes.Right(dir);
             flag ^= 1;
             return s;
-        }
-        path.value = SplineNodes.Build(SplineNodes.PolylineWalk(agent!.position, list, partLength.value, curveRate.value, moveDistance.value, Side));
-        EndAction(true);
+        };
     }
 }
 

@@ -22,14 +22,6 @@ public class SoldierTreeTests
         Assert.False(f.Game.Lines.Any(l => l.level == LogLevel.Error), string.Join("\n", f.Game.Lines));
     }
 
-    static Transform Box(string name, Vector3 at)
-    {
-        var t = new GameObject(name).transform;
-        t.position = at;
-        t.localScale = Vector3.Zero;
-        return t;
-    }
-
     static EnemyCharacter SpawnWith(WaveFixture f, string tree, MoveItem move)
     {
         BehaviourTreeAsset.ClearCache();
@@ -48,7 +40,7 @@ public class SoldierTreeTests
     public void Soldier_CurvesThroughTheBoxes_ThenStrafesShootsAndTakesCover()
     {
         using var f = new WaveFixture();
-        var move = new MoveItem { moveType = MoveTargetType.Move, speed = 4f, targetTransf = [Box("b0", new Vector3(0, 0, 4)), Box("b1", new Vector3(3, 0, 8))] };
+        var move = new MoveItem { moveType = MoveTargetType.Move, speed = 4f, targetTransf = [TaskRunner.Box("b0", new Vector3(0, 0, 4), Vector3.Zero), TaskRunner.Box("b1", new Vector3(3, 0, 8), Vector3.Zero)] };
         var enemy = SpawnWith(f, "Soldier", move);
         f.Host.Step(2);
         Assert.True(enemy.BehaviorTree!.isRunning);
@@ -70,7 +62,7 @@ public class SoldierTreeTests
     public void Soldier_WithOneBox_SnakesTowardAPointInIt()
     {
         using var f = new WaveFixture();
-        var move = new MoveItem { moveType = MoveTargetType.Move, speed = 5f, targetTransf = [Box("b0", new Vector3(0, 0, 9))] };
+        var move = new MoveItem { moveType = MoveTargetType.Move, speed = 5f, targetTransf = [TaskRunner.Box("b0", new Vector3(0, 0, 9), Vector3.Zero)] };
         var enemy = SpawnWith(f, "Soldier", move);
         var sideways = 0f;
         for (var i = 0; i < 240; i++)
@@ -90,7 +82,7 @@ public class SoldierTreeTests
     public void SoldierJump_ArcsOntoItsBox()
     {
         using var f = new WaveFixture();
-        var move = new MoveItem { moveType = MoveTargetType.Jump, speed = 6f, highOfDistance = 0.5f, targetTransf = [Box("land", new Vector3(0, 2, 6))] };
+        var move = new MoveItem { moveType = MoveTargetType.Jump, speed = 6f, highOfDistance = 0.5f, targetTransf = [TaskRunner.Box("land", new Vector3(0, 2, 6), Vector3.Zero)] };
         var enemy = SpawnWith(f, "SoldierJump", move);
         var top = 0f;
         for (var i = 0; i < 120; i++)

@@ -7,14 +7,6 @@ namespace RailStrike.Game.Tests.Battle.Tasks;
 /// <summary>The tasks that copy spawn-point data into the blackboard, and the condition tasks.</summary>
 public class DataTaskTests
 {
-    static Transform Box(string name, Vector3 at, Vector3? scale = null)
-    {
-        var t = new GameObject(name).transform;
-        t.position = at;
-        t.localScale = scale ?? Vector3.One;
-        return t;
-    }
-
     [Fact]
     public void ExtractActionData_WritesOnlyWhatTheActionTypeUses()
     {
@@ -36,7 +28,7 @@ public class DataTaskTests
         Assert.True(run.Run());
         Assert.Equal((PointTargetType.Player, 4f, new Vector3(1, 2, 3)), (run.Get<PointTargetType>("target"), run.Get<float>("rot"), run.Get<Vector3>("rotPos")));
 
-        run.Set("a", new PointAction { type = PointActionType.Aircraft_LaunchMissle_One, targetPos = Box("aim", new Vector3(0, 5, 0)), isLeft = true });
+        run.Set("a", new PointAction { type = PointActionType.Aircraft_LaunchMissle_One, targetPos = TaskRunner.Box("aim", new Vector3(0, 5, 0)), isLeft = true });
         Assert.True(run.Run());
         Assert.Equal((new Vector3(0, 5, 0), true), (run.Get<Vector3>("actPos"), run.Get<bool>("left")));
 
@@ -53,7 +45,7 @@ public class DataTaskTests
             "speed": {"bb":"speed"}, "highOfDistance": {"bb":"high"}, "jumpAnimType": {"bb":"jump"}, "rotateTime": {"bb":"rt"}
             """;
         var run = TaskRunner.Action("ExtractMoveData", fields).Declare("high", 0.25f).Declare("rt", 8f);
-        var box = Box("box", Vector3.Zero);
+        var box = TaskRunner.Box("box", Vector3.Zero);
         run.Set("m", new MoveItem { moveType = MoveTargetType.Navmesh, randomMove = true, speed = 3f, highOfDistance = 0.9f, rotateTime = 1f, targetTransf = [box] });
         Assert.True(run.Run());
         Assert.Equal((true, MoveTargetType.Navmesh, 3f, 0.25f, 8f), (run.Get<bool>("random"), run.Get<MoveTargetType>("type"), run.Get<float>("speed"), run.Get<float>("high"), run.Get<float>("rt")));
@@ -74,7 +66,7 @@ public class DataTaskTests
     {
         using var host = new GameHost();
         var run = TaskRunner.Action("ExtractMoveDataTransf", """ "moveData": {"bb":"m"}, "index": {"bb":"i"}, "resultTransform": {"bb":"t"} """);
-        var box = Box("box", Vector3.Zero);
+        var box = TaskRunner.Box("box", Vector3.Zero);
         run.Set("m", new MoveItem { targetTransf = [box] }).Declare("i", 0);
         Assert.True(run.Run());
         Assert.Same(box, run.Get<Transform>("t"));
@@ -88,7 +80,7 @@ public class DataTaskTests
     {
         using var host = new GameHost();
         var point = new GameObject("sp").AddComponent<SpawnPointInfo>();
-        Transform?[] boxes = [Box("a", Vector3.Zero), Box("b", Vector3.One)];
+        Transform?[] boxes = [TaskRunner.Box("a", Vector3.Zero), TaskRunner.Box("b", Vector3.One)];
         point.moveDatas = [new MoveItem { noBreak = true, speed = 2f, moveType = MoveTargetType.Curve, targetTransf = boxes }, new MoveItem { targetTransf = [] }];
         const string fields = """
             "index": {"bb":"i"}, "spawnPointInfo": {"bb":"spawn_point_info"}, "tar": {"bb":"tar"}, "targetRange": {"bb":"range"},
@@ -167,10 +159,10 @@ public class DataTaskTests
         point.moveDatas =
         [
             new MoveItem { targetTransf = [] },
-            new MoveItem { targetTransf = [Box("a", new Vector3(3, 0, 0))] },
+            new MoveItem { targetTransf = [TaskRunner.Box("a", new Vector3(3, 0, 0))] },
             null,
-            new MoveItem { targetTransf = [Box("b", new Vector3(-3, 0, 0))] },
-            new MoveItem { targetTransf = [Box("c", new Vector3(9, 0, 0))] },
+            new MoveItem { targetTransf = [TaskRunner.Box("b", new Vector3(-3, 0, 0))] },
+            new MoveItem { targetTransf = [TaskRunner.Box("c", new Vector3(9, 0, 0))] },
         ];
         var run = TaskRunner.Action("FindNearSpawnPathPoint", """ "path": {"bb":"sp"}, "refPoint": [0, 0, 0], "resultIndex": {"bb":"i"} """).Set("sp", point).Declare("i", -1);
         Assert.True(run.Run());
@@ -181,7 +173,7 @@ public class DataTaskTests
     public void FindPointInRect_StaysInsideTheBox_OffsetAlongItsAxes_AndReportsAMissingBox()
     {
         using var host = new GameHost();
-        var box = Box("box", Vector3.Zero, new Vector3(2, 1, 4));
+        var box = TaskRunner.Box("box", Vector3.Zero, new Vector3(2, 1, 4));
         for (var i = 0; i < 200; i++)
         {
             var p = FindPointInRect.FindPointInRectTransform(box);
@@ -189,7 +181,7 @@ public class DataTaskTests
             Assert.InRange(p.Y, -0.5f, 0.5f);
             Assert.InRange(p.Z, -2f, 2f);
         }
-        var flat = Box("flat", new Vector3(10, 0, 0), Vector3.Zero);
+        var flat = TaskRunner.Box("flat", new Vector3(10, 0, 0), Vector3.Zero);
         flat.rotation = Quat.Euler(0, 90, 0);
         var run = TaskRunner.Action("FindPointInRect", """ "rect": {"bb":"r"}, "offset": [0, 0, 2], "targetPos": {"bb":"p"} """).Set("r", flat);
         Assert.True(run.Run());
@@ -239,8 +231,8 @@ public class DataTaskTests
     {
         using var host = new GameHost();
         var root = new GameObject("root").transform;
-        Box("c0", new Vector3(1, 0, 0)).SetParent(root);
-        Box("c1", new Vector3(2, 0, 0)).SetParent(root);
+        TaskRunner.Box("c0", new Vector3(1, 0, 0)).SetParent(root);
+        TaskRunner.Box("c1", new Vector3(2, 0, 0)).SetParent(root);
         var list = new List<Vector3>();
         var run = TaskRunner.Action("GetChildrenPoits", """ "rootTransf": {"bb":"root"}, "points": {"bb":"list"} """).Set("root", root).Declare("list", list);
         run.Run();
@@ -251,7 +243,7 @@ public class DataTaskTests
         Assert.True(host.Logged(LogLevel.Error, "* Get Children Points : point list object is null"));
 
         var time = TaskRunner.Action("CalculateTimeBetweenTowPoints", """ "targetPos": {"bb":"t"}, "moveSpeed": {"bb":"v"}, "time": {"bb":"time"} """)
-            .Set("t", Box("t", new Vector3(0, 0, 6))).Declare("v", 3);
+            .Set("t", TaskRunner.Box("t", new Vector3(0, 0, 6))).Declare("v", 3);
         Assert.True(time.Run());
         Assert.Equal(2f, time.Get<float>("time"));
         time.Set("v", 0);
@@ -279,10 +271,10 @@ public class DataTaskTests
     {
         using var host = new GameHost();
         var run = TaskRunner.Condition("CompareYPosition", """ "OwnerTransform": {"bb":"self"}, "TargetPoint": [5, 1, 5] """)
-            .Set("self", Box("me", new Vector3(0, ownerY, 0)));
+            .Set("self", TaskRunner.Box("me", new Vector3(0, ownerY, 0)));
         Assert.Equal(expected, run.Run());
         var unbound = TaskRunner.Condition("CompareYPosition", """ "OwnerTransform": {"bb":"self"}, "TargetPoint": {"bb":"nothing"} """)
-            .Set("self", Box("me2", new Vector3(0, 9, 0)));
+            .Set("self", TaskRunner.Box("me2", new Vector3(0, 9, 0)));
         Assert.False(unbound.Run());
     }
 

@@ -12,14 +12,6 @@ public class SplineTaskTests
     static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{actual} is not {expected}");
 
-    static Transform At(string name, Vector3 p, Vector3? scale = null)
-    {
-        var t = new GameObject(name).transform;
-        t.position = p;
-        t.localScale = scale ?? Vector3.One;
-        return t;
-    }
-
     [Fact]
     public void Snake_TwoAndAHalfPartsAway_MakesSixNodes_MiddlesOnOppositeSides()
     {
@@ -105,7 +97,7 @@ public class SplineTaskTests
     public void MoveDataGoSpline_RepeatsTheEnds_OrStartsStraightAheadFromTheAgent()
     {
         using var host = new GameHost();
-        Transform?[] boxes = [At("b0", new Vector3(0, 0, 4), Vector3.Zero), At("b1", new Vector3(2, 0, 6), Vector3.Zero), At("b2", new Vector3(4, 0, 8), Vector3.Zero)];
+        Transform?[] boxes = [TaskRunner.Box("b0", new Vector3(0, 0, 4), Vector3.Zero), TaskRunner.Box("b1", new Vector3(2, 0, 6), Vector3.Zero), TaskRunner.Box("b2", new Vector3(4, 0, 8), Vector3.Zero)];
         var item = new MoveItem { targetTransf = boxes };
         var run = TaskRunner.Action("ExtractMoveDataGoSpline", """ "moveData": {"bb":"m"}, "path": {"bb":"path"} """).Set("m", item);
         Assert.True(run.Run());
@@ -136,7 +128,7 @@ public class SplineTaskTests
         Assert.Equal(SplineKind.Line, two.Get<Spline>("path")!.Kind);
 
         var curve = TaskRunner.Action("MakeCurve", """ "tar": {"bb":"tar"}, "path": {"bb":"path"} """)
-            .Declare("tar", new List<Transform> { At("unused", Vector3.One), At("mid", new Vector3(0, 2, 2)), At("end", new Vector3(0, 0, 4)) });
+            .Declare("tar", new List<Transform> { TaskRunner.Box("unused", Vector3.One), TaskRunner.Box("mid", new Vector3(0, 2, 2)), TaskRunner.Box("end", new Vector3(0, 0, 4)) });
         Assert.True(curve.Run());
         Assert.Equal([Vector3.Zero, new(0, 4, 2), new(0, 0, 4)], Nodes(curve));
 

@@ -21,6 +21,15 @@ public sealed class TaskRunner
     public static TaskRunner Condition(string task, string fields, GameObject? on = null) =>
         new($$"""{ "type": "Condition", "task": "{{task}}", "fields": { {{fields}} } }""", on);
 
+    /// <summary>A target box: a transform at <paramref name="at"/> whose scale is the box's edges.</summary>
+    public static Transform Box(string name, System.Numerics.Vector3 at, System.Numerics.Vector3? scale = null)
+    {
+        var t = new GameObject(name).transform;
+        t.position = at;
+        t.localScale = scale ?? System.Numerics.Vector3.One;
+        return t;
+    }
+
     public GameObject Object { get; }
     public BehaviourTreeOwner Owner { get; }
     public Blackboard Board => Owner.blackboard;
