@@ -1,17 +1,11 @@
-// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD, wave
-// spawning). Each block goes as soon as main has the real thing. The
+// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD).
+// Each block goes as soon as main has the real thing. The
 // battle code is written against the real names; nothing here is behaviour it relies on.
 using RailStrike.Engine;
 using Talmor.Common;
 
 namespace RailStrike.Game
 {
-    // ---- waves ----
-    public sealed class SpawnManager : MonoSingleton<SpawnManager>
-    {
-        public void NextGroup() { }
-    }
-
     // ---- vibration (platform services) ----
     public static class VibrateManager
     {
@@ -26,6 +20,7 @@ namespace RailStrike.Game
         public WeaponHUD? weaponHUD;
         public CrosshairHUD? crosshairHUD;
         public HurtDirection? hurtDirectionHUD;
+        public EnemyIconHUD? enemyIconHUD;
         public void DoInit(object[] userData) { }
     }
 
@@ -33,7 +28,8 @@ namespace RailStrike.Game
     {
         public bool isSettingsShowing;
         public void UpdateHpSlider(float value, int curHp) { }
-        public void ShowNoviceGuide(bool leave) { }
+        public void ShowNoviceGuide(bool leave = false) { }
+        public void ShowBossTip() { }
         public void SetBulletTime(float seconds) { }
         public void StopBulletTime() { }
         public void UpdateAmmoCount(int current) { }
@@ -43,6 +39,7 @@ namespace RailStrike.Game
         public void GunChangeBtnRemoveAllListeners() { }
         public void GunChangeAddListener(Action call) { }
         public void UpdataGunAndFly(int id, int level, bool fly) { }
+        public void ShowWaveTip() { }
     }
 
     public sealed class CrosshairHUD : Behaviour

@@ -31,6 +31,7 @@ namespace RailStrike.Game
     public sealed class FloatingTextContainer : Talmor.Common.MonoSingleton<FloatingTextContainer>
     {
         public void PopText(float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
+        public void ResetTexts() { }
     }
 
     public static class PendingHudCalls

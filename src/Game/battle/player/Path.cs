@@ -111,11 +111,13 @@ public class BezierPath : Path
         waypoints = wps.ToArray();
     }
 
-    /// <summary>Appends 10 x detail + 1 samples (both ends included); a negative count yields nothing.</summary>
+    /// <summary>Appends 10 x detail + 1 samples (both ends included); a negative count yields nothing, and a
+    /// count below one interval takes one, so a detail of 0 gives the two end points instead of 0/0.</summary>
     public static void SampleSegment(List<Vector3> into, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float detail)
     {
         var n = 10f * detail;
         if (n < 0f) return;
+        if (n < 1f) n = 1f;
         for (var i = 0; i <= n; i++)
         {
             var t = i / n;
@@ -142,7 +144,9 @@ public class BezierPath : Path
         for (var k = 0; k < segmentDetail.Count; k++)
         {
             if (point == sum) return k;
-            sum += (int)MathF.Ceiling(DetailOf(k) * 10f);
+            var n = (int)MathF.Ceiling(DetailOf(k) * 10f);
+            // Counted as sampled: a segment of detail 0 still has its interval.
+            sum += DetailOf(k) >= 0f ? Math.Max(1, n) : n;
         }
         return -1;
     }

@@ -1,0 +1,47 @@
+// TEMPORARY stand-ins for pieces other branches are finishing: the
+// battle HUD's enemy icon list and target panel (interface), bastions, aircraft and pop-up targets. Each block
+// goes as soon as the real thing arrives; they carry only what the wave spawner, the game modes and the
+// behaviour-tree tasks call, with the names of the real pieces.
+using RailStrike.Engine;
+
+namespace RailStrike.Game
+{
+    // ---- battle HUD (interface) ----
+    public sealed class EnemyIconHUD : Behaviour
+    {
+        public void Clear() { }
+    }
+
+    public sealed class TargetHUD : Talmor.Common.MonoSingleton<TargetHUD>
+    {
+        public int Total, Remain;
+        public string Description = "";
+        public bool Shown, WithCounter;
+        public void UpdateTotalCount(int total) => Total = total;
+        public void UpdateRemainCount(int remain) => Remain = remain;
+        public void UpdateDescriptionText(int levelId) => Description = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public void UpdateDescriptionText(string text) => Description = text;
+        public void Show(bool withCounter) { Shown = true; WithCounter = withCounter; }
+    }
+
+    // ---- bastions, aircraft, pop-up targets ----
+    public sealed class EnemyBastion : Behaviour
+    {
+        public Action? OnDead;
+    }
+
+    public sealed class AircraftSpawner : Behaviour
+    {
+        /// <summary>Its aircraft is flying.</summary>
+        public new bool IsAlive { get; set; }
+        public void SpawnAircraft() => IsAlive = true;
+        public void ClearAliveInstance() => IsAlive = false;
+    }
+
+    public sealed class Target : Behaviour
+    {
+        public Action? OnDead;
+        public bool Shown { get; private set; }
+        public void Show() => Shown = true;
+    }
+}
