@@ -18,7 +18,11 @@ namespace RailStrike.Game
 
     public sealed class SpawnManager : MonoSingleton<SpawnManager>
     {
+        public PlayerSpawner? playerSpawner;
+        public int KillCount;
+        public int HeadShotCount;
         public void NextGroup() { }
+        public void BattleClear() { }
     }
 
     // ---- vibration (platform services) ----
@@ -42,7 +46,8 @@ namespace RailStrike.Game
     {
         public bool isSettingsShowing;
         public void UpdateHpSlider(float value, int curHp) { }
-        public void ShowNoviceGuide(bool leave) { }
+        public void ShowNoviceGuide(bool leave = false) { }
+        public void ShowBossTip() { }
         public void SetBulletTime(float seconds) { }
         public void StopBulletTime() { }
         public void UpdateAmmoCount(int current) { }

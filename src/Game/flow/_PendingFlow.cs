@@ -25,47 +25,6 @@ namespace RailStrike.Game
             List<int> wwiseState, int bossType, bool showWaveTip, List<int> aimNumber) { }
     }
 
-    // ---- player, spawner, input (battle) ----
-    public sealed class FpsController : Behaviour
-    {
-        public static void UpdateNoOperationTime() { }
-        public static void UpdateAdjustDmgActive() { }
-        public static bool IsShowPauseUI() => false;
-        public void Respawn() { }
-        public void DontDead() { }
-    }
-
-    public sealed class PlayerSpawner : Behaviour
-    {
-        public FpsController? GetOrCreatePlayer() => null;
-    }
-
-    public sealed class SpawnManager : MonoSingleton<SpawnManager>
-    {
-        public PlayerSpawner? playerSpawner;
-        public int KillCount;
-        public int HeadShotCount;
-        public void BattleClear() { }
-    }
-
-    public sealed class InputComponent : MonoSingleton<InputComponent>
-    {
-        public bool LockInput;
-    }
-
-    // ---- battle HUD (interface) ----
-    public sealed class WeaponHUD : Behaviour
-    {
-        public bool isSettingsShowing;
-        public void ShowNoviceGuide() { }
-        public void ShowBossTip() { }
-    }
-
-    public sealed class HUDManager : MonoSingleton<HUDManager>
-    {
-        public WeaponHUD? weaponHUD;
-    }
-
     public sealed class FloatingTextContainer : MonoSingleton<FloatingTextContainer>
     {
         public void ResetTexts() { }
