@@ -22,7 +22,9 @@ switch (command)
         return TablesBench.Run(rest);
     case "save":
         return SaveBench.Run(rest);
+    case "autoplay":
+        return AutoplayBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats]]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N]]");
         return 2;
 }

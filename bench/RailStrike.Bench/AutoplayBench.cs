@@ -1,0 +1,317 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using RailStrike.Engine;
+using RailStrike.Game;
+using P = RailStrike.Game.ProcedureManager.EProcedureType;
+
+namespace RailStrike.Bench;
+
+/// <summary>
+/// Plays the game headless from the start scene as a player would: loading, the hub, the start click, the
+/// battle with a bot that drags the look toward living enemies (the guns fire by themselves when they point at
+/// one), the result window, continue, and the hub again; <c>--runs</c> battles in a row on one save. The last
+/// line printed is one JSON object that outside tools read:
+/// {"level":1001,"result":"win","kills":N,"headshots":N,"frames":N,"gameSeconds":S,"msPerFrame":X,
+///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N}
+/// A piece of the flow that is missing ends the run with a message on stderr and exit code 1.
+/// </summary>
+public static class AutoplayBench
+{
+    const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S]";
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    sealed class Failure(string message) : Exception(message);
+
+    /// <summary>What one battle came to.</summary>
+    sealed record Battle(int level, bool won, int kills, int headshots, int frames, double gameSeconds, double msPerFrame);
+
+    public static int Run(string[] args)
+    {
+        int? level = null;
+        var seed = 1;
+        string? dataDir = null;
+        var runs = 1;
+        var maxBattleSeconds = 600.0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--level" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l): level = l; i++; break;
+                case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
+                case "--data-dir" when !string.IsNullOrWhiteSpace(value): dataDir = value; i++; break;
+                case "--runs" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0: runs = r; i++; break;
+                case "--max-battle-seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0: maxBattleSeconds = m; i++; break;
+                default: return Fail($"bad or unknown argument \"{args[i]}\"\n{Usage}");
+            }
+        }
+        if (level == null || dataDir == null) return Fail(Usage);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"cannot use the data folder \"{dataDir}\": {e.Message}");
+        }
+
+        var errors = new List<string>();
+        Action<LogLevel, string> listener = (lvl, line) => { if (lvl == LogLevel.Error && errors.Count < 20) errors.Add(line); };
+        Log.Listener += listener;
+        try
+        {
+            var session = new Session(dataDir, seed, maxBattleSeconds);
+            var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level.Value, runs);
+            var last = battles[^1];
+            Console.WriteLine(Json(last, procedures, coinsBefore, coinsAfter, passLevel));
+            return 0;
+        }
+        catch (Failure f)
+        {
+            Console.Error.WriteLine("autoplay: " + f.Message);
+            foreach (var e in errors) Console.Error.WriteLine("  logged error: " + e);
+            return 1;
+        }
+        finally
+        {
+            Log.Listener -= listener;
+        }
+    }
+
+    static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(c, $"{{\"level\":{b.level},\"result\":\"{(b.won ? "win" : "lose")}\",\"kills\":{b.kills},\"headshots\":{b.headshots}");
+        sb.Append(c, $",\"frames\":{b.frames},\"gameSeconds\":{Math.Round(b.gameSeconds, 3)},\"msPerFrame\":{Math.Round(b.msPerFrame, 4)}");
+        sb.Append(",\"procedures\":[").AppendJoin(',', procedures.Select(p => "\"" + p + "\"")).Append(']');
+        sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}}}");
+        return sb.ToString();
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("autoplay: " + message);
+        return 2;
+    }
+
+    /// <summary>One game on one host: the procedure trail, the frame stepping and the battles.</summary>
+    sealed class Session(string dataDir, int seed, double maxBattleSeconds)
+    {
+        readonly List<string> procedures = new();
+        HeadlessHost host = null!;
+
+        P? Procedure => ProcedureManager.IsCreated ? ProcedureManager.Instance.CurrentType : null;
+
+        void Step()
+        {
+            host.Step();
+            if (Procedure is { } p && (procedures.Count == 0 || procedures[^1] != p.ToString())) procedures.Add(p.ToString());
+        }
+
+        void StepUntil(Func<bool> done, int maxFrames, string what)
+        {
+            for (var i = 0; i < maxFrames; i++)
+            {
+                if (done()) return;
+                Step();
+            }
+            if (!done()) throw new Failure($"{what} did not happen within {maxFrames} frames (procedure {Procedure?.ToString() ?? "none"})");
+        }
+
+        public (List<Battle>, List<string>, int, int, int) Play(int level, int runs)
+        {
+            using var h = new HeadlessHost(FrameSeconds, dataDir: dataDir);
+            host = h;
+            Rng.InitState(seed);
+            if (GameBoot.Start(h.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
+            StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
+
+            var player = PlayerData.Instance;
+            ReachLevel(player, level);
+            var coinsBefore = player.HaveMoney;
+            var battles = new List<Battle>();
+            for (var run = 0; run < runs; run++) battles.Add(PlayOne());
+            // Let the hub settle (a deferred save is written once its window has passed).
+            StepUntil(() => !SaveFree.Instance.HasPendingSave, (int)(SaveFree.ThrottleSeconds / FrameSeconds) + 60, "writing the save");
+            return (battles, procedures, coinsBefore, player.HaveMoney, player.CurrenPassLevelID);
+        }
+
+        /// <summary>
+        /// Progress as a save that had reached <paramref name="level"/> holds: every earlier map played through
+        /// once (back at its first level, one tier up), the level's map current and at that level; then saved.
+        /// </summary>
+        static void ReachLevel(PlayerData player, int level)
+        {
+            var mapId = level / 1000 * 1000;
+            var map = CSVMap.GetMap(mapId);
+            if (map == null || level % 1000 < 1 || level % 1000 > map.max_level || CSVLevel.GetLevel(level) == null)
+                throw new Failure($"level {level} is not in the Map and Level tables");
+            foreach (var row in CSVMap.GetAllDic(false).Values)
+                if (row != null && row.id < mapId) player.MapInfos[row.id] = new MapInfo(row.id + 1, 2);
+            player.MapInfos[mapId] = new MapInfo(level, 1);
+            player.CurrentMapid = mapId;
+            player.MaxMapID = Math.Max(player.MaxMapID, mapId);
+            player.CurrenPassLevelID = level;
+            SaveFree.Instance.SavaFileOne();
+        }
+
+        Battle PlayOne()
+        {
+            var player = PlayerData.Instance;
+            var level = player.GetCurrentLevel();
+            StepUntil(() => Procedure == P.Main && UIManager.Instance.GetWindow<UIStart>() is { } w && w.gameObject.activeInHierarchy, 60 * 30, "the hub's start window");
+            if (!UIManager.Instance.GetWindow<UIStart>()!.OnStartClick())
+                throw new Failure($"the start click was refused (power {player.CurrenPower})");
+            StepUntil(() => Procedure is P.Battle || (Procedure == P.Main && UIManager.Instance.IsShown<UIStart>()), 60 * 60, "the battle of level " + level);
+            if (Procedure != P.Battle)
+                throw new Failure($"level {level}: the battle could not start (map \"{MainProcedure.curMapName}\", level scene \"{MainProcedure.curLevelName}\"); back in the hub");
+
+            var spawn = SpawnManager.Instance;
+            var bot = new Bot(host.Input);
+            var maxFrames = (int)(maxBattleSeconds / FrameSeconds);
+            var frames = 0;
+            var gameSeconds = 0.0;
+            var kills = 0;
+            var headshots = 0;
+            var wall = Stopwatch.StartNew();
+            while (Procedure == P.Battle && frames < maxFrames)
+            {
+                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
+                else bot.Frame();
+                Step();
+                frames++;
+                gameSeconds += Time.deltaTime;
+                if (SpawnManager.Instance is { } s) (kills, headshots) = (s.KillCount, s.HeadShotCount);
+            }
+            wall.Stop();
+            bot.Release();
+            var msPerFrame = frames == 0 ? 0 : wall.Elapsed.TotalMilliseconds / frames;
+            if (frames >= maxFrames && Procedure == P.Battle)
+            {
+                Console.Error.WriteLine($"autoplay: level {level}: frame cap of {maxFrames} frames ({maxBattleSeconds} s) reached in battle " +
+                    $"(kills {kills}, wave {spawn?.CurGroupIndex.ToString(CultureInfo.InvariantCulture) ?? "-"}, remaining {spawn?.RemainCount.ToString(CultureInfo.InvariantCulture) ?? "-"}); counted as lost");
+                // Give the battle up as the settings window's leave button does, so the save and the hub carry on.
+                BattleProcedure.LeaveFromSettings();
+            }
+            // The revive offer comes before the failure result; refusing it goes on to the result.
+            StepUntil(() =>
+            {
+                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
+                return Procedure is P.FinishSuccess or P.FinishFailure or P.Main;
+            }, 60 * 30, "the battle's result");
+            var won = Procedure == P.FinishSuccess && frames < maxFrames;
+            StepUntil(() => Procedure == P.Main || UIManager.Instance.IsShown<UISettlement>(), 60 * 30, "the result window");
+            if (UIManager.Instance.IsShown<UISettlement>()) UIManager.Instance.GetWindow<UISettlement>()!.OnContinueClick();
+            StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "the hub after the result");
+            return new Battle(level, won, kills, headshots, frames, gameSeconds, msPerFrame);
+        }
+    }
+
+    /// <summary>
+    /// Looks as a finger would: it holds the screen and drags toward the head of the living enemy nearest the
+    /// crosshair that it can see, a fraction of the way each frame; it lifts and presses again in the middle
+    /// when the drag would leave the screen.
+    /// </summary>
+    sealed class Bot(ScriptedInput input)
+    {
+        // Part of the remaining angle closed per frame: quick, but without overshooting the target.
+        const float Gain = 0.3f;
+        const float LookSpeedPerDpi = 0.00256f;
+        bool pressed;
+        int idleFrames;
+
+        public void Release()
+        {
+            input.MouseDown = false;
+            pressed = false;
+        }
+
+        public void Frame()
+        {
+            var spawn = SpawnManager.Instance;
+            var player = spawn?.playerSpawner?.player;
+            var cam = Camera.main;
+            if (spawn == null || player == null || cam == null) return;
+            var eye = cam.transform.position;
+            var forward = cam.transform.forward;
+
+            Vector3? aim = null;
+            var bestScore = float.MaxValue;
+            foreach (var e in spawn.Enemies)
+            {
+                if (e == null || e.IsDead || !e.gameObject.activeInHierarchy) continue;
+                var point = HeadOf(e);
+                var to = point - eye;
+                var dist = to.Length();
+                if (dist < 0.5f) continue;
+                var dir = to / dist;
+                var visible = Physics.Raycast(eye, dir, out var hit, dist + 1f) && hit.collider != null && Owns(e, hit.collider.transform);
+                var angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f));
+                var score = angle + (visible ? 0f : 10f) + dist * 0.002f;
+                if (score < bestScore) (bestScore, aim) = (score, point);
+            }
+
+            if (!pressed)
+            {
+                input.MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
+                input.MouseDown = true;
+                pressed = true;
+                idleFrames = 0;
+                return;
+            }
+            if (aim == null)
+            {
+                idleFrames++;
+                return;
+            }
+            var d = Vector3.Normalize(aim.Value - eye);
+            var yawErr = SignedYaw(forward, d);
+            var pitchErr = (MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(forward.Y, -1f, 1f))) * 180f / MathF.PI;
+            var data = PlayerData.Instance;
+            var speed = data.MouseDPI * LookSpeedPerDpi;
+            var weapon = player.WeaponManager?.GetCurrentWeapon();
+            if (weapon != null && weapon.IsPointingAtEnemy && data.AnimAssistToggle) speed *= player.IsPointingValue;
+            if (speed <= 0f) return;
+            // The look turns by speed × drag ÷ the drag's duration (the frames since the finger last moved).
+            var touchSeconds = (idleFrames + 1) * (float)FrameSeconds;
+            var delta = new Vector2(yawErr, pitchErr) * (Gain * touchSeconds / speed);
+            idleFrames = 0;
+            var next = input.MousePosition + delta;
+            if (next.X < 0 || next.Y < 0 || next.X > Screen.width || next.Y > Screen.height)
+            {
+                // Out of room: lift the finger; the next frame presses again in the middle.
+                input.MouseDown = false;
+                pressed = false;
+                return;
+            }
+            input.MousePosition = next;
+        }
+
+        static Vector3 HeadOf(EnemyCharacter e)
+        {
+            foreach (var part in e.GetComponentsInChildren<NonPhysicalPosition>())
+                if (part.bone == NonPhysicalPosition.EBone.Head) return part.transform.position;
+            return e.transform.position + new Vector3(0, 1.5f, 0);
+        }
+
+        static bool Owns(EnemyCharacter e, Transform t)
+        {
+            for (var x = t; x != null; x = x.parent)
+                if (x == e.transform) return true;
+            return false;
+        }
+
+        static float SignedYaw(Vector3 from, Vector3 to)
+        {
+            var a = MathF.Atan2(from.X, from.Z);
+            var b = MathF.Atan2(to.X, to.Z);
+            var d = (b - a) * 180f / MathF.PI;
+            while (d > 180f) d -= 360f;
+            while (d < -180f) d += 360f;
+            return d;
+        }
+    }
+}

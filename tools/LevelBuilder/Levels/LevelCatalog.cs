@@ -1,0 +1,49 @@
+using RailStrike.Engine;
+using static RailStrike.Tools.LevelBuilder.LevelPlan;
+
+namespace RailStrike.Tools.LevelBuilder;
+
+/// <summary>
+/// The campaign's level scenes. Each map's five levels grow harder: more waves, more enemies, tougher rows of
+/// "enemy_data" (riflemen 10011..10013, 11011 and 12011; shotgunners 20011; light soldiers 21011; rocket men
+/// 30011), and a gatling boss (40011, 40012) in the fifth. The third level of the second and third map is a
+/// bastion level (its game mode is 2 in the Level table).
+/// </summary>
+public static class LevelCatalog
+{
+    public static IReadOnlyList<LevelPlan> Levels { get; } =
+    [
+        // Harbor City: riflemen only, a first boss at the end.
+        new(1001, "Map_1000", [Wave("10011*2"), Wave("10011*3")]),
+        new(1002, "Map_1000", [Wave("10011*2"), Wave("10011*3"), Wave("10011*2 10012")]),
+        new(1003, "Map_1000", [Wave("10011*3"), Wave("10011*2 10012"), Wave("10012*2 11011"), Wave("10011*2 10012*2")]),
+        new(1004, "Map_1000", [Wave("10011*2 10012"), Wave("10012*2 11011"), Wave("10012*2 11011*2"), Wave("11011*2 10012*3")]),
+        new(1005, "Map_1000", [Wave("10012*3"), Wave("10012*2 11011*2"), Wave("11011*3 10012*2"), Wave("10012*2 11011 40011!")]),
+        // Pine Ridge: shotgunners and light soldiers join.
+        new(2001, "Map_2000", [Wave("10012*3"), Wave("10012*2 11011"), Wave("11011*2 21011*2")]),
+        new(2002, "Map_2000", [Wave("10012*2 21011"), Wave("11011*2 20011"), Wave("21011*2 11011*2"), Wave("12011*2 20011*2")]),
+        new(2003, "Map_2000", [Wave("10012*2 21011"), Wave("11011*2 20011*2"), Wave("12011*2 21011*2")], bunkers: 2),
+        new(2004, "Map_2000", [Wave("11011*2 21011*2"), Wave("12011*2 20011"), Wave("21011*3 20011"), Wave("12011*3 20011*2"), Wave("12011*2 21011*3")]),
+        new(2005, "Map_2000", [Wave("11011*3 21011"), Wave("12011*2 20011*2"), Wave("21011*3 12011*2"), Wave("12011*2 20011 40011!")]),
+        // Iron Works: rocket men and the heavy boss.
+        new(3001, "Map_3000", [Wave("12011*3 21011"), Wave("10013*2 20011*2"), Wave("12011*2 30011 21011*2")]),
+        new(3002, "Map_3000", [Wave("10013*3 21011"), Wave("12011*2 30011*2"), Wave("20011*2 21011*2 12011"), Wave("10013*3 30011*2")]),
+        new(3003, "Map_3000", [Wave("10013*2 21011*2"), Wave("12011*2 30011*2"), Wave("20011*2 10013*3")], bunkers: 3),
+        new(3004, "Map_3000", [Wave("10013*3 20011"), Wave("12011*3 30011*2"), Wave("21011*3 20011*2"), Wave("10013*3 30011*2 12011"), Wave("12011*3 20011*2 30011")]),
+        new(3005, "Map_3000", [Wave("10013*3 21011*2"), Wave("12011*3 30011*2"), Wave("20011*2 21011*3 10013"), Wave("12011*3 30011*2 20011"), Wave("10013*2 30011 40012!")]),
+    ];
+
+    public static LevelPlan? Find(string sceneName) => Levels.FirstOrDefault(l => l.SceneName == sceneName);
+
+    /// <summary>The level's scene document as the builder writes it now.</summary>
+    public static string WriteLevel(LevelPlan plan)
+    {
+        var map = MapCatalog.Find(plan.map) ?? throw new InvalidOperationException($"{plan.SceneName}: unknown map \"{plan.map}\"");
+        // The map is built only to read where its cover stands; it is not written into the level.
+        using var host = new HeadlessHost();
+        var mapRoot = map.Create();
+        var cover = LevelLayout.CoverOf(mapRoot);
+        EngineObject.DestroyImmediate(mapRoot);
+        return SceneWriter.WriteScene([LevelLayout.Create(plan, cover)]);
+    }
+}

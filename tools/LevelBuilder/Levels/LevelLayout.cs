@@ -1,0 +1,198 @@
+using System.Numerics;
+using RailStrike.Engine;
+using RailStrike.Game;
+using RailPath = Talmor.Common.Path;
+
+namespace RailStrike.Tools.LevelBuilder;
+
+/// <summary>A piece of the map's cover, by the box around its colliders (what stops a shot).</summary>
+public sealed record CoverPiece(Vector3 min, Vector3 max)
+{
+    public Vector3 Center => (min + max) * 0.5f;
+}
+
+/// <summary>
+/// Turns a <see cref="LevelPlan"/> into the level scene's objects: the rail path along the map's route with one
+/// fighting stop per wave, the player spawner's point events, the wave spawner with its groups, one spawn point
+/// per enemy with the cover box it runs to, the bunkers of a bastion level and the walkable ground.
+/// Every number is rounded to centimetres so the written scene is short and the same on every run.
+/// </summary>
+public static class LevelLayout
+{
+    /// <summary>The first stop is this far down the route; the stops that follow are at most <see cref="StopSpacing"/> apart.</summary>
+    public const float FirstStop = 14f;
+    public const float StopSpacing = 22f;
+    /// <summary>The ride ends this far past the last stop (the level is won at the last kill, wherever the player stands).</summary>
+    public const float RunOut = 14f;
+    /// <summary>Enemies take cover between these distances ahead of their stop.</summary>
+    public const float NearestCover = 12f, FarthestCover = 34f;
+    /// <summary>Cover whose colliders rise above this leaves nothing of a standing soldier to shoot at.</summary>
+    public const float HighestCover = 1.35f;
+    /// <summary>How far the walkable ground reaches either side of the route.</summary>
+    public const float GroundHalfWidth = 18f;
+
+    /// <summary>The pieces under the map's "Cover" group.</summary>
+    public static List<CoverPiece> CoverOf(GameObject mapRoot)
+    {
+        var pieces = new List<CoverPiece>();
+        var group = mapRoot.transform.Find("Cover");
+        if (group == null) return pieces;
+        for (var i = 0; i < group.childCount; i++)
+        {
+            var colliders = group.GetChild(i).gameObject.GetComponentsInChildren<Collider>();
+            if (colliders.Length == 0) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in colliders)
+            {
+                var b = c.bounds;
+                min = Vector3.Min(min, b.min);
+                max = Vector3.Max(max, b.max);
+            }
+            pieces.Add(new CoverPiece(min, max));
+        }
+        return pieces;
+    }
+
+    /// <summary>Where the plan's fighting stops are along the route (z).</summary>
+    public static float[] StopsOf(LevelPlan plan)
+    {
+        var n = plan.waves.Count;
+        var spacing = n <= 1 ? 0f : MathF.Min(StopSpacing, (MapDesign.RouteEnd - RunOut - FirstStop - FarthestCover * 0.5f) / (n - 1));
+        return Enumerable.Range(0, n).Select(i => Cm(FirstStop + i * spacing)).ToArray();
+    }
+
+    public static GameObject Create(LevelPlan plan, IReadOnlyList<CoverPiece> cover)
+    {
+        if (plan.waves.Count is < 2 or > 5)
+            throw new InvalidOperationException($"{plan.SceneName}: {plan.waves.Count} waves; a level rides 4 to 7 path points, so 2 to 5 waves");
+        var root = new GameObject(plan.SceneName);
+        Walkable(root.transform);
+
+        var stops = StopsOf(plan);
+        var pathGo = Child(root.transform, "Path", Vector3.Zero).gameObject;
+        var path = pathGo.AddComponent<RailPath>();
+        var spawner = pathGo.AddComponent<PlayerSpawner>();
+        spawner.pathContainer = path;
+        var points = new List<Transform> { Child(pathGo.transform, "P0", Vector3.Zero) };
+        spawner.actionDatas.Add(new MoveData { pointDatas = [Music(EIDCSVWwise_state.Battle_Music_State_Group_Phase1_Nervous)] });
+        for (var i = 0; i < stops.Length; i++)
+        {
+            points.Add(Child(pathGo.transform, "P" + (i + 1), new Vector3(0, 0, stops[i])));
+            var events = new List<PointData>
+            {
+                new() { playerEvent = EPlayerEvent.PauseMove, pauseTime = 0f },
+                new() { playerEvent = EPlayerEvent.RotateAtPoint },
+                new() { playerEvent = EPlayerEvent.SpawnEnemy },
+            };
+            if (plan.waves[i].Any(f => f.boss)) events.Add(Music(EIDCSVWwise_state.Battle_Music_State_Group_Phase3_Boss));
+            else if (i == 0) events.Add(Music(EIDCSVWwise_state.Battle_Music_State_Group_Phase2_Battle));
+            spawner.actionDatas.Add(new MoveData { pointDatas = events });
+        }
+        var end = MathF.Min(stops[^1] + RunOut, MapDesign.RouteEnd);
+        points.Add(Child(pathGo.transform, "P" + (stops.Length + 1), new Vector3(0, 0, end)));
+        spawner.actionDatas.Add(new MoveData());
+        path.waypoints = points.ToArray();
+
+        var manager = Child(root.transform, "SpawnManager", Vector3.Zero).gameObject.AddComponent<SpawnManager>();
+        manager.playerSpawner = spawner;
+        var waves = Child(root.transform, "Waves", Vector3.Zero);
+        for (var i = 0; i < plan.waves.Count; i++)
+            manager.spawnGroups.Add(Wave(waves, i, stops[i], plan.waves[i], cover));
+        if (plan.bunkers > 0) manager.bastions.AddRange(Bunkers(root.transform, plan.bunkers, stops, cover));
+        return root;
+    }
+
+    static PointData Music(EIDCSVWwise_state state) => new() { playerEvent = EPlayerEvent.SetMusicState, musicState = state };
+
+    static void Walkable(Transform root)
+    {
+        var nav = Child(root, "Walkable", Vector3.Zero).gameObject.AddComponent<NavSurface>();
+        var (x, z0, z1) = (GroundHalfWidth, MapDesign.RouteStart - 8f, MapDesign.RouteEnd + 16f);
+        nav.areas.Add(new NavArea { points = [new(-x, 0, z0), new(x, 0, z0), new(x, 0, z1), new(-x, 0, z1)] });
+    }
+
+    /// <summary>
+    /// One wave: enemies alternate sides (the first side changes from wave to wave) and pair up at growing
+    /// distances; each takes the nearest free low cover on its side and crouches behind it (on the far side from
+    /// the route), coming in from farther out and deeper down the road.
+    /// </summary>
+    static SpawnGroup Wave(Transform waves, int index, float stopZ, IReadOnlyList<Foe> foes, IReadOnlyList<CoverPiece> cover)
+    {
+        var group = new SpawnGroup();
+        var parent = Child(waves, "Wave" + (index + 1), Vector3.Zero);
+        var taken = new HashSet<CoverPiece>();
+        for (var j = 0; j < foes.Count; j++)
+        {
+            var foe = foes[j];
+            var side = (index + j) % 2 == 0 ? 1f : -1f;
+            var ahead = foe.boss ? FarthestCover - 6f : MathF.Min(NearestCover + j / 2 * 6f + index % 2 * 2f, FarthestCover);
+            var (boxAt, boxSize) = CoverSpot(cover, taken, side, stopZ + ahead);
+            var spawnAt = boxAt + new Vector3(side * 4f, 0, 6f);
+            var toRoute = new Vector3(0, 0, stopZ) - spawnAt;
+            var yaw = MathF.Atan2(toRoute.X, toRoute.Z) * 180f / MathF.PI;
+            var point = Child(parent, "Enemy" + (j + 1), spawnAt, yaw).gameObject.AddComponent<SpawnPointInfo>();
+            point.enemySettings = new EnemySettings
+            {
+                id = foe.id,
+                spawnDelay = Cm(0.6f + 0.5f * j),
+                toggleBulletTime = foe.boss,
+            };
+            // The cover box is placed in the world, not under the turned spawn point, so it stays square to the road.
+            var box = Child(parent, "Enemy" + (j + 1) + "Cover", boxAt);
+            box.localScale = Cm(boxSize);
+            point.moveDatas = [new MoveItem { moveType = MoveTargetType.Move, speed = foe.boss ? 2.5f : 3.5f, targetTransf = [box] }];
+            group.spawnPointInfos.Add(point);
+        }
+        return group;
+    }
+
+    /// <summary>The box an enemy runs to: behind the free low cover on its side nearest to <paramref name="z"/>, or open ground there.</summary>
+    static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float z)
+    {
+        var best = cover
+            .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) is >= MapDesign.CorridorHalfWidth + 0.5f and <= 14f
+                && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f)
+            .OrderBy(p => MathF.Abs(p.Center.Z - z) + 0.3f * MathF.Abs(MathF.Abs(p.Center.X) - 7f))
+            .FirstOrDefault();
+        if (best == null) return (Cm(new Vector3(side * 7f, 0, z)), new Vector3(1.5f, 1f, 1f));
+        taken.Add(best);
+        var width = MathF.Min(MathF.Max(best.max.X - best.min.X - 0.4f, 0.4f), 2f);
+        return (Cm(new Vector3(best.Center.X, 0, best.max.Z + 0.8f)), new Vector3(width, 1f, 0.6f));
+    }
+
+    /// <summary>Bunkers beside the route past the first stops, on alternate sides, where no cover stands.</summary>
+    static IEnumerable<EnemyBastion> Bunkers(Transform root, int count, float[] stops, IReadOnlyList<CoverPiece> cover)
+    {
+        var parent = Child(root, "Bunkers", Vector3.Zero);
+        for (var k = 0; k < count; k++)
+        {
+            var side = k % 2 == 0 ? -1f : 1f;
+            var z = stops[Math.Min(k, stops.Length - 1)] + 20f;
+            var x = side * 11f;
+            // Step along the road until the bunker's footprint is clear of the map's cover.
+            while (cover.Any(p => p.max.X > x - 2f && p.min.X < x + 2f && p.max.Z > z - 2f && p.min.Z < z + 2f) && z < MapDesign.RouteEnd) z += 1f;
+            var go = Child(parent, "Bunker" + (k + 1), Cm(new Vector3(x, 1.1f, z))).gameObject;
+            go.transform.localScale = new Vector3(3f, 2.2f, 3f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.primitive = PrimitiveType.Cube;
+            r.color = Color.FromBytes(96, 98, 84);
+            go.AddComponent<BoxCollider>();
+            go.tag = "Concrete";
+            yield return go.AddComponent<EnemyBastion>();
+        }
+    }
+
+    static Transform Child(Transform parent, string name, Vector3 pos, float yaw = 0f)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent, false);
+        t.localPosition = Cm(pos);
+        var y = MathF.Round(yaw * 10f) / 10f;
+        if (y != 0f) t.localRotation = Quat.Euler(0, y, 0);
+        return t;
+    }
+
+    static float Cm(float v) { var r = MathF.Round(v * 100f) / 100f; return r == 0f ? 0f : r; }
+    static Vector3 Cm(Vector3 v) => new(Cm(v.X), Cm(v.Y), Cm(v.Z));
+}
