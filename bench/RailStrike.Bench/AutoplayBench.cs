@@ -34,6 +34,7 @@ public static class AutoplayBench
         string? dataDir = null;
         var runs = 1;
         var maxBattleSeconds = 600.0;
+        var trace = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -43,6 +44,7 @@ public static class AutoplayBench
                 case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
                 case "--data-dir" when !string.IsNullOrWhiteSpace(value): dataDir = value; i++; break;
                 case "--runs" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0: runs = r; i++; break;
+                case "--trace": trace = true; break;
                 case "--max-battle-seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0: maxBattleSeconds = m; i++; break;
                 default: return Fail($"bad or unknown argument \"{args[i]}\"\n{Usage}");
             }
@@ -58,11 +60,15 @@ public static class AutoplayBench
         }
 
         var errors = new List<string>();
-        Action<LogLevel, string> listener = (lvl, line) => { if (lvl == LogLevel.Error && errors.Count < 20) errors.Add(line); };
+        Action<LogLevel, string> listener = (lvl, line) =>
+        {
+            if (trace && lvl != LogLevel.Info) Console.Error.WriteLine($"[{lvl}] {line}");
+            if (lvl == LogLevel.Error && errors.Count < 20) errors.Add(line);
+        };
         Log.Listener += listener;
         try
         {
-            var session = new Session(dataDir, seed, maxBattleSeconds);
+            var session = new Session(dataDir, seed, maxBattleSeconds, trace);
             var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level.Value, runs);
             var last = battles[^1];
             Console.WriteLine(Json(last, procedures, coinsBefore, coinsAfter, passLevel));
@@ -98,7 +104,7 @@ public static class AutoplayBench
     }
 
     /// <summary>One game on one host: the procedure trail, the frame stepping and the battles.</summary>
-    sealed class Session(string dataDir, int seed, double maxBattleSeconds)
+    sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace)
     {
         readonly List<string> procedures = new();
         HeadlessHost host = null!;
@@ -158,6 +164,17 @@ public static class AutoplayBench
             SaveFree.Instance.SavaFileOne();
         }
 
+        static void Trace(int frame)
+        {
+            var s = SpawnManager.Instance;
+            var p = s?.playerSpawner?.player;
+            var c = CultureInfo.InvariantCulture;
+            var alive = s == null ? 0 : s.Enemies.Count(e => e != null && !e.IsDead);
+            Console.Error.WriteLine(string.Create(c, $"[trace] frame {frame} player {(p == null ? "-" : p.transform.position.ToString("F1", c))} hp {(p == null ? 0 : p.CurHp)} " +
+                $"point {(p?.NavmeshMove == null ? "-" : p.NavmeshMove.currentPoint.ToString(c))} wave {s?.CurGroupIndex} remain {s?.RemainCount} alive {alive} kills {s?.KillCount} " +
+                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))}"));
+        }
+
         Battle PlayOne()
         {
             var player = PlayerData.Instance;
@@ -185,6 +202,7 @@ public static class AutoplayBench
                 frames++;
                 gameSeconds += Time.deltaTime;
                 if (SpawnManager.Instance is { } s) (kills, headshots) = (s.KillCount, s.HeadShotCount);
+                if (trace && frames % 120 == 0) Trace(frames);
             }
             wall.Stop();
             bot.Release();

@@ -14,7 +14,7 @@ public static class LevelCatalog
     public static IReadOnlyList<LevelPlan> Levels { get; } =
     [
         // Harbor City: riflemen only, a first boss at the end.
-        new(1001, "Map_1000", [Wave("10011*2"), Wave("10011*3")]),
+        new(1001, "Map_1000", [Wave("10011*2"), Wave("10011*2"), Wave("10011*3")]),
         new(1002, "Map_1000", [Wave("10011*2"), Wave("10011*3"), Wave("10011*2 10012")]),
         new(1003, "Map_1000", [Wave("10011*3"), Wave("10011*2 10012"), Wave("10012*2 11011"), Wave("10011*2 10012*2")]),
         new(1004, "Map_1000", [Wave("10011*2 10012"), Wave("10012*2 11011"), Wave("10012*2 11011*2"), Wave("11011*2 10012*3")]),

@@ -19,9 +19,8 @@ public sealed record CoverPiece(Vector3 min, Vector3 max)
 /// </summary>
 public static class LevelLayout
 {
-    /// <summary>The first stop is this far down the route; the stops that follow are at most <see cref="StopSpacing"/> apart.</summary>
-    public const float FirstStop = 14f;
-    public const float StopSpacing = 22f;
+    /// <summary>The first stop is the route's start; the stops that follow are at most <see cref="StopSpacing"/> apart.</summary>
+    public const float StopSpacing = 24f;
     /// <summary>The ride ends this far past the last stop (the level is won at the last kill, wherever the player stands).</summary>
     public const float RunOut = 14f;
     /// <summary>Enemies take cover between these distances ahead of their stop.</summary>
@@ -58,27 +57,27 @@ public static class LevelLayout
     public static float[] StopsOf(LevelPlan plan)
     {
         var n = plan.waves.Count;
-        var spacing = n <= 1 ? 0f : MathF.Min(StopSpacing, (MapDesign.RouteEnd - RunOut - FirstStop - FarthestCover * 0.5f) / (n - 1));
-        return Enumerable.Range(0, n).Select(i => Cm(FirstStop + i * spacing)).ToArray();
+        var spacing = n <= 1 ? 0f : MathF.Min(StopSpacing, (MapDesign.RouteEnd - MapDesign.RouteStart - RunOut - FarthestCover * 0.5f) / (n - 1));
+        return Enumerable.Range(0, n).Select(i => Cm(MapDesign.RouteStart + i * spacing)).ToArray();
     }
 
     public static GameObject Create(LevelPlan plan, IReadOnlyList<CoverPiece> cover)
     {
-        if (plan.waves.Count is < 2 or > 5)
-            throw new InvalidOperationException($"{plan.SceneName}: {plan.waves.Count} waves; a level rides 4 to 7 path points, so 2 to 5 waves");
+        if (plan.waves.Count is < 3 or > 6)
+            throw new InvalidOperationException($"{plan.SceneName}: {plan.waves.Count} waves; a level rides 4 to 7 path points (one stop per wave and the end), so 3 to 6 waves");
         var root = new GameObject(plan.SceneName);
         Walkable(root.transform);
 
+        // The ride stands at its start until the first wave has been started, so the first stop is the start itself.
         var stops = StopsOf(plan);
         var pathGo = Child(root.transform, "Path", Vector3.Zero).gameObject;
         var path = pathGo.AddComponent<RailPath>();
         var spawner = pathGo.AddComponent<PlayerSpawner>();
         spawner.pathContainer = path;
-        var points = new List<Transform> { Child(pathGo.transform, "P0", Vector3.Zero) };
-        spawner.actionDatas.Add(new MoveData { pointDatas = [Music(EIDCSVWwise_state.Battle_Music_State_Group_Phase1_Nervous)] });
+        var points = new List<Transform>();
         for (var i = 0; i < stops.Length; i++)
         {
-            points.Add(Child(pathGo.transform, "P" + (i + 1), new Vector3(0, 0, stops[i])));
+            points.Add(Child(pathGo.transform, "P" + i, new Vector3(0, 0, stops[i])));
             var events = new List<PointData>
             {
                 new() { playerEvent = EPlayerEvent.PauseMove, pauseTime = 0f },
@@ -90,7 +89,7 @@ public static class LevelLayout
             spawner.actionDatas.Add(new MoveData { pointDatas = events });
         }
         var end = MathF.Min(stops[^1] + RunOut, MapDesign.RouteEnd);
-        points.Add(Child(pathGo.transform, "P" + (stops.Length + 1), new Vector3(0, 0, end)));
+        points.Add(Child(pathGo.transform, "P" + stops.Length, new Vector3(0, 0, end)));
         spawner.actionDatas.Add(new MoveData());
         path.waypoints = points.ToArray();
 
@@ -138,10 +137,13 @@ public static class LevelLayout
                 spawnDelay = Cm(0.6f + 0.5f * j),
                 toggleBulletTime = foe.boss,
             };
-            // The cover box is placed in the world, not under the turned spawn point, so it stays square to the road.
+            // The boxes are placed in the world, not under the turned spawn point, so they stay square to the road.
+            // The run curves through a box halfway in, toward the road, then ends behind the cover.
+            var via = Child(parent, "Enemy" + (j + 1) + "Run", Cm(Vector3.Lerp(spawnAt, boxAt, 0.5f) - new Vector3(side * 1.5f, 0, 0)));
+            via.localScale = new Vector3(1.5f, 1f, 1.5f);
             var box = Child(parent, "Enemy" + (j + 1) + "Cover", boxAt);
             box.localScale = Cm(boxSize);
-            point.moveDatas = [new MoveItem { moveType = MoveTargetType.Move, speed = foe.boss ? 2.5f : 3.5f, targetTransf = [box] }];
+            point.moveDatas = [new MoveItem { moveType = MoveTargetType.Move, speed = foe.boss ? 2.5f : 3.5f, targetTransf = [via, box] }];
             group.spawnPointInfos.Add(point);
         }
         return group;
