@@ -172,7 +172,17 @@ public static class AutoplayBench
             var alive = s == null ? 0 : s.Enemies.Count(e => e != null && !e.IsDead);
             Console.Error.WriteLine(string.Create(c, $"[trace] frame {frame} player {(p == null ? "-" : p.transform.position.ToString("F1", c))} hp {(p == null ? 0 : p.CurHp)} " +
                 $"point {(p?.NavmeshMove == null ? "-" : p.NavmeshMove.currentPoint.ToString(c))} wave {s?.CurGroupIndex} remain {s?.RemainCount} alive {alive} kills {s?.KillCount} " +
-                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))}"));
+                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))} " +
+                $"pointing {p?.WeaponManager?.GetCurrentWeapon()?.IsPointingAtEnemy} ammo {p?.WeaponManager?.GetCurrentWeapon()?.currentAmmo} reloading {p?.WeaponManager?.GetCurrentWeapon()?.isReloading}"));
+            if (s == null || Camera.main == null) return;
+            var eye = Camera.main.transform.position;
+            foreach (var e in s.Enemies)
+            {
+                if (e == null || e.IsDead) continue;
+                var head = Bot.HeadOf(e);
+                var hit = Physics.Raycast(eye, Vector3.Normalize(head - eye), out var h, Vector3.Distance(head, eye) + 1f, Bot.SightMask);
+                Console.Error.WriteLine(string.Create(c, $"[trace]   {e.name} at {e.transform.position.ToString("F1", c)} head {head.ToString("F1", c)} crouch {e.enableCrouch} shoot {e.enableShoot} ray {(hit ? h.collider?.name + " " + h.point.ToString("F1", c) : "none")}"));
+            }
         }
 
         Battle PlayOne()
@@ -238,6 +248,8 @@ public static class AutoplayBench
         // Part of the remaining angle closed per frame: quick, but without overshooting the target.
         const float Gain = 0.3f;
         const float LookSpeedPerDpi = 0.00256f;
+        /// <summary>Everything but the player's own body, which the eye stands inside.</summary>
+        public static int SightMask => Physics.DefaultRaycastLayers & ~(1 << BattleSetup.PlayerLayer);
         bool pressed;
         int idleFrames;
 
@@ -266,7 +278,7 @@ public static class AutoplayBench
                 var dist = to.Length();
                 if (dist < 0.5f) continue;
                 var dir = to / dist;
-                var visible = Physics.Raycast(eye, dir, out var hit, dist + 1f) && hit.collider != null && Owns(e, hit.collider.transform);
+                var visible = Physics.Raycast(eye, dir, out var hit, dist + 1f, SightMask) && hit.collider != null && Owns(e, hit.collider.transform);
                 var angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f));
                 var score = angle + (visible ? 0f : 10f) + dist * 0.002f;
                 if (score < bestScore) (bestScore, aim) = (score, point);
@@ -308,7 +320,7 @@ public static class AutoplayBench
             input.MousePosition = next;
         }
 
-        static Vector3 HeadOf(EnemyCharacter e)
+        public static Vector3 HeadOf(EnemyCharacter e)
         {
             foreach (var part in e.GetComponentsInChildren<NonPhysicalPosition>())
                 if (part.bone == NonPhysicalPosition.EBone.Head) return part.transform.position;

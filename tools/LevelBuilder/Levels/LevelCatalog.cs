@@ -39,11 +39,11 @@ public static class LevelCatalog
     public static string WriteLevel(LevelPlan plan)
     {
         var map = MapCatalog.Find(plan.map) ?? throw new InvalidOperationException($"{plan.SceneName}: unknown map \"{plan.map}\"");
-        // The map is built only to read where its cover stands; it is not written into the level.
+        // The map is built only to read where its cover stands and what stands in the way of a shot; it is not
+        // written into the level.
         using var host = new HeadlessHost();
         var mapRoot = map.Create();
-        var cover = LevelLayout.CoverOf(mapRoot);
-        EngineObject.DestroyImmediate(mapRoot);
-        return SceneWriter.WriteScene([LevelLayout.Create(plan, cover)]);
+        var level = LevelLayout.Create(plan, LevelLayout.CoverOf(mapRoot));
+        return SceneWriter.WriteScene([level]);
     }
 }

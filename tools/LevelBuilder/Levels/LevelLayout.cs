@@ -27,6 +27,8 @@ public static class LevelLayout
     public const float NearestCover = 12f, FarthestCover = 34f;
     /// <summary>Cover whose colliders rise above this leaves nothing of a standing soldier to shoot at.</summary>
     public const float HighestCover = 1.35f;
+    /// <summary>The player's eye above the route.</summary>
+    public const float EyeHeight = 1.6f;
     /// <summary>How far the walkable ground reaches either side of the route.</summary>
     public const float GroundHalfWidth = 18f;
 
@@ -126,7 +128,7 @@ public static class LevelLayout
             var foe = foes[j];
             var side = (index + j) % 2 == 0 ? 1f : -1f;
             var ahead = foe.boss ? FarthestCover - 6f : MathF.Min(NearestCover + j / 2 * 6f + index % 2 * 2f, FarthestCover);
-            var (boxAt, boxSize) = CoverSpot(cover, taken, side, stopZ + ahead);
+            var (boxAt, boxSize) = CoverSpot(cover, taken, side, stopZ, stopZ + ahead);
             var spawnAt = boxAt + new Vector3(side * 4f, 0, 6f);
             var toRoute = new Vector3(0, 0, stopZ) - spawnAt;
             var yaw = MathF.Atan2(toRoute.X, toRoute.Z) * 180f / MathF.PI;
@@ -134,7 +136,8 @@ public static class LevelLayout
             point.enemySettings = new EnemySettings
             {
                 id = foe.id,
-                spawnDelay = Cm(0.6f + 0.5f * j),
+                // A wave comes in a stream, not all at once: each enemy shows up standing and starts its run a little after the last.
+                spawnDelay = Cm(0.6f + 1.2f * j),
                 toggleBulletTime = foe.boss,
             };
             // The boxes are placed in the world, not under the turned spawn point, so they stay square to the road.
@@ -150,17 +153,44 @@ public static class LevelLayout
     }
 
     /// <summary>The box an enemy runs to: behind the free low cover on its side nearest to <paramref name="z"/>, or open ground there.</summary>
-    static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float z)
+    static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float stopZ, float z)
     {
         var best = cover
             .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) is >= MapDesign.CorridorHalfWidth + 0.5f and <= 14f
-                && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f)
+                && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f
+                && InSight(stopZ, new Vector3(p.Center.X, 0, p.max.Z + 0.8f)))
             .OrderBy(p => MathF.Abs(p.Center.Z - z) + 0.3f * MathF.Abs(MathF.Abs(p.Center.X) - 7f))
             .FirstOrDefault();
-        if (best == null) return (Cm(new Vector3(side * 7f, 0, z)), new Vector3(1.5f, 1f, 1f));
-        taken.Add(best);
-        var width = MathF.Min(MathF.Max(best.max.X - best.min.X - 0.4f, 0.4f), 2f);
-        return (Cm(new Vector3(best.Center.X, 0, best.max.Z + 0.8f)), new Vector3(width, 1f, 0.6f));
+        if (best != null)
+        {
+            taken.Add(best);
+            var width = MathF.Min(MathF.Max(best.max.X - best.min.X - 0.4f, 0.4f), 2f);
+            return (Cm(new Vector3(best.Center.X, 0, best.max.Z + 0.8f)), new Vector3(width, 1f, 0.6f));
+        }
+        // No low cover there: open ground in sight, a little nearer or farther if something blocks the view.
+        foreach (var dz in new[] { 0f, -2f, 2f, -4f, 4f, -6f, 6f })
+            foreach (var x in new[] { 7f, 5.5f, 9f })
+            {
+                var at = Cm(new Vector3(side * x, 0, z + dz));
+                if (InSight(stopZ, at)) return (at, new Vector3(1.5f, 1f, 1f));
+            }
+        return (Cm(new Vector3(side * 7f, 0, z)), new Vector3(1.5f, 1f, 1f));
+    }
+
+    /// <summary>
+    /// A standing soldier at <paramref name="spot"/> can be shot from the stop: nothing of the map is between the
+    /// player's eye and the soldier's head and chest (enemies shoot back whatever stands between, so a soldier
+    /// out of sight could not be fought).
+    /// </summary>
+    static bool InSight(float stopZ, Vector3 spot)
+    {
+        var eye = new Vector3(0, EyeHeight, stopZ);
+        foreach (var h in new[] { 1.55f, 1.25f })
+        {
+            var to = spot + new Vector3(0, h, 0) - eye;
+            if (Physics.Raycast(eye, Vector3.Normalize(to), to.Length() - 0.3f)) return false;
+        }
+        return true;
     }
 
     /// <summary>Bunkers beside the route past the first stops, on alternate sides, where no cover stands.</summary>
