@@ -43,6 +43,8 @@ public static class LevelCatalog
         // written into the level.
         using var host = new HeadlessHost();
         var mapRoot = map.Create();
+        // One frame puts the map's colliders into the physics world, so sight lines can be tested against them.
+        host.Step();
         var level = LevelLayout.Create(plan, LevelLayout.CoverOf(mapRoot));
         return SceneWriter.WriteScene([level]);
     }

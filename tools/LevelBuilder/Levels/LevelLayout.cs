@@ -185,11 +185,13 @@ public static class LevelLayout
     static bool InSight(float stopZ, Vector3 spot)
     {
         var eye = new Vector3(0, EyeHeight, stopZ);
-        foreach (var h in new[] { 1.55f, 1.25f })
-        {
-            var to = spot + new Vector3(0, h, 0) - eye;
-            if (Physics.Raycast(eye, Vector3.Normalize(to), to.Length() - 0.3f)) return false;
-        }
+        // Soldiers strafe about their spot while they fight, so the view must be clear a stride around it too.
+        foreach (var around in new[] { Vector3.Zero, new Vector3(-1.2f, 0, 0), new Vector3(1.2f, 0, 0), new Vector3(0, 0, -1f), new Vector3(0, 0, 1f) })
+            foreach (var h in new[] { 1.55f, 1.25f })
+            {
+                var to = spot + around + new Vector3(0, h, 0) - eye;
+                if (Physics.Raycast(eye, Vector3.Normalize(to), to.Length() - 0.3f)) return false;
+            }
         return true;
     }
 
