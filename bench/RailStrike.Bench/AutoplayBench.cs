@@ -280,7 +280,9 @@ public static class AutoplayBench
                 var dir = to / dist;
                 var visible = Physics.Raycast(eye, dir, out var hit, dist + 1f, SightMask) && hit.collider != null && Owns(e, hit.collider.transform);
                 var angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f));
-                var score = angle + (visible ? 0f : 10f) + dist * 0.002f;
+                // Those in sight first; of them the ones already firing (the rest are still running in), then the
+                // nearest to the crosshair.
+                var score = angle + (visible ? 0f : 10f) + (e.enableShoot ? 0f : 0.6f) + dist * 0.002f;
                 if (score < bestScore) (bestScore, aim) = (score, point);
             }
 

@@ -6,7 +6,7 @@ namespace RailStrike.Tools.LevelBuilder;
 /// <summary>
 /// The campaign's level scenes. Each map's five levels grow harder: more waves, more enemies, tougher rows of
 /// "enemy_data" (riflemen 10011..10013, 11011 and 12011; shotgunners 20011; light soldiers 21011; rocket men
-/// 30011), and a gatling boss (40011, 40012) in the fifth. The third level of the second and third map is a
+/// 30011), and a gatling boss (40011) in the fifth. The third level of the second and third map is a
 /// bastion level (its game mode is 2 in the Level table).
 /// </summary>
 public static class LevelCatalog
@@ -30,7 +30,7 @@ public static class LevelCatalog
         new(3002, "Map_3000", [Wave("10013*3 21011"), Wave("12011*2 30011*2"), Wave("20011*2 21011*2 12011"), Wave("10013*3 30011*2")]),
         new(3003, "Map_3000", [Wave("10013*2 21011*2"), Wave("12011*2 30011*2"), Wave("20011*2 10013*3")], bunkers: 3),
         new(3004, "Map_3000", [Wave("10013*3 20011"), Wave("12011*3 30011*2"), Wave("21011*3 20011*2"), Wave("10013*3 30011*2 12011"), Wave("12011*3 20011*2 30011")]),
-        new(3005, "Map_3000", [Wave("10013*3 21011*2"), Wave("12011*3 30011*2"), Wave("20011*2 21011*3 10013"), Wave("12011*3 30011*2 20011"), Wave("10013*2 30011 40012!")]),
+        new(3005, "Map_3000", [Wave("10013*3 21011*2"), Wave("12011*3 30011*2"), Wave("20011*2 21011*3 10013"), Wave("12011*3 30011*2 20011"), Wave("10013*2 30011 40011!")]),
     ];
 
     public static LevelPlan? Find(string sceneName) => Levels.FirstOrDefault(l => l.SceneName == sceneName);

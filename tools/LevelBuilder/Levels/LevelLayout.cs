@@ -137,7 +137,7 @@ public static class LevelLayout
             {
                 id = foe.id,
                 // A wave comes in a stream, not all at once: each enemy shows up standing and starts its run a little after the last.
-                spawnDelay = Cm(0.6f + 1.2f * j),
+                spawnDelay = Cm(0.8f + 2.4f * j),
                 toggleBulletTime = foe.boss,
             };
             // The boxes are placed in the world, not under the turned spawn point, so they stay square to the road.
@@ -186,7 +186,7 @@ public static class LevelLayout
     {
         var eye = new Vector3(0, EyeHeight, stopZ);
         // Soldiers strafe about their spot while they fight, so the view must be clear a stride around it too.
-        foreach (var around in new[] { Vector3.Zero, new Vector3(-1.2f, 0, 0), new Vector3(1.2f, 0, 0), new Vector3(0, 0, -1f), new Vector3(0, 0, 1f) })
+        foreach (var around in new[] { Vector3.Zero, new Vector3(-2f, 0, 0), new Vector3(2f, 0, 0), new Vector3(0, 0, -1.5f), new Vector3(0, 0, 1.5f) })
             foreach (var h in new[] { 1.55f, 1.25f })
             {
                 var to = spot + around + new Vector3(0, h, 0) - eye;
