@@ -41,35 +41,27 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
     public int CurGroupIndex
     {
         get => m_curGroupIndex;
-        private set
-        {
-            if (value == m_curGroupIndex) return;
-            // Handlers see the old value through the property while they run.
-            OnCurGroupIndexChanged?.Invoke(value);
-            m_curGroupIndex = value;
-        }
+        private set => SetCounter(ref m_curGroupIndex, value, OnCurGroupIndexChanged);
     }
 
     public int RemainCount
     {
         get => m_remainCount;
-        private set
-        {
-            if (value == m_remainCount) return;
-            OnRemainCountChanged?.Invoke(value);
-            m_remainCount = value;
-        }
+        private set => SetCounter(ref m_remainCount, value, OnRemainCountChanged);
     }
 
     public int KillCount
     {
         get => m_killCount;
-        private set
-        {
-            if (value == m_killCount) return;
-            OnKillCountChanged?.Invoke(value);
-            m_killCount = value;
-        }
+        private set => SetCounter(ref m_killCount, value, OnKillCountChanged);
+    }
+
+    /// <summary>A changed value is announced before it is stored, so handlers see the old one through the property.</summary>
+    static void SetCounter(ref int field, int value, Action<int>? changed)
+    {
+        if (value == field) return;
+        changed?.Invoke(value);
+        field = value;
     }
 
     public int HeadShotCount => m_headShotCount;
