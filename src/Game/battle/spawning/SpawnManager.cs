@@ -66,6 +66,13 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
 
     public int HeadShotCount => m_headShotCount;
 
+    /// <summary>Result-screen tests start from given counts without playing the battle; the game never calls it.</summary>
+    internal void SetCountsForTests(int kills, int headShots)
+    {
+        KillCount = kills;
+        m_headShotCount = headShots;
+    }
+
     /// <summary>The live list of enemies spawned and not yet dead.</summary>
     public List<EnemyCharacter> Enemies => m_enemies;
 
