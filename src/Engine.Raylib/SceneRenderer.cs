@@ -167,7 +167,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        else RL.ClearBackground(RaylibConvert.ToRl(cam.backgroundColor with { a = 1f }));
+        else RL.ClearBackground(RaylibConvert.ToRl(cam.ClearColor with { a = 1f }));
         if (!full) RL.EndScissorMode();
     }
 

@@ -33,7 +33,9 @@ public static class Program
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
-            var start = options.Scene;
+            // "--scene A,B" loads A alone and B on top (a map with a level or a preview camera).
+            var names = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var start = names.Length > 0 ? names[0] : LaunchOptions.DefaultScene;
             if (!scenes.SceneExists(start))
             {
                 if (start != LaunchOptions.DefaultScene)
@@ -45,6 +47,12 @@ public static class Program
                 start = Showcase.SceneName;
             }
             if (scenes.LoadScene(start) == null) return 1;
+            foreach (var extra in names.Skip(1))
+            {
+                if (scenes.LoadScene(extra, LoadSceneMode.Additive) != null) continue;
+                Console.Error.WriteLine($"RailStrike: scene \"{extra}\" could not be loaded");
+                return 1;
+            }
             var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot });
             RailStrike.Engine.Audio.AudioEngine.Output.Close();
             return ok ? 0 : 1;

@@ -30,6 +30,12 @@ public sealed class Camera : Behaviour
     /// <summary>Higher draws later (on top), as a gun camera over the world camera.</summary>
     public float depth;
     public Color backgroundColor = new(0.55f, 0.68f, 0.85f);
+    /// <summary>Clears with the scene's sky colour (<see cref="RenderSettings.skyColor"/>) instead of <see cref="backgroundColor"/>,
+    /// so a player camera brought in by a level shows the sky of the map it stands in.</summary>
+    public bool clearWithSky = true;
+
+    /// <summary>The colour this camera clears to.</summary>
+    public Color ClearColor => clearWithSky ? RenderSettings.skyColor : backgroundColor;
     /// <summary>Only clears depth before drawing (an overlay camera such as the gun view).</summary>
     public bool clearDepthOnly;
     public int cullingMask = -1;

@@ -9,14 +9,19 @@ namespace RailStrike.Game
     // ---- waves ----
     public sealed class SpawnManager : MonoSingleton<SpawnManager>
     {
+        public PlayerSpawner? playerSpawner;
+        public int KillCount;
+        public int HeadShotCount;
         public void NextGroup() { }
+        public void BattleClear() { }
     }
 
     // ---- vibration (platform services) ----
     public static class VibrateManager
     {
         public static void Init(GunVibrate level, int milliseconds) { }
-        public static void Vibrate() { }
+        public static int Count { get; private set; }
+        public static void Vibrate() => Count++;
     }
 
     // ---- battle HUD (interface) ----
@@ -32,7 +37,8 @@ namespace RailStrike.Game
     {
         public bool isSettingsShowing;
         public void UpdateHpSlider(float value, int curHp) { }
-        public void ShowNoviceGuide(bool leave) { }
+        public void ShowNoviceGuide(bool leave = false) { }
+        public void ShowBossTip() { }
         public void SetBulletTime(float seconds) { }
         public void StopBulletTime() { }
         public void UpdateAmmoCount(int current) { }

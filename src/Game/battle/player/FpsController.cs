@@ -392,10 +392,12 @@ public partial class FpsController : AActor
         m_bulletTimeCoroutine = StartCoroutine(BulletTimeEnd(time));
     }
 
-    // Real seconds: the slowed clock must not stretch the slow motion itself.
+    // Real seconds from the monotonic clock: neither the slowed clock nor the cap on a long frame may
+    // stretch the slow motion itself.
     IEnumerator BulletTimeEnd(float time)
     {
-        yield return new WaitForSecondsRealtime(time);
+        var end = Time.realtimeSinceStartupAsDouble + time;
+        yield return new WaitUntil(() => Time.realtimeSinceStartupAsDouble >= end);
         InBulletTime = false;
         Time.timeScale = 1f;
         HUDManager.Instance?.weaponHUD?.StopBulletTime();

@@ -61,7 +61,8 @@ public partial class WeaponController : Behaviour
     protected float mNotFirTime;
     protected int m_enemyLayer = -1;
     protected readonly HitResult m_hitResult = new();
-    protected long lastVibrateTime;
+    /// <summary>Real seconds of the last paced vibration; monotonic, so a clock change cannot stall it.</summary>
+    protected double lastVibrateTime = double.NegativeInfinity;
     protected bool m_isAutoReload;
 
     // A destroyed animator compares equal to null but is not a null reference.
@@ -210,11 +211,11 @@ public partial class WeaponController : Behaviour
         if (s.haveTimeInterval)
         {
             // Paced vibration follows its own clock while the gun stays on target, whatever the fire rate.
-            var now = WallClock.Now.Ticks;
-            if (now - lastVibrateTime >= s.timeInterval * 10000L)
+            var now = Time.realtimeSinceStartupAsDouble;
+            if (now - lastVibrateTime >= s.timeInterval / 1000.0)
             {
                 VibrateManager.Vibrate();
-                lastVibrateTime = WallClock.Now.Ticks;
+                lastVibrateTime = now;
             }
         }
         if (!FireRateAllows()) return;

@@ -15,7 +15,9 @@ public sealed class WwiseAudioListenerGo : Behaviour
     static WwiseAudioListenerGo() => Talmor.Common.StaticReset.Register(ResetForTests);
 
     /// <summary>The battle camera the listener follows, or null when there is none (no camera manager in the scene).</summary>
-    public static Func<Camera?> MainCamera { get; set; } = () => null;
+    public static Func<Camera?> MainCamera { get; set; } = BattleCamera;
+
+    static Camera? BattleCamera() => CameraManager.Instance is { } manager && manager ? manager.MainCamera : null;
 
     public static WwiseAudioListenerGo Current
     {
@@ -45,6 +47,6 @@ public sealed class WwiseAudioListenerGo : Behaviour
     public static void ResetForTests()
     {
         m_current = null;
-        MainCamera = () => null;
+        MainCamera = BattleCamera;
     }
 }

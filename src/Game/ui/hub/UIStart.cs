@@ -13,6 +13,52 @@ public sealed class UIStart : UIWindow
     public Action<int, int, int>? OnStart;
     public Action? OnStartPractice;
 
+    /// <summary>Power a campaign start costs.</summary>
+    public const int StartPower = 5;
+
+    /// <summary>
+    /// What the start button does for the current map: with enough power it spends 5 ("进入闯关") and
+    /// raises <see cref="OnStart"/> with the map, its next level and its tier, then empties the event.
+    /// False when nothing was started. The hub's own map checks come with the hub.
+    /// </summary>
+    public bool OnStartClick() => OnStartClick(PlayerData.Instance.CurrentMapid);
+
+    public bool OnStartClick(int mapId)
+    {
+        var player = PlayerData.Instance;
+        if (player.CurrenPower < StartPower)
+        {
+            Log.Info($"UIStart: not enough power to start ({player.CurrenPower})");
+            return false;
+        }
+        player.ChangePower(-StartPower, "进入闯关");
+        player.SetCurrentMapid(mapId);
+        var info = player.GetCurrentMapInfos();
+        var handler = OnStart;
+        OnStart = null;
+        handler?.Invoke(mapId, info.LevelID, info.Hard);
+        return true;
+    }
+
+    /// <summary>What the training button does.</summary>
+    public void OnPracticeClick() => OnStartPractice?.Invoke();
+
+    static (Vector2 pos, Vector2 size) StartButton()
+    {
+        var size = new Vector2(260f, 72f);
+        return (new Vector2((Screen.width - size.X) / 2f, Screen.height * 0.62f), size);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        var (pos, size) = StartButton();
+        // The mouse counts from the bottom of the screen, the overlay from the top.
+        var m = Input.mousePosition;
+        var y = Screen.height - m.Y;
+        if (m.X >= pos.X && m.X <= pos.X + size.X && y >= pos.Y && y <= pos.Y + size.Y) OnStartClick();
+    }
+
     protected override void Draw(Overlay overlay)
     {
         var w = Screen.width;
@@ -21,8 +67,7 @@ public sealed class UIStart : UIWindow
         const float titleSize = 72f;
         var tm = overlay.Measure(Title, titleSize);
         overlay.Text(Title, new Vector2((w - tm.X) / 2f, h * 0.25f), titleSize, new Color(0.95f, 0.7f, 0.15f), order: 51);
-        var button = new Vector2(260f, 72f);
-        var pos = new Vector2((w - button.X) / 2f, h * 0.62f);
+        var (pos, button) = StartButton();
         overlay.Rect(pos, button, new Color(0.85f, 0.3f, 0.15f), order: 52);
         overlay.RectOutline(pos, button, Color.White, 3f, order: 53);
         const float labelSize = 40f;

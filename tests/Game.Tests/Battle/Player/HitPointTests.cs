@@ -59,27 +59,15 @@ public class HitPointTests
         Assert.True(Quat.Angle(restRotation, cam.localRotation) < 0.01f);
     }
 
+    // Negative values arrive as plain damage, positive ones as heals; both are softened alike.
     [Theory]
-    [InlineData(1000, 10, -6)]
-    [InlineData(1000, 3, -1)]
-    [InlineData(2000, 10, 0)]
-    public void IdleReduction_SoftensDamage(int idleFrames, int damage, int change)
-    {
-        using var rig = new PlayerRig();
-        PlayerData.Instance.CurrenPassLevelID = 1001;
-        FpsController.UpdateAdjustDmgActive();
-        rig.Player.HealHealth(-50);
-        var before = rig.Player.CurHp;
-        SetIdle(idleFrames);
-        GameplayStatics.ApplyDamage(rig.Player, damage, null, null, EDamageType.Bullet);
-        Assert.Equal(before + change, rig.Player.CurHp);
-    }
-
-    [Theory]
+    [InlineData(1000, -10, -6)]
+    [InlineData(1000, -3, -1)]
+    [InlineData(2000, -10, 0)]
     [InlineData(1000, 50, 30)]
     [InlineData(2000, 50, 0)]
     [InlineData(0, 7, 7)]
-    public void IdleReduction_SoftensHealsToo(int idleFrames, int heal, int gained)
+    public void IdleReduction_SoftensDamageAndHeals(int idleFrames, int value, int change)
     {
         using var rig = new PlayerRig();
         PlayerData.Instance.CurrenPassLevelID = 1001;
@@ -87,8 +75,9 @@ public class HitPointTests
         rig.Player.HealHealth(-80);
         var before = rig.Player.CurHp;
         SetIdle(idleFrames);
-        rig.Player.HealHealth(heal);
-        Assert.Equal(before + gained, rig.Player.CurHp);
+        if (value < 0) GameplayStatics.ApplyDamage(rig.Player, -value, null, null, EDamageType.Bullet);
+        else rig.Player.HealHealth(value);
+        Assert.Equal(before + change, rig.Player.CurHp);
     }
 
     [Fact]
@@ -124,6 +113,18 @@ public class HitPointTests
         Assert.Equal(1f, Time.timeScale);
         Assert.InRange(Time.unscaledTime - real, 1.98f, 2.05f);
         Assert.InRange(Time.time - game, 0.58f, 0.63f);
+    }
+
+    [Fact]
+    public void BulletTime_EndsOnTime_AcrossALongFrame()
+    {
+        using var rig = new PlayerRig();
+        Time.maximumDeltaTime = 1f / 3f;
+        rig.Player.ToggleBulletTime(0.3f, 2f);
+        rig.Host.Clock.Advance(2.5);
+        rig.Host.Step();
+        Assert.False(rig.Player.InBulletTime);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]

@@ -33,10 +33,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => rig.Mover.Pause(2f));
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
         var at = Time.time;
 
         rig.Host.StepUntil(() => rig.Z > 4.05f, 600, "leaving point 1");
@@ -49,10 +46,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => rig.Mover.Pause(1f));
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
         Time.timeScale = 0.5f;
         var real = Time.unscaledTime;
         rig.Host.StepUntil(() => !rig.Mover.waiting, 600, "auto-resume");
@@ -64,10 +58,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         rig.Mover.events[1]!.AddListener(() => { rig.Mover.Pause(1f); rig.Mover.Pause(0f); });
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
-        rig.Host.StepUntil(() => rig.Fired.Contains(1), 300, "arrival at point 1");
+        rig.RideTo(1);
 
         rig.Host.Step(300);
         Assert.True(rig.Mover.waiting);
@@ -84,9 +75,7 @@ public class NavmeshMoveTests
     public void Stop_DuringAWalk_HoldsTheRiderAndEndsAPendingAutoResume()
     {
         using var rig = new RailRig();
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
+        rig.StartRiding();
         rig.Host.StepUntil(() => rig.Z > 1f, 120, "walking");
         rig.Mover.Pause(0.5f);
         rig.Mover.Stop();
@@ -126,9 +115,7 @@ public class NavmeshMoveTests
     {
         using var rig = new RailRig();
         PlayerData.Instance.CurrenPassLevelID = 1001;
-        rig.Host.Step();
-        rig.Mover.StartMove();
-        rig.Mover.Resume();
+        rig.StartRiding();
         rig.Host.StepUntil(() => rig.Mover.Finished, 600, "ride");
         var sent = DroviAnalytics.Sent.Where(s => s.StartsWith("Analysis_InLevel_1001ail:", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Analysis_InLevel_1001ail:0", "Analysis_InLevel_1001ail:1", "Analysis_InLevel_1001ail:2", "Analysis_InLevel_1001ail:3"], sent);
@@ -142,5 +129,43 @@ public class NavmeshMoveTests
         Assert.Equal(6, points.Count);
         Assert.Equal(3f, points[^1].Z, 4);
         Assert.Equal(0.6f, points[1].Z, 4);
+    }
+
+    [Fact]
+    public void BezierPath_JoinsItsWaypointsBySegments_AndCountsTenPointsPerSegment()
+    {
+        using var rig = new RailRig();
+        var go = new GameObject("Curve");
+        var path = go.AddComponent<BezierPath>();
+        var nodes = new Transform[3];
+        for (var i = 0; i < 3; i++)
+        {
+            nodes[i] = new GameObject("W" + i).transform;
+            nodes[i].position = new System.Numerics.Vector3(0, 0, 10 * i);
+            for (var h = 0; h < 2; h++)
+            {
+                var handle = new GameObject("H").transform;
+                handle.SetParent(nodes[i]);
+                handle.localPosition = new System.Numerics.Vector3(0, 0, h == 0 ? -3 : 3);
+            }
+        }
+        path.Create(nodes, true);
+        Assert.Equal(3, path.GetWaypointCount());
+        Assert.Same(nodes[1], path.GetWaypoint(1));
+        Assert.Same(path.transform, nodes[2].parent);
+        Assert.Equal(22, path.GetPathPoints(false).Length);
+        Assert.Equal(20f, path.GetPathPoints(false)[^1].Z, 4);
+        Assert.Equal([0, -1, 1, -1, 2, -1], new[] { 0, 5, 10, 15, 20, 25 }.Select(path.GetWaypointIndex));
+    }
+
+    [Fact]
+    public void Path_RefusesFewerThanTwoWaypoints_AndAnswersNullOutsideItsRange()
+    {
+        using var rig = new RailRig();
+        rig.PathContainer.Create([rig.PathContainer.waypoints[0]], false);
+        Assert.True(rig.Game.Logged(LogLevel.Warning, "Not enough waypoints placed, min is 2. Cancelling."));
+        Assert.Equal(4, rig.PathContainer.GetWaypointCount());
+        Assert.Null(rig.PathContainer.GetWaypoint(-1));
+        Assert.Null(rig.PathContainer.GetWaypoint(4));
     }
 }

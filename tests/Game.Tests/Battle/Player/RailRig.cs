@@ -52,5 +52,20 @@ sealed class RailRig : IDisposable
     public Vector3 Position => Mover.transform.position;
     public float Z => Mover.transform.position.Z;
 
+    /// <summary>Starts the ride and lets it go, as the wave spawner does once nothing is left.</summary>
+    public void StartRiding()
+    {
+        Host.Step();
+        Mover.StartMove();
+        Mover.Resume();
+    }
+
+    /// <summary>Starts the ride and steps until waypoint <paramref name="index"/> has fired.</summary>
+    public void RideTo(int index)
+    {
+        StartRiding();
+        Host.StepUntil(() => Fired.Contains(index), 600, "arrival at point " + index);
+    }
+
     public void Dispose() => Game.Dispose();
 }

@@ -309,3 +309,24 @@ public class MuzzleFlashTests : GunTestBase
         Assert.InRange(draws.Count(d => d == 1) / (float)draws.Count, 0.18f, 0.32f);
     }
 }
+
+public class GunVibrationTests : GunTestBase
+{
+    [Fact]
+    public void PacedVibration_FollowsRealTime_NotTheWallClock()
+    {
+        var player = Player();
+        var gun = Gun(player);
+        gun.weaponSettings!.haveTimeInterval = true;
+        gun.weaponSettings.timeInterval = 500;
+        gun.currentAmmo = 1000;
+        EnemyAhead();
+        Host.Step(2);
+        var before = VibrateManager.Count;
+        // A wall clock set back by a day must not stall the pace.
+        WallClock.Source = () => DateTime.Now.AddDays(-1);
+        try { Host.StepSeconds(2.0); }
+        finally { WallClock.Source = () => DateTime.Now; }
+        Assert.InRange(VibrateManager.Count - before, 4, 5);
+    }
+}
