@@ -1,21 +1,11 @@
-// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD,
-// ragdolls, shotgun enemies). Each block goes as soon as main has the real thing. The
+// TEMPORARY stand-ins for pieces that other branches are finishing (vibration, the battle HUD).
+// Each block goes as soon as main has the real thing. The
 // battle code is written against the real names; nothing here is behaviour it relies on.
 using RailStrike.Engine;
 using Talmor.Common;
 
 namespace RailStrike.Game
 {
-    // ---- enemies and waves ----
-    public class RagdollTools : Behaviour { }
-    public class RagdollPartData { }
-
-    public class EnemyShotGun : AActor
-    {
-        public enum ShotGunType { Normal = 0, Heavy = 1 }
-        public ShotGunType shotGunType;
-    }
-
     // ---- vibration (platform services) ----
     public static class VibrateManager
     {

@@ -168,18 +168,29 @@ public struct EnemyPoolInfo
 /// </summary>
 public sealed class PoolManager : MonoSingleton<PoolManager>
 {
-    /// <summary>
-    /// Loads a template object by resource path. Until templates can be read from content this answers
-    /// null with a log line, and the pool is left out.
-    /// </summary>
+    /// <summary>Loads a template object by resource path; null (logged) when there is none.</summary>
     public static Func<string, GameObject?> TemplateLoader { get; set; } = DefaultTemplateLoader;
 
     static PoolManager() => StaticReset.Register(() => TemplateLoader = DefaultTemplateLoader);
 
+    /// <summary>
+    /// Builds the template from content under an inactive holder, so none of its components wake: a pool
+    /// template is only ever copied. The object comes back inactive and without a parent.
+    /// </summary>
     static GameObject? DefaultTemplateLoader(string path)
     {
-        Log.Warning($"PoolManager: no template loader yet for \"{path}\"");
-        return null;
+        var template = Templates.Load(path);
+        if (template == null) return null;
+        var holder = new GameObject("TemplateHolder");
+        holder.SetActive(false);
+        var go = Templates.Instantiate(template, holder.transform);
+        if (go != null)
+        {
+            go.SetActive(false);
+            go.transform.SetParent(null, true);
+        }
+        EngineObject.Destroy(holder);
+        return go;
     }
 
     public Transform? poolObjParent;

@@ -262,7 +262,7 @@ public partial class FpsController : AActor
         if (instigatedBy != null)
         {
             HUDManager.Instance?.hurtDirectionHUD?.HitDirection(instigatedBy.transform, m_arms ?? transform);
-            if (instigatedBy is EnemyShotGun { shotGunType: EnemyShotGun.ShotGunType.Heavy }) GameplayStatics.ShakeCamera(0.15f);
+            if (instigatedBy is EnemyShotGun { shotGunType: EnemyShotGun.EShotGunType.Heavy }) GameplayStatics.ShakeCamera(0.15f);
         }
         if (m_curHp > 0) return;
         ResetTimescaleHard();

@@ -165,9 +165,8 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
         if (settings.spawnDelay <= 0.01f) yield return null;
         else yield return new WaitForSeconds(settings.spawnDelay);
 
-        if (!chr.enabled) chr.enabled = true;
-        chr.EnemyIconElement?.OpenIcon();
-        if (!chr.IsDead) tree?.StartBehaviour();
+        // Re-enabled, indicator opened and tree started; one killed while it waited stays stopped.
+        chr.StartAfterSpawnDelay();
     }
 
     void OnEnemyDead(EnemyCharacter chr, bool headShot)

@@ -1,0 +1,70 @@
+// TEMPORARY stand-ins for what the enemies call of pieces other branches are finishing: the enemy HUD
+// (hit-point bar, off-screen indicator, floating numbers, head-shot skull, crosshair hit marks), grenades,
+// the enemy gatling gun and the pooled explosion and screen-hit effects. Each block goes as soon as main
+// has the real thing. The enemies are written against the real names; nothing here is behaviour they rely on.
+using System.Numerics;
+using RailStrike.Engine;
+
+namespace RailStrike.Game
+{
+    // ---- enemy HUD (interface) ----
+    public class EnemyHpSlider : Behaviour
+    {
+        public bool notHide;
+        public float maxHpValue;
+        public float currenHpValue;
+        public float liveTimeFloat = 2.1f;
+
+        public void OnEnableSlider()
+        {
+            currenHpValue = maxHpValue;
+            liveTimeFloat = notHide ? 0f : 2.1f;
+        }
+    }
+
+    public class EnemyIconElement : Behaviour
+    {
+        public void OpenIcon() => enabled = true;
+        public void CloseIcon() => enabled = false;
+    }
+
+    public static class PendingHudCalls
+    {
+        public static void HitSightTriggle(this CrosshairHUD hud, bool isHitHead, bool isKill) { }
+        public static void ShowIcon(this HUDManager hud) { }
+        public static void PopText(this FloatingTextContainer texts, float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
+    }
+
+    // ---- grenades (battle props) ----
+    public class Grenade : APointing
+    {
+        public void SetPoint(Vector3 position) { }
+    }
+
+    // ---- enemy gatling gun ----
+    public class GatLing : WeaponObject
+    {
+        public float perButtleHotValue;
+        public bool isFire;
+        public void SetFireime(float _CDtime) => perButtleHotValue = 5.1f / _CDtime;
+        public bool IsFire(bool fire) => isFire = fire;
+    }
+
+    // ---- pooled effects ----
+    public class ExplosionScript : Talmor.Common.PoolObjBase
+    {
+        public void DoInit(Vector3 position, Quaternion rotation)
+        {
+            transform.SetPositionAndRotation(position, rotation);
+            gameObject.SetActive(true);
+            StartDespawn();
+        }
+    }
+
+    public class VFXInstanceAlign : VFXInstance
+    {
+        public float alignXDistance;
+        public float alignYDistance;
+        public float alignZDistance = 1f;
+    }
+}

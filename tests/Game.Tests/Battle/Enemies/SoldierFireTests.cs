@@ -1,0 +1,89 @@
+using System.Numerics;
+using RailStrike.Engine;
+using Talmor.Common;
+
+namespace RailStrike.Game.Tests.Battle.Enemies;
+
+/// <summary>Soldiers from their templates shooting at the player made from its own template.</summary>
+public sealed class SoldierFireTests : EnemyTestBase
+{
+    readonly FpsController player;
+
+    public SoldierFireTests()
+    {
+        PlayerData.Instance.LoadAllGunData();
+        var ground = new GameObject("Walkable");
+        ground.AddComponent<NavSurface>().areas.Add(new NavArea { points = [new(-20, 0, -20), new(20, 0, -20), new(20, 0, 40), new(-20, 0, 40)] });
+        player = Templates.Instantiate(PlayerSpawner.PlayerTemplatePath, Vector3.Zero, Quaternion.Identity)!.GetComponent<FpsController>()!;
+        player.DoInit();
+        Host.Step();
+    }
+
+    EnemyCharacter Shooter(EEnemyType type, Vector3 at)
+    {
+        var s = Spawn(type, at);
+        s.player = player;
+        s.bulletCount = 3;
+        s.shotFrequency = 0.1f;
+        s.shotInverter = 1f;
+        s.bulletDamage = 5;
+        s.ResetStatus();
+        return s;
+    }
+
+    [Fact]
+    public void Rifleman_HitsThePlayerWithEveryShotOfItsBurst()
+    {
+        var s = Shooter(EEnemyType.AK_10, new Vector3(0, 0, 10));
+        var hp = player.CurHp;
+        s.enableShoot = true;
+        Host.StepUntil(() => s.CurBulletCount == 0, 100, "a burst");
+        Assert.Equal(3, (hp - player.CurHp) / 5);
+    }
+
+    [Fact]
+    public void Rocket_HurtsThePlayerHalfASecondLater_EvenWhenItsSoldierDiedInBetween()
+    {
+        var s = Shooter(EEnemyType.Rocket_30, new Vector3(0, 0, 10));
+        s.bulletCount = 1;
+        s.ResetStatus();
+        var hp = player.CurHp;
+        s.enableShoot = true;
+        Host.StepUntil(() => s.CurBulletCount == 0, 100, "the rocket");
+        var fired = Time.time;
+        Host.Step(10);
+        Shoot(s, Part(s, NonPhysicalPosition.EBone.Head), 1000f);
+        Assert.Equal(hp, player.CurHp);
+        Host.StepUntil(() => player.CurHp < hp, 40, "the rocket's hit");
+        Assert.InRange(Time.time - fired, 0.49f, 0.55f);
+        Assert.Equal(5, hp - player.CurHp);
+    }
+
+    [Fact]
+    public void Strafing_TurnsTheSoldierToFaceThePlayer_AboutTheVerticalOnly()
+    {
+        var s = Shooter(EEnemyType.AK_10, new Vector3(8, 0, 8));
+        s.enableStrafe = true;
+        Host.Step(50);
+        var toPlayer = Vector3.Normalize(new Vector3(-8, 0, -8));
+        Assert.True(Vector3.Dot(s.transform.forward, toPlayer) > 0.999f, $"facing {s.transform.forward}");
+        Assert.Equal(0f, s.transform.forward.Y, 4);
+        Assert.True(s.m_aimIK!.enabled);
+        s.enableStrafe = false;
+        Host.Step();
+        Assert.False(s.m_aimIK.enabled);
+    }
+
+    [Fact]
+    public void Zombie_ExplodingByItsTrigger_IsAKillThatHurtsThePlayer()
+    {
+        var s = Shooter(EEnemyType.Zombie_90, new Vector3(0, 0, 2));
+        var hp = player.CurHp;
+        var deaths = new List<bool>();
+        s.OnDead += deaths.Add;
+        ((EnemyZombies)s).Explosion();
+        Assert.Equal([false], deaths);
+        Assert.Equal(5, hp - player.CurHp);
+        Assert.True(s.InPooled);
+    }
+}
