@@ -6,6 +6,11 @@ using Talmor.Common;
 
 namespace RailStrike.Game
 {
+    public sealed class FloatingTextContainer : MonoSingleton<FloatingTextContainer>
+    {
+        public void ResetTexts() { }
+    }
+
     // ---- advertisement flags (services) ----
     public static class MarnSDKManager
     {

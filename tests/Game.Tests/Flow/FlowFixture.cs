@@ -79,9 +79,7 @@ public sealed class FlowFixture : IDisposable
     public SpawnManager Counters(int kills, int headShots)
     {
         var spawner = new GameObject("SpawnManager").AddComponent<SpawnManager>();
-        // The counters are the spawner's own; the flow's tests only need them to read as a finished battle.
-        typeof(SpawnManager).GetField("m_killCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(spawner, kills);
-        typeof(SpawnManager).GetField("m_headShotCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(spawner, headShots);
+        spawner.SetCountsForTests(kills, headShots);
         return spawner;
     }
 

@@ -157,6 +157,8 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         var ani = Animator;
         if (ani == null) return;
         var velocity = m_agent != null ? m_agent.velocity : Vector3.Zero;
+        // While strafing the soldier faces the player itself; the agent turning it toward its path would fight that.
+        if (m_agent != null) m_agent.updateRotation = !enableStrafe;
         var dt = Time.deltaTime;
         string settle;
         if (enableStrafe)

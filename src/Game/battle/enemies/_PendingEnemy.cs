@@ -28,16 +28,11 @@ namespace RailStrike.Game
         public void CloseIcon() => enabled = false;
     }
 
-    public sealed class FloatingTextContainer : Talmor.Common.MonoSingleton<FloatingTextContainer>
-    {
-        public void PopText(float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
-        public void ResetTexts() { }
-    }
-
     public static class PendingHudCalls
     {
         public static void HitSightTriggle(this CrosshairHUD hud, bool isHitHead, bool isKill) { }
         public static void ShowIcon(this HUDManager hud) { }
+        public static void PopText(this FloatingTextContainer texts, float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
     }
 
     // ---- grenades (battle props) ----

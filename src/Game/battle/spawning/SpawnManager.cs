@@ -41,38 +41,37 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
     public int CurGroupIndex
     {
         get => m_curGroupIndex;
-        private set
-        {
-            if (value == m_curGroupIndex) return;
-            // Handlers see the old value through the property while they run.
-            OnCurGroupIndexChanged?.Invoke(value);
-            m_curGroupIndex = value;
-        }
+        private set => SetCounter(ref m_curGroupIndex, value, OnCurGroupIndexChanged);
     }
 
     public int RemainCount
     {
         get => m_remainCount;
-        private set
-        {
-            if (value == m_remainCount) return;
-            OnRemainCountChanged?.Invoke(value);
-            m_remainCount = value;
-        }
+        private set => SetCounter(ref m_remainCount, value, OnRemainCountChanged);
     }
 
     public int KillCount
     {
         get => m_killCount;
-        private set
-        {
-            if (value == m_killCount) return;
-            OnKillCountChanged?.Invoke(value);
-            m_killCount = value;
-        }
+        private set => SetCounter(ref m_killCount, value, OnKillCountChanged);
+    }
+
+    /// <summary>A changed value is announced before it is stored, so handlers see the old one through the property.</summary>
+    static void SetCounter(ref int field, int value, Action<int>? changed)
+    {
+        if (value == field) return;
+        changed?.Invoke(value);
+        field = value;
     }
 
     public int HeadShotCount => m_headShotCount;
+
+    /// <summary>Result-screen tests start from given counts without playing the battle; the game never calls it.</summary>
+    internal void SetCountsForTests(int kills, int headShots)
+    {
+        KillCount = kills;
+        m_headShotCount = headShots;
+    }
 
     /// <summary>The live list of enemies spawned and not yet dead.</summary>
     public List<EnemyCharacter> Enemies => m_enemies;
@@ -166,9 +165,8 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
         if (settings.spawnDelay <= 0.01f) yield return null;
         else yield return new WaitForSeconds(settings.spawnDelay);
 
-        if (!chr.enabled) chr.enabled = true;
-        chr.EnemyIconElement?.OpenIcon();
-        if (!chr.IsDead) tree?.StartBehaviour();
+        // Re-enabled, indicator opened and tree started; one killed while it waited stays stopped.
+        chr.StartAfterSpawnDelay();
     }
 
     void OnEnemyDead(EnemyCharacter chr, bool headShot)

@@ -1,5 +1,5 @@
-// TEMPORARY stand-ins for pieces other branches are finishing: the
-// battle HUD's enemy icon list and target panel (interface), bastions, aircraft and pop-up targets. Each block
+// TEMPORARY stand-ins for pieces other branches are finishing: the battle HUD's enemy icons and target
+// panel (interface), bastions, aircraft and pop-up targets. Each block
 // goes as soon as the real thing arrives; they carry only what the wave spawner, the game modes and the
 // behaviour-tree tasks call, with the names of the real pieces.
 using RailStrike.Engine;

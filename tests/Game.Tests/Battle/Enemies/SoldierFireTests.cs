@@ -86,4 +86,22 @@ public sealed class SoldierFireTests : EnemyTestBase
         Assert.Equal(5, hp - player.CurHp);
         Assert.True(s.InPooled);
     }
+
+    [Fact]
+    public void WalkingUnderItsAgent_FeedsV_AndStrafingFeedsH_WhileFacingThePlayer()
+    {
+        var s = Shooter(EEnemyType.AK_10, new Vector3(0, 0, 12));
+        Assert.True(s.m_agent!.SetDestination(new Vector3(0, 0, 6)));
+        Host.Step(40);
+        Assert.True(s.transform.position.Z < 11.5f, $"walked to {s.transform.position}");
+        Assert.True(s.Animator!.GetFloat("V") > 1f, $"V {s.Animator.GetFloat("V")}");
+        Assert.Equal(0f, s.Animator.GetFloat("H"));
+
+        s.enableStrafe = true;
+        s.m_agent.SetDestination(new Vector3(6, 0, s.transform.position.Z));
+        Host.Step(40);
+        var toPlayer = Vector3.Normalize(player.transform.position - s.transform.position with { Y = 0 });
+        Assert.True(Vector3.Dot(s.transform.forward, toPlayer) > 0.99f, $"facing {s.transform.forward}, player at {toPlayer}");
+        Assert.True(MathF.Abs(s.Animator.GetFloat("H")) > 1f, $"H {s.Animator.GetFloat("H")}");
+    }
 }

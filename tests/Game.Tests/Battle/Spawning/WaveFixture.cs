@@ -7,21 +7,15 @@ using Talmor.Common;
 namespace RailStrike.Game.Tests.Battle.Spawning;
 
 /// <summary>
-/// A level built in code: the real tables, an enemy pool of riflemen (enemy table type 10), a player with
-/// its path mover and spawner, and a spawn manager whose waves the test lays out. The spawned enemies run
-/// a small tree that just waits, so a test can see when their tree started.
+/// A level built in code: the real tables, an enemy pool of riflemen from their template (enemy table type
+/// 10, running the content's "Soldier" tree), a player with its path mover and spawner, and a spawn manager
+/// whose waves the test lays out.
 /// </summary>
 public sealed class WaveFixture : IDisposable
 {
     public const int Rifleman = 10011;
     /// <summary>An enemy row whose type (zombie 90) has no pool in this level.</summary>
     public const int Unpooled = 90011;
-
-    public const string IdleTree = """
-        { "name": "Idle", "root": { "type": "Sequence", "children": [
-            { "type": "Action", "task": "EnableShoot", "fields": { "enable": true } },
-            { "type": "Wait", "time": 1000 } ] } }
-        """;
 
     readonly string previousRoot;
 
@@ -33,18 +27,9 @@ public sealed class WaveFixture : IDisposable
         CSVManager.Instance.UnLoadALlTable();
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
 
-        var tree = BehaviourTreeAsset.Parse(IdleTree, "Idle");
-        var template = new GameObject("Rifleman");
-        template.SetActive(false);
-        template.AddComponent<Blackboard>();
-        var owner = template.AddComponent<BehaviourTreeOwner>();
-        owner.graphAsset = tree;
-        owner.repeat = false;
-        template.AddComponent<EnemyIconElement>().enabled = false;
-        var enemy = template.AddComponent<EnemyCharacter>();
-
+        EnemySetup.EnsureRegistered();
         var pools = new GameObject("PoolManager").AddComponent<PoolManager>();
-        pools.enemyPoolInfos = [new EnemyPoolInfo { poolType = EEnemyType.AK_10, prefab = enemy, initCount = poolSize, fixedSize = fixedPool }];
+        pools.enemyPoolInfos = [new EnemyPoolInfo { poolType = EEnemyType.AK_10, prefabPath = "Prefabs/Character/Enemy/AK_10", initCount = poolSize, fixedSize = fixedPool }];
         pools.CreatePools();
         Pools = pools;
 
@@ -128,18 +113,14 @@ public sealed class WaveFixture : IDisposable
 
     public static string MusicState => WAudioManager.Instance.stateDic.GetValueOrDefault("Battle_Music_State_Group", "");
 
-    /// <summary>A shot that kills at once; a head shot goes through a hit box on the head.</summary>
+    /// <summary>A fatal shot on the soldier's head or body hit box.</summary>
     public static void Kill(EnemyCharacter enemy, bool headShot = false)
     {
-        var hit = new HitResult { hitPosition = enemy.transform.position };
-        if (headShot)
-        {
-            var head = new GameObject("Head").AddComponent<NonPhysicalPosition>();
-            head.bone = NonPhysicalPosition.EBone.Head;
-            hit.bodyPart = head;
-        }
-        GameplayStatics.ApplyPointDamage(enemy, 1_000_000f, Vec3.Forward, hit, null, null, EDamageType.Bullet);
-        if (hit.bodyPart != null) EngineObject.Destroy(hit.bodyPart.gameObject);
+        var bone = headShot ? NonPhysicalPosition.EBone.Head : NonPhysicalPosition.EBone.Body;
+        var part = enemy.GetComponentsInChildren<NonPhysicalPosition>().First(p => p.bone == bone);
+        GameplayStatics.ApplyPointDamage(enemy, 100000f, Vec3.Forward, new HitResult { bodyPart = part, hitPosition = part.transform.position },
+            null, null, EDamageType.Bullet);
+        Assert.True(enemy.IsDead);
     }
 
     public void Dispose()
