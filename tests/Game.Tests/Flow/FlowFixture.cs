@@ -23,8 +23,8 @@ public sealed class ScriptedMode : AGameMode
 }
 
 /// <summary>
-/// The game booted to the menu on the real tables, with scripted battles and, for every map, level and
-/// training scene that has no authored file yet, an empty stand-in scene under its real name.
+/// The game booted to the menu on the real tables, with scripted battles on empty stand-in scenes under the
+/// real names of every map, level and training scene (authored or not, so the flow is tested on its own).
 /// </summary>
 public sealed class FlowFixture : IDisposable
 {
@@ -50,6 +50,8 @@ public sealed class FlowFixture : IDisposable
         StandInScenes.RemoveAll(withoutScenes.Contains);
         foreach (var name in StandInScenes)
             Game.Runtime.SceneManager.RegisterScene(name, _ => new GameObject(name + " stand-in"));
+        var scenes = Game.Runtime.SceneManager;
+        if (scenes.Source != null) scenes.Source = new HidingSource(scenes.Source, withoutScenes);
         Game.Boot();
         Host.StepUntil(() => Game.Procedure == P.Main, 300, "menu entered");
     }
@@ -61,8 +63,7 @@ public sealed class FlowFixture : IDisposable
 
     void StandIn(string sceneName)
     {
-        var scenes = Game.Runtime.SceneManager;
-        if (sceneName.Length == 0 || scenes.SceneExists(sceneName)) return;
+        if (sceneName.Length == 0 || StandInScenes.Contains(sceneName)) return;
         StandInScenes.Add(sceneName);
     }
 
@@ -92,4 +93,13 @@ public sealed class FlowFixture : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>The authored scenes less the named ones, as if their files were missing.</summary>
+sealed class HidingSource(ISceneSource inner, string[] hidden) : ISceneSource
+{
+    public bool Exists(string sceneName) => !hidden.Contains(sceneName) && inner.Exists(sceneName);
+
+    public Action<Scene> Prepare(string sceneName) =>
+        hidden.Contains(sceneName) ? throw new SceneLoadException($"scene \"{sceneName}\" is hidden by the test") : inner.Prepare(sceneName);
 }

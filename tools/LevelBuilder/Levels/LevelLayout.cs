@@ -158,6 +158,7 @@ public static class LevelLayout
         var best = cover
             .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) is >= MapDesign.CorridorHalfWidth + 0.5f and <= 14f
                 && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f
+                && p.max.Z + 0.8f - stopZ is >= NearestCover - 2f and <= FarthestCover + 4f
                 && InSight(stopZ, new Vector3(p.Center.X, 0, p.max.Z + 0.8f)))
             .OrderBy(p => MathF.Abs(p.Center.Z - z) + 0.3f * MathF.Abs(MathF.Abs(p.Center.X) - 7f))
             .FirstOrDefault();
@@ -172,7 +173,7 @@ public static class LevelLayout
             foreach (var x in new[] { 7f, 5.5f, 9f })
             {
                 var at = Cm(new Vector3(side * x, 0, z + dz));
-                if (InSight(stopZ, at)) return (at, new Vector3(1.5f, 1f, 1f));
+                if (at.Z - stopZ is >= NearestCover - 2f and <= FarthestCover + 4f && InSight(stopZ, at)) return (at, new Vector3(1.5f, 1f, 1f));
             }
         return (Cm(new Vector3(side * 7f, 0, z)), new Vector3(1.5f, 1f, 1f));
     }
