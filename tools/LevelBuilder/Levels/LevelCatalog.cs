@@ -43,7 +43,11 @@ public static class LevelCatalog
         // written into the level.
         using var host = new HeadlessHost();
         var mapRoot = map.Create();
-        // One frame puts the map's colliders into the physics world, so sight lines can be tested against them.
+        // The kit sizes colliders after adding them to live objects; taking the map out of the world and back
+        // makes the physics build every collider at its final size, and one frame puts them in, so sight lines
+        // are tested against the map as the game loads it.
+        mapRoot.SetActive(false);
+        mapRoot.SetActive(true);
         host.Step();
         var level = LevelLayout.Create(plan, LevelLayout.CoverOf(mapRoot));
         return SceneWriter.WriteScene([level]);

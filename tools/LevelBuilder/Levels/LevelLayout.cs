@@ -129,7 +129,7 @@ public static class LevelLayout
             var side = (index + j) % 2 == 0 ? 1f : -1f;
             var ahead = foe.boss ? FarthestCover - 6f : MathF.Min(NearestCover + j / 2 * 6f + index % 2 * 2f, FarthestCover);
             var (boxAt, boxSize) = CoverSpot(cover, taken, side, stopZ, stopZ + ahead);
-            var spawnAt = boxAt + new Vector3(side * 4f, 0, 6f);
+            var spawnAt = boxAt + new Vector3(side * 5f, 0, 9f);
             var toRoute = new Vector3(0, 0, stopZ) - spawnAt;
             var yaw = MathF.Atan2(toRoute.X, toRoute.Z) * 180f / MathF.PI;
             var point = Child(parent, "Enemy" + (j + 1), spawnAt, yaw).gameObject.AddComponent<SpawnPointInfo>();
@@ -137,7 +137,7 @@ public static class LevelLayout
             {
                 id = foe.id,
                 // A wave comes in a stream, not all at once: each enemy shows up standing and starts its run a little after the last.
-                spawnDelay = Cm(0.8f + 2.4f * j),
+                spawnDelay = Cm(0.8f + 3f * j),
                 toggleBulletTime = foe.boss,
             };
             // The boxes are placed in the world, not under the turned spawn point, so they stay square to the road.
@@ -168,32 +168,40 @@ public static class LevelLayout
             var width = MathF.Min(MathF.Max(best.max.X - best.min.X - 0.4f, 0.4f), 2f);
             return (Cm(new Vector3(best.Center.X, 0, best.max.Z + 0.8f)), new Vector3(width, 1f, 0.6f));
         }
-        // No low cover there: open ground in sight, a little nearer or farther if something blocks the view.
-        foreach (var dz in new[] { 0f, -2f, 2f, -4f, 4f, -6f, 6f })
-            foreach (var x in new[] { 7f, 5.5f, 9f })
+        // No low cover there: the open ground with the clearest view, the nearest to the wanted place among equals.
+        var open = new List<(Vector3 at, int blocked, float off)>();
+        for (var dz = -8f; dz <= 8f; dz += 2f)
+            foreach (var x in new[] { 5.5f, 7f, 8.5f, 10f, 11.5f })
             {
                 var at = Cm(new Vector3(side * x, 0, z + dz));
-                if (at.Z - stopZ is >= NearestCover - 2f and <= FarthestCover + 4f && InSight(stopZ, at)) return (at, new Vector3(1.5f, 1f, 1f));
+                if (at.Z - stopZ is < NearestCover - 2f or > FarthestCover + 4f || taken.Any(t => Vector3.Distance(t.Center with { Y = 0 }, at) < 1.5f)) continue;
+                open.Add((at, BlockedViews(stopZ, at), MathF.Abs(dz) + MathF.Abs(x - 7f)));
             }
-        return (Cm(new Vector3(side * 7f, 0, z)), new Vector3(1.5f, 1f, 1f));
+        var spot = open.OrderBy(o => o.blocked).ThenBy(o => o.off).First().at;
+        taken.Add(new CoverPiece(spot, spot));
+        return (spot, new Vector3(1.5f, 1f, 1f));
     }
 
     /// <summary>
     /// A standing soldier at <paramref name="spot"/> can be shot from the stop: nothing of the map is between the
-    /// player's eye and the soldier's head and chest (enemies shoot back whatever stands between, so a soldier
+    /// player's eye and the soldier's head and chest, crouched or not (enemies shoot back whatever stands between, so a soldier
     /// out of sight could not be fought).
     /// </summary>
-    static bool InSight(float stopZ, Vector3 spot)
+    static bool InSight(float stopZ, Vector3 spot) => BlockedViews(stopZ, spot) == 0;
+
+    /// <summary>How many of the sight lines from the stop to a soldier about <paramref name="spot"/> the map blocks.</summary>
+    static int BlockedViews(float stopZ, Vector3 spot)
     {
+        var blocked = 0;
         var eye = new Vector3(0, EyeHeight, stopZ);
         // Soldiers strafe about their spot while they fight, so the view must be clear a stride around it too.
         foreach (var around in new[] { Vector3.Zero, new Vector3(-2f, 0, 0), new Vector3(2f, 0, 0), new Vector3(0, 0, -1.5f), new Vector3(0, 0, 1.5f) })
-            foreach (var h in new[] { 1.55f, 1.25f })
+            foreach (var h in new[] { 1.5f, 1.2f, 0.95f })
             {
                 var to = spot + around + new Vector3(0, h, 0) - eye;
-                if (Physics.Raycast(eye, Vector3.Normalize(to), to.Length() - 0.3f)) return false;
+                if (Physics.Raycast(eye, Vector3.Normalize(to), to.Length() - 0.3f)) blocked++;
             }
-        return true;
+        return blocked;
     }
 
     /// <summary>Bunkers beside the route past the first stops, on alternate sides, where no cover stands.</summary>
