@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME] [--screenshot FILE.png --frames N]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--screenshot FILE.png --frames N]";
 
     public static int Main(string[] args)
     {
@@ -30,6 +30,7 @@ public static class Program
         RailStrike.Engine.Audio.AudioEngine.Output = RailStrike.Engine.Raylib.Audio.RaylibAudioOutput.Create();
         using (host)
         {
+            if (options.Start) host.AddModule(new StartPresser());
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -68,6 +69,8 @@ public sealed class LaunchOptions
     public const int DefaultScreenshotFrames = 60;
 
     public bool Log { get; private set; }
+    /// <summary>Presses the hub's start button once it shows (for looking at a battle without a mouse).</summary>
+    public bool Start { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     public string? Screenshot { get; private set; }
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
@@ -88,6 +91,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--log": options.Log = true; break;
+                case "--start": options.Start = true; break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
@@ -110,4 +114,22 @@ public sealed class LaunchOptions
         if (options.Screenshot != null && options.Frames == 0) options.Frames = DefaultScreenshotFrames;
         return true;
     }
+}
+
+/// <summary>Presses the hub's start button the first time the menu shows it.</summary>
+sealed class StartPresser : IHostModule
+{
+    bool pressed;
+
+    public void Start(RaylibHost host) { }
+
+    public void Update()
+    {
+        if (pressed || !ProcedureManager.IsCreated || ProcedureManager.Instance.CurrentType != ProcedureManager.EProcedureType.Main) return;
+        if (UIManager.Instance.GetWindow<UIStart>() is not { } hub || !hub.gameObject.activeInHierarchy) return;
+        pressed = true;
+        hub.OnStartClick();
+    }
+
+    public void Stop() { }
 }
