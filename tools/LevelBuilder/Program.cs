@@ -34,7 +34,7 @@ for (var i = 1; i < args.Length; i++)
 // A preview with the map inside is for a viewer that shows one scene; the committed previews hold only a camera.
 if (withMap && content == null)
     return Fail("--with-map needs --content DIR, e.g. the desktop build's src/Game.Desktop/bin/Debug/net10.0/content");
-content ??= FindContent();
+content ??= ContentFolder.Find();
 if (content == null) return Fail("no content folder found; run inside the repository or pass --content DIR");
 var scenesDir = Path.Combine(content, JsonSceneSource.Folder);
 
@@ -82,13 +82,4 @@ static int Fail(string message)
 {
     Console.Error.WriteLine(message);
     return 2;
-}
-
-// The repository's content folder: the nearest "content" beside a RailStrike.slnx above the working directory.
-static string? FindContent()
-{
-    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "RailStrike.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
-            return Path.Combine(dir.FullName, "content");
-    return null;
 }

@@ -16,16 +16,7 @@ public class LevelSceneTests
     public void CommittedLevelScene_IsWhatTheLevelBuilderWritesNow(string scene)
     {
         var expected = LevelCatalog.WriteLevel(LevelCatalog.Find(scene)!);
-        var file = Path.Combine(RepoPaths.ContentFolder, JsonSceneSource.Folder, scene + ".json");
-        const string fix = "run: dotnet run --project tools/LevelBuilder -- levels";
-        Assert.True(File.Exists(file), $"{scene}.json is missing; {fix}");
-        var committed = File.ReadAllText(file);
-        if (committed == expected) return;
-        var a = committed.Split('\n');
-        var b = expected.Split('\n');
-        var line = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
-        Assert.Fail($"{scene}.json differs from the level builder's output at line {line + 1}: " +
-            $"\"{(line < a.Length ? a[line].Trim() : "<end>")}\" vs \"{(line < b.Length ? b[line].Trim() : "<end>")}\"; {fix}");
+        BuiltScene.AssertCommittedIs(scene, expected, "run: dotnet run --project tools/LevelBuilder -- levels");
     }
 
     [Fact]

@@ -32,16 +32,7 @@ public class MapSceneTests
     {
         var map = MapCatalog.Find(scene.StartsWith(MapCatalog.PreviewPrefix, StringComparison.Ordinal) ? scene[MapCatalog.PreviewPrefix.Length..] : scene)!;
         var expected = scene == map.SceneName ? MapCatalog.WriteMap(map) : MapCatalog.WritePreview(map);
-        var file = Path.Combine(RepoPaths.ContentFolder, JsonSceneSource.Folder, scene + ".json");
-        Assert.True(File.Exists(file), $"{scene}.json is missing; run: dotnet run --project tools/LevelBuilder -- build && dotnet run --project tools/LevelBuilder -- preview");
-        var committed = File.ReadAllText(file);
-        if (committed == expected) return;
-        var a = committed.Split('\n');
-        var b = expected.Split('\n');
-        var line = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
-        Assert.Fail($"{scene}.json differs from the level builder's output at line {line + 1}: " +
-            $"\"{(line < a.Length ? a[line].Trim() : "<end>")}\" vs \"{(line < b.Length ? b[line].Trim() : "<end>")}\"; " +
-            "run: dotnet run --project tools/LevelBuilder -- build && dotnet run --project tools/LevelBuilder -- preview");
+        BuiltScene.AssertCommittedIs(scene, expected, "run: dotnet run --project tools/LevelBuilder -- build && dotnet run --project tools/LevelBuilder -- preview");
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public static class LevelCommand
             else if (LevelCatalog.Find(args[i]) is { } plan) plans.Add(plan);
             else return Fail($"unknown level \"{args[i]}\"; known: {string.Join(", ", LevelCatalog.Levels.Select(l => l.SceneName))}");
         }
-        content ??= FindContent();
+        content ??= ContentFolder.Find();
         if (content == null) return Fail("no content folder found; run inside the repository or pass --content DIR");
         if (plans.Count == 0) plans.AddRange(LevelCatalog.Levels);
         var scenesDir = Path.Combine(content, JsonSceneSource.Folder);
@@ -52,14 +52,5 @@ public static class LevelCommand
     {
         Console.Error.WriteLine(message);
         return 2;
-    }
-
-    // The repository's content folder: the nearest "content" beside a RailStrike.slnx above the working directory.
-    static string? FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "RailStrike.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
-                return Path.Combine(dir.FullName, "content");
-        return null;
     }
 }
