@@ -168,16 +168,21 @@ public static class LevelLayout
             var width = MathF.Min(MathF.Max(best.max.X - best.min.X - 0.4f, 0.4f), 2f);
             return (Cm(new Vector3(best.Center.X, 0, best.max.Z + 0.8f)), new Vector3(width, 1f, 0.6f));
         }
-        // No low cover there: the open ground with the clearest view, the nearest to the wanted place among equals.
-        var open = new List<(Vector3 at, int blocked, float off)>();
+        // No low cover there: the free open ground with the clearest view, on the enemy's own side unless only the
+        // other side has a clear one, the nearest to the wanted place among equals.
+        var open = new List<(Vector3 at, float score)>();
         for (var dz = -8f; dz <= 8f; dz += 2f)
             foreach (var x in new[] { 5.5f, 7f, 8.5f, 10f, 11.5f })
-            {
-                var at = Cm(new Vector3(side * x, 0, z + dz));
-                if (at.Z - stopZ is < NearestCover - 2f or > FarthestCover + 4f || taken.Any(t => Vector3.Distance(t.Center with { Y = 0 }, at) < 1.5f)) continue;
-                open.Add((at, BlockedViews(stopZ, at), MathF.Abs(dz) + MathF.Abs(x - 7f)));
-            }
-        var spot = open.OrderBy(o => o.blocked).ThenBy(o => o.off).First().at;
+                foreach (var s in new[] { side, -side })
+                {
+                    var at = Cm(new Vector3(s * x, 0, z + dz));
+                    if (at.Z - stopZ is < NearestCover - 2f or > FarthestCover + 4f || taken.Any(t => Vector3.Distance(t.Center with { Y = 0 }, at) < 1.5f)
+                        || Physics.CheckSphere(at + new Vector3(0, 1f, 0), 0.6f))
+                        continue;
+                    open.Add((at, BlockedViews(stopZ, at) * 10f + (s == side ? 0f : 5f) + MathF.Abs(dz) * 0.5f + MathF.Abs(x - 7f) * 0.5f));
+                }
+        if (open.Count == 0) throw new InvalidOperationException($"no free ground for an enemy near z {z} beside the stop at {stopZ}");
+        var spot = open.OrderBy(o => o.score).First().at;
         taken.Add(new CoverPiece(spot, spot));
         return (spot, new Vector3(1.5f, 1f, 1f));
     }
