@@ -17,6 +17,12 @@ public static class BattleSetup
     /// </summary>
     public const int PlayerLayer = 9;
 
+    /// <summary>
+    /// Layer of the first-person gun. Only the gun camera draws it and the world camera leaves it out, so the
+    /// gun camera (which clears depth and draws on top) draws the gun alone instead of the world a second time.
+    /// </summary>
+    public const int WeaponLayer = 10;
+
     static bool s_done;
 
     /// <summary>Repeated calls do nothing.</summary>
@@ -26,6 +32,7 @@ public static class BattleSetup
         s_done = true;
         if (LayerMask.NameToLayer("Enemy") < 0) LayerMask.SetLayerName(EnemyLayer, "Enemy");
         if (LayerMask.NameToLayer("Player") < 0) LayerMask.SetLayerName(PlayerLayer, "Player");
+        if (LayerMask.NameToLayer("Weapon") < 0) LayerMask.SetLayerName(WeaponLayer, "Weapon");
         AssetLoaders.Register(path => AssetLoaders.JsonAsset<WeaponSettings>(path));
     }
 
@@ -35,4 +42,11 @@ public static class BattleSetup
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterAtLoad() => EnsureRegistered();
 #pragma warning restore CA2255
+
+    /// <summary>Puts an object and everything below it on <paramref name="layer"/>.</summary>
+    public static void SetLayerRecursively(GameObject go, int layer)
+    {
+        go.layer = layer;
+        foreach (var child in go.transform.Children) SetLayerRecursively(child.gameObject, layer);
+    }
 }

@@ -53,6 +53,7 @@ public static class WeaponCatch
             EngineObject.Destroy(go);
             return null;
         }
+        BattleSetup.SetLayerRecursively(go, BattleSetup.WeaponLayer);
         m_cacheLut[id] = wp;
         return wp;
     }
