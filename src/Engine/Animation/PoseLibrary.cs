@@ -30,10 +30,12 @@ public static class PoseLibrary
 
     static IEnumerable<PoseClip> Humanoid()
     {
-        // Holding a rifle: right arm forward and bent, left arm reaching to the fore-grip.
+        // Holding a rifle: right elbow bent so the gun lies level and forward, left arm reaching across to the
+        // fore-grip. A positive y turn swings a forward arm toward +x, so the left arm takes a positive one and
+        // the right a small negative one: both hands come in toward the body's middle line, where the gun is.
         static PoseClip Hold(PoseClip c, float t, float lift = 0f) => c
-            .Key(H.UpperArmR, t, R(-70 - lift, 10, 0)).Key(H.LowerArmR, t, R(-30))
-            .Key(H.UpperArmL, t, R(-80 - lift, -25, 0)).Key(H.LowerArmL, t, R(-20));
+            .Key(H.UpperArmR, t, R(-45 - lift, -12, 0)).Key(H.LowerArmR, t, R(-50))
+            .Key(H.UpperArmL, t, R(-80 - lift, 28, 0)).Key(H.LowerArmL, t, R(-10));
 
         var idle = new PoseClip("Humanoid.Idle");
         foreach (var t in new[] { 0f, 0.5f, 1f })
@@ -74,22 +76,22 @@ public static class PoseLibrary
         yield return crouch;
 
         var aim = new PoseClip("Humanoid.Aim");
-        aim.Key(H.UpperArmR, 0f, R(-88, 5, 0)).Key(H.LowerArmR, 0f, R(-10))
-            .Key(H.UpperArmL, 0f, R(-90, -30, 0)).Key(H.LowerArmL, 0f, R(-25))
+        aim.Key(H.UpperArmR, 0f, R(-55, -12, 0)).Key(H.LowerArmR, 0f, R(-40))
+            .Key(H.UpperArmL, 0f, R(-85, 30, 0)).Key(H.LowerArmL, 0f, R(-10))
             .Key(H.Head, 0f, R(5, 0, 0)).Key(H.Chest, 0f, R(0, -5, 0));
         yield return aim;
 
         // Recoil: the arms and chest kick up and back, then settle.
         var fire = new PoseClip("Humanoid.Fire");
         aim.tracks.ForEach(tr => tr.keys.ForEach(k => fire.Key(tr.bone, 0f, k.euler).Key(tr.bone, 1f, k.euler)));
-        fire.Key(H.UpperArmR, 0.2f, R(-100, 5, 0)).Key(H.UpperArmL, 0.2f, R(-100, -30, 0))
+        fire.Key(H.UpperArmR, 0.2f, R(-67, -12, 0)).Key(H.UpperArmL, 0.2f, R(-97, 30, 0))
             .Key(H.Chest, 0.2f, R(-6, -5, 0), new Vector3(0, 0, -0.03f));
         yield return fire;
 
         var reload = new PoseClip("Humanoid.Reload");
         Hold(reload, 0f); Hold(reload, 1f);
         reload.Key(H.UpperArmL, 0.3f, R(-20, 0, 10)).Key(H.LowerArmL, 0.3f, R(-90))
-            .Key(H.UpperArmL, 0.6f, R(-60, -20, 0)).Key(H.LowerArmL, 0.6f, R(-60))
+            .Key(H.UpperArmL, 0.6f, R(-60, 20, 0)).Key(H.LowerArmL, 0.6f, R(-60))
             .Key(H.Head, 0f, R(0)).Key(H.Head, 0.4f, R(20)).Key(H.Head, 1f, R(0));
         yield return reload;
 
