@@ -35,7 +35,7 @@ public abstract partial class Collider : Behaviour
     {
         get
         {
-            Runtime.Current.GetSystem<PhysicsWorld>().SyncTransforms();
+            Runtime.Current.GetSystem<PhysicsWorld>().SyncForQuery();
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
             foreach (var s in shapes)

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
 
     bool Prepare(Vector3 origin, ref Vector3 direction, ref float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        SyncTransforms();
+        SyncForQuery();
         queryMask = mask;
         queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         if (!float.IsFinite(origin.LengthSquared()) || !float.IsFinite(direction.LengthSquared())) return false;

@@ -262,16 +262,24 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---------------- keeping bodies in line with the scene ----------------
 
-    /// <summary>Brings every engine body to its transform's pose (and rebuilds edited shapes).</summary>
-    public void SyncTransforms() => Sync(full: false);
+    /// <summary>Brings every engine body to its transform's pose and rebuilds shapes whose fields were edited.</summary>
+    public void SyncTransforms() => Sync(full: false, keys: true);
+
+    /// <summary>The sync before a query: cheap when nothing moved; edited shapes are noticed at the first query of a frame.</summary>
+    internal void SyncForQuery() => Sync(full: false);
 
     // The transform change count at the last sync: queries between moves skip the walk over all bodies.
     int syncedAnyVersion = int.MinValue;
     bool structureChanged = true;
+    // Collider fields (size, radius, centre) are plain fields with no change signal; the first query of a
+    // frame compares every collider's shape key, so an edit is seen without waiting for the next step.
+    int keysCheckedFrame = int.MinValue;
 
-    void Sync(bool full)
+    void Sync(bool full, bool keys = false)
     {
-        if (!full && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        var checkKeys = full || keys || keysCheckedFrame != Time.frameCount;
+        if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        keysCheckedFrame = Time.frameCount;
         structureChanged = false;
         if (unbound.Count > 0)
         {
@@ -287,7 +295,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in colliders)
         {
             var moved = c.syncedVersion != c.transform.Version;
-            if (full || moved)
+            if (full || moved || checkKeys)
             {
                 if (!c.builtKey.Equals(c.Key(c.transform.lossyScale))) BuildShapes(c);
                 else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);

@@ -183,3 +183,21 @@ public class QueryTests
         Assert.Single(P.OverlapSphere(new Vector3(0, 1.2f, 0), 0.5f));
     }
 }
+
+public class ColliderEditTests
+{
+    [Fact]
+    public void ResizedCollider_IsSeenByQueries_NextFrameOrAfterAnExplicitSync()
+    {
+        using var host = new HeadlessHost();
+        var box = Make.Box("Wall", new Vector3(0, 0, 5), Vector3.One);
+        var side = new Vector3(3, 0, 0);
+        Assert.False(P.Raycast(side, Vec3.Forward, out _, 100f));
+        box.size = new Vector3(10, 1, 1);
+        P.SyncTransforms();
+        Assert.True(P.Raycast(side, Vec3.Forward, out _, 100f));
+        box.size = Vector3.One;
+        host.Step();
+        Assert.False(P.Raycast(side, Vec3.Forward, out _, 100f));
+    }
+}
