@@ -27,6 +27,8 @@ public sealed class GameHost : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>The private persistent data folder of this host.</summary>
+    public string DataDir => dataDir;
     public Runtime Runtime => Host.Runtime;
     public List<(LogLevel level, string text)> Lines { get; } = new();
 

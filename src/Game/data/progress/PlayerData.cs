@@ -254,8 +254,12 @@ public partial class PlayerData : Singleton<PlayerData>
     }
 
     /// <summary>Where the toggles' sound parameters go; the audio layer points it at the persistent listener.</summary>
-    public static Action<int, float> SoundParameterSink { get; set; } = (id, value) =>
+    public static Action<int, float> SoundParameterSink { get; set; } = SetOnListener;
+
+    static void SetOnListener(int id, float value) =>
         WAudioManager.Instance.SetRTPCValue(WwiseAudioListenerGo.Current.gameObject, id, value);
+
+    static PlayerData() => StaticReset.Register(() => SoundParameterSink = SetOnListener);
 
     // ---------------- story talk, training, airdrop ----------------
 

@@ -8,8 +8,7 @@ public partial class SaveFree
     /// <summary>Sets the paths and fills <see cref="PlayerData"/> from the save, its backup, or the new player's defaults.</summary>
     public void Load()
     {
-        fileFolderPath = Path.Combine(Application.PersistentDataPath, saveFolder);
-        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+        SetPaths();
         var player = PlayerData.Instance;
         if (File.Exists(fileOnePath))
         {
@@ -33,8 +32,7 @@ public partial class SaveFree
     public void RecoverFromUnreadableSave(Exception error)
     {
         Log.Error("save unreadable, starting as a new player: " + error.Message);
-        fileFolderPath = Path.Combine(Application.PersistentDataPath, saveFolder);
-        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+        SetPaths();
         if (File.Exists(fileOnePath)) KeepAside(fileOnePath);
         PlayerData.Instance.ResetToEmpty();
         try { PlayerData.Instance.LoadAllGunData(); }

@@ -36,7 +36,21 @@ public partial class SaveFree : Singleton<SaveFree>
     string? pendingPath;
 
     /// <summary>The monotonic clock of the throttle (the host's real time); tests replace it.</summary>
-    public static Func<double> MonotonicSeconds { get; set; } = () => Time.realtimeSinceStartupAsDouble;
+    public static Func<double> MonotonicSeconds { get; set; } = HostRealTime;
+
+    static double HostRealTime() => Time.realtimeSinceStartupAsDouble;
+
+    static SaveFree() => StaticReset.Register(() => MonotonicSeconds = HostRealTime);
+
+    /// <summary>The folder "File" under the persistent data folder.</summary>
+    static string FolderPath => Path.Combine(Application.PersistentDataPath, saveFolder);
+
+    /// <summary>Points <see cref="fileFolderPath"/> and <see cref="fileOnePath"/> at the persistent data folder.</summary>
+    void SetPaths()
+    {
+        fileFolderPath = FolderPath;
+        fileOnePath = Path.Combine(fileFolderPath, saveFileOneName);
+    }
 
     /// <summary>The save's path is known once <see cref="Load"/> ran; before that nothing is written.</summary>
     public bool IsLoaded => !string.IsNullOrEmpty(fileOnePath);
@@ -105,7 +119,7 @@ public partial class SaveFree : Singleton<SaveFree>
     /// <summary>Deletes the save file and every stored preference.</summary>
     public static void ReSetFile()
     {
-        var path = Path.Combine(Application.PersistentDataPath, saveFolder, saveFileOneName);
+        var path = Path.Combine(FolderPath, saveFileOneName);
         try { if (File.Exists(path)) File.Delete(path); }
         catch (IOException e) { Log.Error($"save not deleted: {e.Message}"); }
         Prefs.DeleteAll();

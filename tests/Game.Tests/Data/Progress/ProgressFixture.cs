@@ -1,38 +1,32 @@
 using RailStrike.Engine;
-using Talmor.Common;
+using RailStrike.Game.Tests.Support;
 
 namespace RailStrike.Game.Tests.Data.Progress;
 
-/// <summary>A fresh headless world with a temp data folder, a fixed wall clock and empty player data.</summary>
+/// <summary>
+/// A game host (class-wide state dropped, private data folder) with the tables readable, a fixed local wall
+/// clock, a settable monotonic clock for the save throttle and the sound parameters recorded.
+/// </summary>
 public sealed class ProgressFixture : IDisposable
 {
     public static readonly DateTime Noon = new(2026, 3, 10, 12, 0, 0);
-    public readonly HeadlessHost Host;
-    public readonly string DataDir;
+    readonly GameHost game = new();
     public DateTime Now = Noon;
     public double Mono;
-    readonly Func<DateTime> oldClock;
-    readonly Func<double> oldMono;
 
     public ProgressFixture()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "railstrike-progress-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        StaticReset.ResetAllForTests();
-        Host = new HeadlessHost(dataDir: DataDir);
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
-        oldClock = WallClock.Source;
         WallClock.Source = () => Now;
-        oldMono = SaveFree.MonotonicSeconds;
         SaveFree.MonotonicSeconds = () => Mono;
-        Singleton<PlayerData>.ResetForTests();
-        Singleton<SaveFree>.ResetForTests();
         PlayerData.SoundParameterSink = (id, value) => SoundParameters.Add((id, value));
     }
 
     public readonly List<(int id, float value)> SoundParameters = new();
 
-    public static double Stamp(DateTime t) => (t - new DateTime(1970, 1, 1)).TotalSeconds;
+    public HeadlessHost Host => game.Host;
+    public string DataDir => game.DataDir;
+    public static double Stamp(DateTime t) => TimeUtil.GetTimeStemp(t);
 
     public PlayerData Player => PlayerData.Instance;
     public SaveFree Saves => SaveFree.Instance;
@@ -46,12 +40,8 @@ public sealed class ProgressFixture : IDisposable
 
     public void Dispose()
     {
-        WallClock.Source = oldClock;
-        SaveFree.MonotonicSeconds = oldMono;
-        Host.Dispose();
-        StaticReset.ResetAllForTests();
+        game.Dispose();
         Application.SetPersistentDataPath(null);
         Prefs.Reload();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
