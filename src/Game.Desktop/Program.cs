@@ -126,9 +126,9 @@ sealed class StartPresser : IHostModule
     public void Update()
     {
         if (pressed || !ProcedureManager.IsCreated || ProcedureManager.Instance.CurrentType != ProcedureManager.EProcedureType.Main) return;
-        if (UIManager.Instance.GetWindow<UIStart>() is not { } hub || !hub.gameObject.activeInHierarchy) return;
+        if (!UIManager.Instance.IsShown<UIStart>()) return;
         pressed = true;
-        hub.OnStartClick();
+        UIManager.Instance.GetWindow<UIStart>()!.OnStartClick();
     }
 
     public void Stop() { }

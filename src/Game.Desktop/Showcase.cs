@@ -88,7 +88,6 @@ public static class Showcase
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = RenderSettings.skyColor;
         cam.farClipPlane = 300f;
         cam.cullingMask = ~(1 << GunLayer);
         camGo.AddComponent<ShowcaseOrbit>();
