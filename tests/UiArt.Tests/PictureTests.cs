@@ -53,6 +53,22 @@ public class PictureTests
     }
 
     [Fact]
+    public void EveryNinePatch_HasItsSliceSidecar_AndNoOtherPictureHasOne()
+    {
+        var jobs = ArtCatalog.All(Repo).ToList();
+        foreach (var job in jobs.Where(j => j.Slices != null))
+        {
+            var sidecar = Slices.SidecarPath(Committed(job.Output));
+            Assert.True(File.Exists(sidecar), job.Output + " has no slice sidecar");
+            Assert.Equal(job.Slices!.Value.SidecarJson(), File.ReadAllText(sidecar));
+        }
+        var sliced = jobs.Where(j => j.Slices != null).Select(j => Slices.SidecarPath(Committed(j.Output))).ToHashSet();
+        var strays = Directory.GetFiles(Path.Combine(Repo, "content", "UIImg"), "*.slice.json", SearchOption.AllDirectories)
+            .Where(f => !sliced.Contains(f));
+        Assert.Empty(strays);
+    }
+
+    [Fact]
     public void PictureList_MatchesTheCommittedPictures()
     {
         var rows = ArtCatalog.All(Repo).Select(j =>

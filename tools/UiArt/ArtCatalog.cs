@@ -17,6 +17,12 @@ public sealed record ArtJob(string Output, string Source, string Purpose, Slices
 public readonly record struct Slices(int Left, int Top, int Right, int Bottom)
 {
     public override string ToString() => $"{Left}, {Top}, {Right}, {Bottom}";
+
+    /// <summary>The sidecar the toolkit reads beside a sliced PNG ("X.png" → "X.slice.json"); the border is
+    /// listed left, bottom, right, top.</summary>
+    public string SidecarJson() => $"{{ \"border\": [{Left}, {Bottom}, {Right}, {Top}] }}\n";
+
+    public static string SidecarPath(string pngPath) => pngPath[..^4] + ".slice.json";
 }
 
 public static partial class ArtCatalog

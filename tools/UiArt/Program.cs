@@ -12,6 +12,8 @@ foreach (var job in ArtCatalog.All(repo))
     if (only != null && !job.Output.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
     using var bmp = job.Render();
     Png.Save(bmp, Path.Combine(repo, "content", job.Output));
+    if (job.Slices is { } slices)
+        File.WriteAllText(Slices.SidecarPath(Path.Combine(repo, "content", job.Output)), slices.SidecarJson());
     made.Add((job, bmp.Width, bmp.Height));
 }
 if (only == null)
@@ -21,6 +23,12 @@ if (only == null)
     {
         var rel = Path.GetRelativePath(Path.Combine(repo, "content"), stale).Replace('\\', '/');
         if (!made.Exists(m => m.Item1.Output == rel)) { File.Delete(stale); Console.WriteLine("removed " + rel); }
+    }
+    foreach (var stale in Directory.GetFiles(folder, "*.slice.json", SearchOption.AllDirectories))
+    {
+        var rel = Path.GetRelativePath(Path.Combine(repo, "content"), stale).Replace('\\', '/');
+        if (!made.Exists(m => m.Item1.Slices != null && Slices.SidecarPath(m.Item1.Output) == rel))
+        { File.Delete(stale); Console.WriteLine("removed " + rel); }
     }
     File.WriteAllText(Path.Combine(folder, "README.md"), Readme.Build(made));
 }

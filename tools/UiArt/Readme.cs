@@ -23,8 +23,10 @@ public static class Readme
               keep their size, the edges stretch along one axis and the middle in both. Frames with a soft shadow have it
               inside the picture, so the visible panel starts a few pixels inside (said in the purpose).
             - White pictures (`Glow`, `Rays`, hit markers, `BarFillWhite`) are meant to be tinted by the image colour.
-            - Fills (`BarFill*`) have the size and slices of `BarTrack` and go over it in the same rect
+            - Fills (`BarFill*`) have the size and slices of `BarBack` and go over it in the same rect
               (filled horizontal for bars that empty).
+            - Every nine-patch frame has a sidecar `<name>.slice.json` beside its PNG, `{ "border": [left, bottom, right, top] }`,
+              which the toolkit reads.
 
             | Picture | Size | Nine-patch slices (l, t, r, b) | Purpose | Source |
             |---|---|---|---|---|
