@@ -416,7 +416,7 @@ public sealed class AnimatorSystem : EngineSystem
     Animator[] snapshot = [];
     bool dirty;
 
-    public override int Order => -100;
+    public override int Order => SystemOrder.Animator;
 
     internal void Add(Animator a)
     {

@@ -454,7 +454,7 @@ public sealed class ParticleSimulation : EngineSystem
 {
     readonly List<ParticleSystem> systems = new();
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.Particles;
 
     internal void Add(ParticleSystem ps) { if (!systems.Contains(ps)) systems.Add(ps); }
     internal void Remove(ParticleSystem ps) => systems.Remove(ps);

@@ -24,6 +24,23 @@ public sealed partial class PhysicsWorld
     readonly List<Action> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
 
+    /// <summary>
+    /// Drops pairs before the engine looks for contacts: pairs where neither body moves under the simulation
+    /// (kinematic bones against each other or the map touch, but nothing would come of it), pairs with a
+    /// trigger (overlaps are found apart) and pairs the layer matrix or the ignore lists keep apart.
+    /// </summary>
+    sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
+            if (!w.owners.TryGetValue(sa, out var a) || !w.owners.TryGetValue(sb, out var b)) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return w.PairCollides(a, b);
+        }
+    }
+
     /// <summary>Discards contacts with triggers and between pairs that must not collide, and records the rest.</summary>
     sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter
     {

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         world = new World();
+        world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
         // Substeps keep long jointed chains (ragdolls) together under hard hits.
         world.SubstepCount = 4;
@@ -39,7 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         Gravity = new Vector3(0, -9.81f, 0);
     }
 
-    public override int Order => -100;
+    public override int Order => SystemOrder.Physics;
 
     /// <summary>The engine world, for diagnostics and benchmarks.</summary>
     internal World Engine => world;
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddCollider(Collider c)
     {
-        if (c.registered) return;
+        if (c.registered || disposed) return;
         c.registered = true;
         if (c.physId == 0) c.physId = ++nextId;
         colliders.Add(c);
@@ -109,7 +110,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.registered) return;
+        if (rb.registered || disposed) return;
         rb.registered = true;
         structureChanged = true;
         rigidbodies.Add(rb);
@@ -158,12 +159,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddJoint(CharacterJoint j)
     {
+        if (disposed) return;
         if (!joints.Contains(j)) joints.Add(j);
         jointsDirty = true;
     }
 
     internal void RemoveJoint(CharacterJoint j)
     {
+        if (disposed) return;
         joints.Remove(j);
         DropConstraints(j);
         jointsDirty = true;
@@ -277,6 +280,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Sync(bool full, bool keys = false)
     {
+        if (disposed) return;
         var checkKeys = full || keys || keysCheckedFrame != Time.frameCount;
         if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
         keysCheckedFrame = Time.frameCount;
@@ -311,7 +315,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Syncs one rigid body with its fields and transform (called before the body is pushed or read).</summary>
     internal void SyncBody(Rigidbody rb)
     {
-        if (!rb.registered || rb.body == null) return;
+        if (!rb.registered || rb.body == null || disposed) return;
         if (unbound.Count > 0) Sync(full: false);
         ApplyFields(rb);
         if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
@@ -377,11 +381,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
 
-    /// <summary>Puts an engine body at a transform's pose; returns the transform version it now matches.</summary>
+    /// <summary>
+    /// Puts an engine body at a transform's pose in one move (the engine refits the body's bounds once, not
+    /// once for the position and again for the orientation); returns the transform version it now matches.
+    /// </summary>
     static int PlaceAt(JBody b, Transform t)
     {
+        b.Data.Orientation = J(t.rotation);
         b.Position = t.position;
-        b.Orientation = J(t.rotation);
         return t.Version;
     }
 
@@ -395,6 +402,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public override void FixedStep(float dt)
     {
+        if (disposed) return;
         Sync(full: true);
         foreach (var rb in rigidbodies)
         {
@@ -447,9 +455,26 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Frees the engine world (its bodies live in unmanaged memory) with the runtime. Components still holding
+    /// bodies let go of them first, so nothing reads freed memory; afterwards the world takes nothing new and
+    /// queries find nothing.
+    /// </summary>
     public override void Shutdown()
     {
-        world.Clear();
+        if (disposed) return;
+        disposed = true;
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; }
+        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; }
+        foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
+        joints.Clear();
+        rigidbodies.Clear();
+        colliders.Clear();
+        unbound.Clear();
+        owners.Clear();
+        world.Dispose();
     }
 
     // ---------------- conversions ----------------
