@@ -79,6 +79,9 @@ public sealed class Runtime
         return sys;
     }
 
+    /// <summary>The systems in the order they run within each phase.</summary>
+    internal IReadOnlyList<EngineSystem> Systems => systems;
+
     public T? FindSystem<T>() where T : EngineSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

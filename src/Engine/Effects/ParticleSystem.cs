@@ -459,13 +459,19 @@ public sealed class ParticleSimulation : EngineSystem
     internal void Add(ParticleSystem ps) { if (!systems.Contains(ps)) systems.Add(ps); }
     internal void Remove(ParticleSystem ps) => systems.Remove(ps);
 
+    readonly List<ParticleSystem> stepping = new();
+
     public override void LateSystems()
     {
-        foreach (var ps in systems.ToArray())
+        // A system switched on or off while others step takes effect next frame; the copy is reused.
+        stepping.Clear();
+        stepping.AddRange(systems);
+        foreach (var ps in stepping)
         {
             if (ps.destroyed || !ps.isActiveAndEnabled) continue;
             try { ps.Simulate(); }
             catch (Exception e) { Log.Exception(e, $"particles on \"{ps.name}\""); }
         }
+        stepping.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -34,9 +35,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         world = new World();
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
-        // Substeps keep long jointed chains (ragdolls) together under hard hits.
-        world.SubstepCount = 4;
-        world.SolverIterations = (8, 4);
+        // Two substeps of four iterations (and two relaxation passes) keep jointed chains (ragdolls) together
+        // under hard hits; measured against four substeps of eight, they halve the solver's share of a battle
+        // step (the bodies are mostly animated bones) and leave every level's outcome as it was. One substep
+        // lets limbs bend past their limits.
+        world.SubstepCount = 2;
+        world.SolverIterations = (4, 2);
         Gravity = new Vector3(0, -9.81f, 0);
     }
 
@@ -301,7 +305,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             var moved = c.syncedVersion != c.transform.Version;
             if (full || moved || checkKeys)
             {
-                if (!c.builtKey.Equals(c.Key(c.transform.lossyScale))) BuildShapes(c);
+                // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
+                if (!c.builtKey.Equals(c.Key(moved ? c.transform.lossyScale : c.builtKey.Scale))) BuildShapes(c);
                 else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
             }
             if (c.ownsBody && moved) TeleportStatic(c);
@@ -377,7 +382,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    void Teleport(Rigidbody rb) => rb.syncedVersion = PlaceAt(rb.body!, rb.transform);
+    void Teleport(Rigidbody rb)
+    {
+        var b = rb.body!;
+        rb.syncedVersion = b.MotionType == MotionType.Kinematic ? PlaceKinematic(b, rb.transform) : PlaceAt(b, rb.transform);
+    }
+
+    /// <summary>
+    /// Puts a kinematic body (an animated bone) at its transform's pose. Its shapes' boxes are refitted in place;
+    /// only a shape that leaves the margin the tree keeps around it is moved in the tree. The engine's own
+    /// placement moves every shape in the tree, which for bones posed every step costs more than the step.
+    /// </summary>
+    int PlaceKinematic(JBody b, Transform t)
+    {
+        ref var data = ref b.Data;
+        data.Orientation = J(t.rotation);
+        data.Position = t.position;
+        var tree = world.DynamicTree;
+        foreach (var shape in b.Shapes)
+        {
+            ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            var box = shape.WorldBoundingBox;
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+        }
+        if (!b.IsActive) b.SetActivationState(true);
+        return t.Version;
+    }
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
 
