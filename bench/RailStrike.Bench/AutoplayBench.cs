@@ -131,6 +131,8 @@ public static class AutoplayBench
         {
             using var h = new HeadlessHost(FrameSeconds, dataDir: dataDir);
             host = h;
+            // Advertisements answer at once; the analytics land in the data folder's analytics.jsonl.
+            h.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
             Rng.InitState(seed);
             if (GameBoot.Start(h.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
             StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
