@@ -64,9 +64,7 @@ public static class ScaleBench
 
     static (int alive, double msPerFrame) Measure(string dir, int level, int count, int frames)
     {
-        // Each count plays on a fresh game: nothing of the last one carries over.
-        Talmor.Common.StaticReset.ResetAllForTests();
-        using var session = new AutoplayBench.Session(dir, 1, 600, false);
+        using var session = new AutoplayBench.Session(dir, 1, 600, false, false);
         session.Boot(level);
         session.EnterBattle();
         var spawn = SpawnManager.Instance ?? throw new AutoplayBench.Failure("no spawn manager in the battle");

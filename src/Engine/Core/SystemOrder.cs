@@ -6,7 +6,8 @@ namespace RailStrike.Engine;
 /// In the fixed step the physics world steps first; animators that animate with physics evaluate after it,
 /// so a pose they set is where the bodies start from in the next step. Before the updates, animators run
 /// before audio; after the late updates, tweens, then the save flush, then sound, then particles.
-/// Systems with the same value run in the order of their type names.
+/// The platform queue runs before all of these (-1000); the platform stand-ins (ad network, native messages,
+/// analytics) keep the default 0. Systems with the same value run in the order of their type names.
 /// </summary>
 public static class SystemOrder
 {
