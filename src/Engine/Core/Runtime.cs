@@ -154,7 +154,7 @@ public sealed class Runtime
         return list;
     }
 
-    void Release(List<Component> list)
+    void ReturnComponents(List<Component> list)
     {
         list.Clear();
         componentBuffers.Push(list);
@@ -169,7 +169,7 @@ public sealed class Runtime
             if (deferAwakeDepth > 0 && !c.awakened) { deferredAwake.Add(c); continue; }
             AwakeAndEnable(c);
         }
-        Release(list);
+        ReturnComponents(list);
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -181,7 +181,7 @@ public sealed class Runtime
             if (c is Behaviour b) { if (b.live) SetLive(b, false); }
             else c.InternalSetLive(false);
         }
-        Release(list);
+        ReturnComponents(list);
     }
 
     internal void SetLive(Behaviour b, bool live)
