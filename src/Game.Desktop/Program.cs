@@ -18,9 +18,11 @@ public static class Program
             return 2;
         }
         if (options.Log) Log.ForceEnabled = true;
-        if (!Directory.Exists(Resources.ContentRoot))
+        var first = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? LaunchOptions.DefaultScene;
+        // A missing content folder or a damaged start scene ends here, before a window opens on nothing.
+        if ((first == Showcase.SceneName ? null : GameBoot.StartProblem(first)) is { } problem)
         {
-            Console.Error.WriteLine($"RailStrike: the content folder {Resources.ContentRoot} is missing; reinstall the game");
+            Console.Error.WriteLine("RailStrike: " + problem);
             return 1;
         }
         // SIGTERM, SIGINT and SIGHUP leave through the quit path, as closing the window does.
@@ -46,9 +48,7 @@ public static class Program
             var start = names.Length > 0 ? names[0] : LaunchOptions.DefaultScene;
             if (!scenes.SceneExists(start))
             {
-                Console.Error.WriteLine(start == LaunchOptions.DefaultScene
-                    ? $"RailStrike: the start scene {Path.Combine(Resources.ContentRoot, JsonSceneSource.Folder, start)}.json is missing; reinstall the game"
-                    : $"RailStrike: scene \"{start}\" not found");
+                Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
                 return 1;
             }
             if (scenes.LoadScene(start) == null)
