@@ -47,6 +47,9 @@ public sealed class SimulatedAdNetwork : EngineSystem
     /// <summary>True while a filled advertisement of the format waits to be shown.</summary>
     public bool IsFilled(AdFormat format) => format == AdFormat.RewardedVideo ? rewardedFilled : interstitialFilled;
 
+    /// <summary>Forgets the filled advertisements, as when they expire on the network.</summary>
+    public void DropFills() => rewardedFilled = interstitialFilled = false;
+
     double LoadDelay => settings.Instant ? 0 : settings.FillDelaySeconds;
 
     bool Fills() => settings.FillRate >= 1 || (settings.FillRate > 0 && rolls.NextDouble() < settings.FillRate);

@@ -213,6 +213,13 @@ public sealed partial class SDKManager
         UIManager.Instance.Show<UIPausePanel>()?.SetAdvType(_advType);
     }
 
+    /// <summary>Runs a reward already taken out of its slot; one that throws is reported and the close goes on.</summary>
+    internal static void RunReward(Action reward)
+    {
+        try { reward(); }
+        catch (Exception e) { Log.Exception(e, "SDKManager: the reward action failed"); }
+    }
+
     // ---- the listeners handed to the wrapper ----
 
     public sealed class YoltRewardAdLoadCallback : IYoltAdLoadCallback
@@ -263,7 +270,7 @@ public sealed partial class SDKManager
             UIPausePanel.CloseIfOpen();
             if (isComplete && Requests.TakeReward(Request) is { } reward)
             {
-                reward();
+                RunReward(reward);
                 SDKReceiveMsg.finishVideoShowTime = Math.Truncate(TimeUtil.timestemp);
                 var marn = MarnSDKManager.Instance;
                 marn.SetisShowAdSuccessTrue();

@@ -157,7 +157,7 @@ public sealed class SDKReceiveMsg : Behaviour
                 var reward = SDKManager.Requests.TakeLiveReward();
                 _result = 1;
                 if (reward == null) return;
-                reward();
+                SDKManager.RunReward(reward);
                 finishVideoShowTime = Math.Truncate(TimeUtil.timestemp);
                 marn.SetisShowAdSuccessTrue();
                 marn.endShowAdTime = TimeUtil.timestemp;

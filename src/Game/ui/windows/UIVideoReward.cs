@@ -81,11 +81,10 @@ public sealed partial class UIVideoReward : UIWindow
         (int)Math.Clamp(Math.Truncate(endShowAdTime - startShowAdTime), 0, MaxSeconds);
 
     /// <summary>Coins and diamonds for <paramref name="seconds"/> watched: coins per second times seconds; diamonds rounded half to even.</summary>
-    public static (int gold, int diamonds) Bonus(CSVAd_time? row, int seconds)
+    public static (int gold, int diamonds) Bonus(int goldPerSecond, float diamondsPerSecond, int seconds)
     {
-        if (row == null) return (0, 0);
-        float diamonds = row.diamond_count * seconds;
-        return (row.gold_count * seconds, (int)MathF.Round(diamonds, MidpointRounding.ToEven));
+        float diamonds = diamondsPerSecond * seconds;
+        return (goldPerSecond * seconds, (int)MathF.Round(diamonds, MidpointRounding.ToEven));
     }
 
     /// <summary>The "ad_time" row of the pass level, or of the nearest level below it the table has.</summary>
@@ -121,7 +120,8 @@ public sealed partial class UIVideoReward : UIWindow
         timeCount = goldCount = dimondCount = 0;
         sliderValue = 0f;
         RefreshTexts(force: true);
-        var (gold, diamonds) = Bonus(RowFor(passLevel), s);
+        var row = RowFor(passLevel);
+        var (gold, diamonds) = row == null ? (0, 0) : Bonus(row.gold_count, row.diamond_count, s);
         SecondsTarget = s;
         GoldTarget = gold;
         DiamondTarget = diamonds;
