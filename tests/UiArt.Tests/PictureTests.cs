@@ -32,6 +32,7 @@ public class PictureTests
     [Theory]
     [InlineData("UIImg/Theme/ButtonPrimary.png")]
     [InlineData("UIImg/Icon/Coin.png")]
+    [InlineData("UIImg/Weapen/3001.png")]
     public void Source_RebuildsTheCommittedPicture(string output)
     {
         var job = ArtCatalog.All(Repo).Single(j => j.Output == output);

@@ -31,6 +31,48 @@ public static partial class ArtCatalog
     public static IEnumerable<ArtJob> All(string repo)
     {
         foreach (var job in SvgJobs(repo)) yield return job;
+        foreach (var job in GunCards(repo)) yield return job;
+        foreach (var job in MapCards(repo)) yield return job;
+    }
+
+    /// <summary>One card per map of the map table that has a scene and a viewpoint; the others use the
+    /// illustrated cards among the SVG sources (coming soon, training).</summary>
+    public static IEnumerable<ArtJob> MapCards(string repo)
+    {
+        foreach (var id in TableIds(Path.Combine(repo, "content", "Data", "Table", "Map.tsv")))
+        {
+            var scene = Path.Combine(repo, "content", "Scenes", $"Map_{id}.json");
+            if (!File.Exists(scene) || !Cards.MapCard.Views.TryGetValue(id, out var view)) continue;
+            yield return new ArtJob($"UIImg/uiMap/{id}.png", $"content/Scenes/Map_{id}.json",
+                $"Map card of map {id}: the map scene from its card viewpoint, with the scene's sky, sun and fog.", null,
+                () => Cards.MapCard.Render(scene, view));
+        }
+    }
+
+    /// <summary>One card per gun of the gun table, drawn from its template.</summary>
+    public static IEnumerable<ArtJob> GunCards(string repo)
+    {
+        foreach (var id in GunIds(repo))
+        {
+            var template = Path.Combine(repo, "content", "Prefabs", "Guns", $"Gun_{id}.json");
+            yield return new ArtJob($"UIImg/Weapen/{id}.png", $"content/Prefabs/Guns/Gun_{id}.json",
+                $"Gun card of gun {id}: its model from the side, muzzle right, outlined, clear background.", null,
+                () => Cards.GunCard.Render(template));
+        }
+    }
+
+    /// <summary>The ids of the gun table's source, in table order.</summary>
+    public static IEnumerable<int> GunIds(string repo) => TableIds(Path.Combine(repo, "content", "Data", "Table", "gun_data.tsv"));
+
+    static IEnumerable<int> TableIds(string tsv)
+    {
+        var header = true;
+        foreach (var line in File.ReadLines(tsv))
+        {
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (header) { header = false; continue; }
+            yield return int.Parse(line.Split('\t')[0]);
+        }
     }
 
     /// <summary>Each Svg/X/Y.svg becomes content/X/Y.png; its first comment gives its purpose and slices.</summary>
