@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--screenshot FILE.png --frames N]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--screenshot FILE.png --frames N] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant]";
 
     public static int Main(string[] args)
     {
@@ -40,6 +40,7 @@ public static class Program
         using (host)
         {
             if (options.Start) host.AddModule(new StartPresser());
+            if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -84,6 +85,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
     public int Frames { get; private set; }
+    /// <summary>How the simulated ad network behaves; its defaults when not given.</summary>
+    public AdNetworkSettings? Ads { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -110,6 +113,10 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
                     options.Screenshot = file;
+                    break;
+                case "--ads":
+                    if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
+                    options.Ads = ads;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
