@@ -68,8 +68,14 @@ public sealed class RaylibHost : IDisposable
         Input = new RaylibInput();
         Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
+        Runtime.Overlay.SpriteSize = overlay.SpriteSize;
         UpdateScreenSize();
     }
+
+    (string file, Action<bool> done)? pendingShot;
+
+    /// <summary>Saves the picture of the frame being drawn now (PNG) and then calls back with whether it was written.</summary>
+    public void RequestScreenshot(string file, Action<bool> done) => pendingShot = (file, done);
 
     public Runtime Runtime { get; }
     public SystemClock Clock { get; }
@@ -110,6 +116,12 @@ public sealed class RaylibHost : IDisposable
                 FramesRun++;
                 var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
                 if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
+                if (pendingShot != null)
+                {
+                    var (file, done) = pendingShot.Value;
+                    pendingShot = null;
+                    done(SaveScreenshot(file));
+                }
                 RL.EndDrawing();
                 busy += watch.Elapsed.TotalSeconds - start;
 
@@ -196,6 +208,7 @@ public sealed class RaylibHost : IDisposable
         disposed = true;
         overlay.Dispose();
         text.Dispose();
+        Input.Dispose();
         scene.Dispose();
         RL.CloseWindow();
     }

@@ -96,6 +96,8 @@ public class ResultTests
         f.NextMode = () => new ScriptedMode { Won = true };
         f.Player.MaxMapID = 2000;
         f.Player.CurrenPassLevelID = 2001;
+        // An earlier map is started only in endless mode.
+        f.Player.IsEndlessMode = true;
         f.StartCampaign();
         f.StepUntil(P.FinishSuccess, 10);
         Assert.Contains(DroviAnalytics.Sent, s => s.StartsWith("SuccessLevel 1000, 1001, 1, ", StringComparison.Ordinal));
@@ -127,6 +129,6 @@ public class ResultTests
         f.Player.GM3Currentlevel = 8;
         ProcedureManager.ChangeProcedure(P.GM3_FinishSuccess);
         Assert.Equal((1, 9), (f.Player.GM3Hard, f.Player.GM3Currentlevel));
-        Assert.Equal(ResultFlow.TrainingCompleteMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(ResultFlow.TrainingCompleteMessage, UIMessage.Instance!.Message);
     }
 }
