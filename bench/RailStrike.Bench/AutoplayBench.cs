@@ -14,18 +14,26 @@ namespace RailStrike.Bench;
 /// one), the result window, continue, and the hub again; <c>--runs</c> battles in a row on one save. The last
 /// line printed is one JSON object that outside tools read:
 /// {"level":1001,"result":"win","kills":N,"headshots":N,"frames":N,"gameSeconds":S,"msPerFrame":X,
-///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N}
+///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N,
+///  "allocBytesPerFrame":B,"gcCount":N}
+/// allocBytesPerFrame is the mean of what the game's frames allocate during the battle (the bot's own work is
+/// left out), gcCount the gen0 collections during the battle.
 /// A piece of the flow that is missing ends the run with a message on stderr and exit code 1.
+/// <c>--aim human</c> plays with a human's limits instead of the default bot (see <see cref="HumanAim"/>; the
+/// JSON line then names them); <c>--seeds A-B</c> plays every seed of the range, each on a fresh save in its
+/// own folder under the data folder, and ends with a line of the win rate:
+/// {"level":1001,"aim":"human",...,"seeds":[1,2,3,4,5],"results":["win",...],"wins":4,"winRate":0.8}
 /// </summary>
-public static class AutoplayBench
+public static partial class AutoplayBench
 {
-    const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S]";
+    const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S] [--aim bot|human] [--seeds A-B]";
     public const double FrameSeconds = 1.0 / 60.0;
 
-    sealed class Failure(string message) : Exception(message);
+    internal sealed class Failure(string message) : Exception(message);
 
     /// <summary>What one battle came to.</summary>
-    sealed record Battle(int level, bool won, int kills, int headshots, int frames, double gameSeconds, double msPerFrame);
+    internal sealed record Battle(int level, bool won, int kills, int headshots, int frames, double gameSeconds, double msPerFrame,
+        double allocBytesPerFrame, int gcCount, int gen1Count, int gen2Count);
 
     public static int Run(string[] args)
     {
@@ -35,6 +43,8 @@ public static class AutoplayBench
         var runs = 1;
         var maxBattleSeconds = 600.0;
         var trace = false;
+        var human = false;
+        int[]? seeds = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -45,6 +55,8 @@ public static class AutoplayBench
                 case "--data-dir" when !string.IsNullOrWhiteSpace(value): dataDir = value; i++; break;
                 case "--runs" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0: runs = r; i++; break;
                 case "--trace": trace = true; break;
+                case "--aim" when value is "bot" or "human": human = value == "human"; i++; break;
+                case "--seeds" when SeedRange(value) is { } range: seeds = range; i++; break;
                 case "--max-battle-seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0: maxBattleSeconds = m; i++; break;
                 default: return Fail($"bad or unknown argument \"{args[i]}\"\n{Usage}");
             }
@@ -68,10 +80,19 @@ public static class AutoplayBench
         Log.Listener += listener;
         try
         {
-            var session = new Session(dataDir, seed, maxBattleSeconds, trace);
-            var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level.Value, runs);
-            var last = battles[^1];
-            Console.WriteLine(Json(last, procedures, coinsBefore, coinsAfter, passLevel));
+            if (seeds == null)
+            {
+                Console.WriteLine(PlaySeed(dataDir, seed, level.Value, runs, maxBattleSeconds, trace, human).json);
+                return 0;
+            }
+            var results = new List<bool>();
+            foreach (var sd in seeds)
+            {
+                var (won, json) = PlaySeed(Path.Combine(dataDir, "seed" + sd.ToString(CultureInfo.InvariantCulture)), sd, level.Value, runs, maxBattleSeconds, trace, human);
+                Console.WriteLine(json);
+                results.Add(won);
+            }
+            Console.WriteLine(Summary(level.Value, human, seeds, results));
             return 0;
         }
         catch (Failure f)
@@ -86,14 +107,56 @@ public static class AutoplayBench
         }
     }
 
-    static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel)
+    static (bool won, string json) PlaySeed(string dataDir, int seed, int level, int runs, double maxBattleSeconds, bool trace, bool human)
+    {
+        Directory.CreateDirectory(dataDir);
+        using var session = new Session(dataDir, seed, maxBattleSeconds, trace, human);
+        var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level, runs);
+        var last = battles[^1];
+        return (last.won, Json(last, procedures, coinsBefore, coinsAfter, passLevel, human));
+    }
+
+    /// <summary>"A-B" (or one seed) as the seeds from A to B; null when it is not that.</summary>
+    static int[]? SeedRange(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a)) return null;
+        var b = a;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out b)) return null;
+        return b < a || b - a > 1000 ? null : Enumerable.Range(a, b - a + 1).ToArray();
+    }
+
+    static string AimFields(bool human)
+    {
+        if (!human) return ",\"aim\":\"bot\"";
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $",\"aim\":\"human\",\"reactionSeconds\":{HumanAim.ReactionSeconds},\"maxTurnDegreesPerSecond\":{HumanAim.MaxTurnDegreesPerSecond},\"aimErrorDegrees\":{HumanAim.AimErrorDegrees},\"reaimAfterMissSeconds\":{HumanAim.ReaimAfterMissSeconds},\"aimPoint\":\"body centre\"");
+    }
+
+    static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel, bool human)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(c, $"{{\"level\":{b.level},\"result\":\"{(b.won ? "win" : "lose")}\",\"kills\":{b.kills},\"headshots\":{b.headshots}");
         sb.Append(c, $",\"frames\":{b.frames},\"gameSeconds\":{Math.Round(b.gameSeconds, 3)},\"msPerFrame\":{Math.Round(b.msPerFrame, 4)}");
         sb.Append(",\"procedures\":[").AppendJoin(',', procedures.Select(p => "\"" + p + "\"")).Append(']');
-        sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}}}");
+        sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}");
+        sb.Append(c, $",\"allocBytesPerFrame\":{Math.Round(b.allocBytesPerFrame, 1)},\"gcCount\":{b.gcCount}");
+        if (human) sb.Append(AimFields(true));
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    static string Summary(int level, bool human, int[] seeds, List<bool> results)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var wins = results.Count(w => w);
+        var sb = new StringBuilder();
+        sb.Append(c, $"{{\"level\":{level}").Append(AimFields(human));
+        sb.Append(",\"seeds\":[").AppendJoin(',', seeds.Select(x => x.ToString(c))).Append(']');
+        sb.Append(",\"results\":[").AppendJoin(',', results.Select(w => w ? "\"win\"" : "\"lose\"")).Append(']');
+        sb.Append(c, $",\"wins\":{wins},\"winRate\":{Math.Round((double)wins / results.Count, 3)}}}");
         return sb.ToString();
     }
 
@@ -104,14 +167,14 @@ public static class AutoplayBench
     }
 
     /// <summary>One game on one host: the procedure trail, the frame stepping and the battles.</summary>
-    sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace)
+    internal sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace, bool human) : IDisposable
     {
         readonly List<string> procedures = new();
         HeadlessHost host = null!;
 
         P? Procedure => ProcedureManager.IsCreated ? ProcedureManager.Instance.CurrentType : null;
 
-        void Step()
+        public void Step()
         {
             host.Step();
             if (Procedure is { } p && (procedures.Count == 0 || procedures[^1] != p.ToString())) procedures.Add(p.ToString());
@@ -127,16 +190,26 @@ public static class AutoplayBench
             if (!done()) throw new Failure($"{what} did not happen within {maxFrames} frames (procedure {Procedure?.ToString() ?? "none"})");
         }
 
+        /// <summary>Starts the game on a new host and brings it to the hub with <paramref name="level"/> next.</summary>
+        public void Boot(int level)
+        {
+            // Each session is a fresh start of the game, also when one process plays several seeds.
+            Talmor.Common.StaticReset.ResetAllForTests();
+            host = new HeadlessHost(FrameSeconds, dataDir: dataDir);
+            // Advertisements answer at once; the analytics land in the data folder's analytics.jsonl.
+            host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
+            Rng.InitState(seed);
+            if (GameBoot.Start(host.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
+            StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
+            ReachLevel(PlayerData.Instance, level);
+        }
+
+        public void Dispose() => host?.Dispose();
+
         public (List<Battle>, List<string>, int, int, int) Play(int level, int runs)
         {
-            using var h = new HeadlessHost(FrameSeconds, dataDir: dataDir);
-            host = h;
-            Rng.InitState(seed);
-            if (GameBoot.Start(h.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
-            StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
-
+            Boot(level);
             var player = PlayerData.Instance;
-            ReachLevel(player, level);
             var coinsBefore = player.HaveMoney;
             var battles = new List<Battle>();
             for (var run = 0; run < runs; run++) battles.Add(PlayOne());
@@ -161,7 +234,25 @@ public static class AutoplayBench
             player.CurrentMapid = mapId;
             player.MaxMapID = Math.Max(player.MaxMapID, mapId);
             player.CurrenPassLevelID = level;
+            OwnGunsWonBefore(player, level);
             SaveFree.Instance.SavaFileOne();
+        }
+
+        /// <summary>
+        /// The guns that the wins before <paramref name="level"/> unlock (those whose unlock level is a played level),
+        /// and the strongest of them (damage a second at level 1) equipped.
+        /// </summary>
+        static void OwnGunsWonBefore(PlayerData player, int level)
+        {
+            foreach (var gun in CSVGun_data.GetAllDic(false).Values)
+            {
+                if (gun == null || gun.unlock_level <= 0 || gun.unlock_level >= level || player.gunDatas.ContainsKey(gun.id)) continue;
+                var map = CSVMap.GetMap(gun.unlock_level / 1000 * 1000);
+                if (map == null || gun.unlock_level % 1000 > map.max_level || CSVLevel.GetLevel(gun.unlock_level) == null) continue;
+                player.AddGunData(gun.id, false);
+            }
+            var best = player.gunDatas.Values.OrderByDescending(g => g.Firepower * g.FireRate).ThenBy(g => g.GunID).First();
+            player.CurreGunID = best.GunID;
         }
 
         static void Trace(int frame)
@@ -172,7 +263,7 @@ public static class AutoplayBench
             var alive = s == null ? 0 : s.Enemies.Count(e => e != null && !e.IsDead);
             Console.Error.WriteLine(string.Create(c, $"[trace] frame {frame} player {(p == null ? "-" : p.transform.position.ToString("F1", c))} hp {(p == null ? 0 : p.CurHp)} " +
                 $"point {(p?.NavmeshMove == null ? "-" : p.NavmeshMove.currentPoint.ToString(c))} wave {s?.CurGroupIndex} remain {s?.RemainCount} alive {alive} kills {s?.KillCount} " +
-                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))} " +
+                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))} eye {(Camera.main == null ? "-" : Camera.main.transform.position.ToString("F1", c))} " +
                 $"pointing {p?.WeaponManager?.GetCurrentWeapon()?.IsPointingAtEnemy} ammo {p?.WeaponManager?.GetCurrentWeapon()?.currentAmmo} reloading {p?.WeaponManager?.GetCurrentWeapon()?.isReloading}"));
             if (s == null || Camera.main == null) return;
             var eye = Camera.main.transform.position;
@@ -181,11 +272,12 @@ public static class AutoplayBench
                 if (e == null || e.IsDead) continue;
                 var head = Bot.HeadOf(e);
                 var hit = Physics.Raycast(eye, Vector3.Normalize(head - eye), out var h, Vector3.Distance(head, eye) + 1f, Bot.SightMask);
-                Console.Error.WriteLine(string.Create(c, $"[trace]   {e.name} at {e.transform.position.ToString("F1", c)} head {head.ToString("F1", c)} crouch {e.enableCrouch} shoot {e.enableShoot} ray {(hit ? h.collider?.name + " " + h.point.ToString("F1", c) : "none")}"));
+                Console.Error.WriteLine(string.Create(c, $"[trace]   {e.name} at {e.transform.position.ToString("F1", c)} head {head.ToString("F1", c)} chest {HumanAim.BodyCentre(e).ToString("F1", c)} crouch {e.enableCrouch} shoot {e.enableShoot} ray {(hit ? h.collider?.name + " " + h.point.ToString("F1", c) : "none")}"));
             }
         }
 
-        Battle PlayOne()
+        /// <summary>From the hub: the start click and the loading, until the battle runs.</summary>
+        public void EnterBattle()
         {
             var player = PlayerData.Instance;
             var level = player.GetCurrentLevel();
@@ -195,26 +287,37 @@ public static class AutoplayBench
             StepUntil(() => Procedure is P.Battle || (Procedure == P.Main && UIManager.Instance.IsShown<UIStart>()), 60 * 60, "the battle of level " + level);
             if (Procedure != P.Battle)
                 throw new Failure($"level {level}: the battle could not start (map \"{MainProcedure.curMapName}\", level scene \"{MainProcedure.curLevelName}\"); back in the hub");
+        }
 
+        Battle PlayOne()
+        {
+            var level = PlayerData.Instance.GetCurrentLevel();
+            EnterBattle();
             var spawn = SpawnManager.Instance;
-            var bot = new Bot(host.Input);
+            IAim bot = human ? new HumanAim(host.Input, seed) : new Bot(host.Input);
             var maxFrames = (int)(maxBattleSeconds / FrameSeconds);
             var frames = 0;
             var gameSeconds = 0.0;
             var kills = 0;
             var headshots = 0;
+            var allocated = 0L;
+            var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var wall = Stopwatch.StartNew();
             while (Procedure == P.Battle && frames < maxFrames)
             {
                 if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
                 else bot.Frame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 frames++;
                 gameSeconds += Time.deltaTime;
                 if (SpawnManager.Instance is { } s) (kills, headshots) = (s.KillCount, s.HeadShotCount);
                 if (trace && frames % 120 == 0) Trace(frames);
             }
             wall.Stop();
+            (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+            if (trace) Console.Error.WriteLine($"[trace] collections during the battle: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}; allocated {allocated} bytes");
             bot.Release();
             var msPerFrame = frames == 0 ? 0 : wall.Elapsed.TotalMilliseconds / frames;
             if (frames >= maxFrames && Procedure == P.Battle)
@@ -234,7 +337,8 @@ public static class AutoplayBench
             StepUntil(() => Procedure == P.Main || UIManager.Instance.IsShown<UISettlement>(), 60 * 30, "the result window");
             if (UIManager.Instance.IsShown<UISettlement>()) UIManager.Instance.GetWindow<UISettlement>()!.OnContinueClick();
             StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "the hub after the result");
-            return new Battle(level, won, kills, headshots, frames, gameSeconds, msPerFrame);
+            return new Battle(level, won, kills, headshots, frames, gameSeconds, msPerFrame,
+                frames == 0 ? 0 : (double)allocated / frames, gen0, gen1, gen2);
         }
     }
 
@@ -243,7 +347,7 @@ public static class AutoplayBench
     /// crosshair that it can see, a fraction of the way each frame; it lifts and presses again in the middle
     /// when the drag would leave the screen.
     /// </summary>
-    sealed class Bot(ScriptedInput input)
+    sealed class Bot(ScriptedInput input) : IAim
     {
         // Part of the remaining angle closed per frame: quick, but without overshooting the target.
         const float Gain = 0.3f;
@@ -329,14 +433,14 @@ public static class AutoplayBench
             return e.transform.position + new Vector3(0, 1.5f, 0);
         }
 
-        static bool Owns(EnemyCharacter e, Transform t)
+        public static bool Owns(EnemyCharacter e, Transform t)
         {
             for (var x = t; x != null; x = x.parent)
                 if (x == e.transform) return true;
             return false;
         }
 
-        static float SignedYaw(Vector3 from, Vector3 to)
+        public static float SignedYaw(Vector3 from, Vector3 to)
         {
             var a = MathF.Atan2(from.X, from.Z);
             var b = MathF.Atan2(to.X, to.Z);

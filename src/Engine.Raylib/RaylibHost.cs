@@ -22,6 +22,11 @@ public sealed class RunOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame's picture here (PNG) before stopping.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Save every frame's picture from <see cref="RecordFrom"/> on into this folder as NNNN.png (frame numbers).</summary>
+    public string? RecordDirectory { get; init; }
+    public int RecordFrom { get; init; }
+    /// <summary>Quit signals (SIGTERM, SIGINT, SIGHUP) that end the loop through the quit path, like closing the window.</summary>
+    public QuitSignals? Signals { get; init; }
 }
 
 /// <summary>
@@ -41,7 +46,9 @@ public sealed class RaylibHost : IDisposable
     bool disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a message for the user when it cannot.</summary>
-    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike")
+    /// <param name="fixedFrames">Every frame advances the game clock by exactly 1/60 s however long it took
+    /// (for recording frame by frame); otherwise the game runs on the real clock.</param>
+    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false)
     {
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -64,11 +71,12 @@ public sealed class RaylibHost : IDisposable
         text = new TextRenderer(FontChain.Discover());
         overlay = new OverlayRenderer(text);
 
-        Clock = new SystemClock();
+        Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
         Input = new RaylibInput();
         Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
         Runtime.Overlay.SpriteSize = overlay.SpriteSize;
+        Runtime.GetSystem<ContentFaultBanner>();
         UpdateScreenSize();
     }
 
@@ -78,7 +86,7 @@ public sealed class RaylibHost : IDisposable
     public void RequestScreenshot(string file, Action<bool> done) => pendingShot = (file, done);
 
     public Runtime Runtime { get; }
-    public SystemClock Clock { get; }
+    public IClock Clock { get; }
     public RaylibInput Input { get; }
     public int FramesRun { get; private set; }
 
@@ -98,8 +106,9 @@ public sealed class RaylibHost : IDisposable
         {
             while (true)
             {
-                if (RL.WindowShouldClose())
+                if (RL.WindowShouldClose() || options.Signals?.Requested == true)
                 {
+                    if (options.Signals?.Signal is { } signal) Log.Info($"desktop: {signal} received; quitting");
                     Runtime.DispatchQuit();
                     break;
                 }
@@ -122,15 +131,29 @@ public sealed class RaylibHost : IDisposable
                     pendingShot = null;
                     done(SaveScreenshot(file));
                 }
+                if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
+                    ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
                 RL.EndDrawing();
                 busy += watch.Elapsed.TotalSeconds - start;
 
-                if (last || Runtime.HasQuit) break;
+                if (last)
+                {
+                    // The last frame asked for ends the game as closing the window would: the quit save included.
+                    Runtime.DispatchQuit();
+                    break;
+                }
+                if (Runtime.HasQuit) break;
                 nextFrame = Pace(watch, nextFrame);
             }
         }
         finally
         {
+            // A frame that threw still leaves through the quit path, so what was earned is saved.
+            if (!Runtime.HasQuit)
+            {
+                try { Runtime.DispatchQuit(); }
+                catch (Exception e) { Log.Exception(e, "desktop: quit after a failed frame"); }
+            }
             if (FramesRun > 0)
                 Log.Info($"desktop: {FramesRun} frames, {busy / FramesRun * 1000.0:F1} ms of work per frame " +
                          $"({FramesRun / Math.Max(busy, 1e-9):F0} fps possible), {scene.LastDrawCalls} mesh draws in the last frame");

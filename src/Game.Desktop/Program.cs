@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--screenshot FILE.png --frames N] [--screens DIR]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--screens DIR]";
 
     public static int Main(string[] args)
     {
@@ -18,9 +18,18 @@ public static class Program
             return 2;
         }
         if (options.Log) Log.ForceEnabled = true;
+        var first = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? LaunchOptions.DefaultScene;
+        // A missing content folder or a damaged start scene ends here, before a window opens on nothing.
+        if ((first == Showcase.SceneName ? null : GameBoot.StartProblem(first)) is { } problem)
+        {
+            Console.Error.WriteLine("RailStrike: " + problem);
+            return 1;
+        }
+        // SIGTERM, SIGINT and SIGHUP leave through the quit path, as closing the window does.
+        using var signals = new QuitSignals();
 
         RaylibHost host;
-        try { host = new RaylibHost(); }
+        try { host = new RaylibHost(fixedFrames: options.Record != null); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("RailStrike: " + e.Message);
@@ -33,6 +42,7 @@ public static class Program
             if (options.Start) host.AddModule(new StartPresser());
             ScreenTour? tour = null;
             if (options.Screens != null) host.AddModule(tour = new ScreenTour(options.Screens));
+            if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -41,22 +51,26 @@ public static class Program
             var start = names.Length > 0 ? names[0] : LaunchOptions.DefaultScene;
             if (!scenes.SceneExists(start))
             {
-                if (start != LaunchOptions.DefaultScene)
-                {
-                    Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
-                    return 1;
-                }
-                Log.Info($"scene \"{start}\" not found; showing the renderer showcase");
-                start = Showcase.SceneName;
+                Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
+                return 1;
             }
-            if (scenes.LoadScene(start) == null) return 1;
+            if (scenes.LoadScene(start) == null)
+            {
+                var fault = ContentFaults.All.LastOrDefault() ?? $"scene \"{start}\" could not be built";
+                Console.Error.WriteLine($"RailStrike: the game cannot start: {fault}");
+                return 1;
+            }
             foreach (var extra in names.Skip(1))
             {
                 if (scenes.LoadScene(extra, LoadSceneMode.Additive) != null) continue;
                 Console.Error.WriteLine($"RailStrike: scene \"{extra}\" could not be loaded");
                 return 1;
             }
-            var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot });
+            var ok = host.Run(new RunOptions
+            {
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Signals = signals,
+                RecordDirectory = options.Record, RecordFrom = options.RecordFrom,
+            });
             RailStrike.Engine.Audio.AudioEngine.Output.Close();
             if (tour != null) return tour.Failed ? 1 : 0;
             return ok ? 0 : 1;
@@ -64,7 +78,7 @@ public static class Program
     }
 }
 
-/// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--screenshot FILE --frames N</c>.</summary>
+/// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--start</c>, <c>--aim-at-enemies</c>, <c>--screenshot FILE --frames N</c>, <c>--record DIR --from N --frames M</c>.</summary>
 public sealed class LaunchOptions
 {
     public const string DefaultScene = GameBoot.StartSceneName;
@@ -80,6 +94,11 @@ public sealed class LaunchOptions
     public string? Screens { get; private set; }
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
     public int Frames { get; private set; }
+    /// <summary>Turns the look toward the battle's enemies by itself (for looking at a fight without a mouse).</summary>
+    public bool AimAtEnemies { get; private set; }
+    /// <summary>Saves every frame from <see cref="RecordFrom"/> to <see cref="Frames"/> here, on a clock of exactly 1/60 s a frame.</summary>
+    public string? Record { get; private set; }
+    public int RecordFrom { get; private set; } = 1;
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -97,6 +116,16 @@ public sealed class LaunchOptions
             {
                 case "--log": options.Log = true; break;
                 case "--start": options.Start = true; break;
+                case "--aim-at-enemies": options.AimAtEnemies = true; break;
+                case "--record":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--record needs a folder"; return false; }
+                    options.Record = dir;
+                    break;
+                case "--from":
+                    if (!int.TryParse(Value(), out var from) || from <= 0) { error = "--from needs a positive whole number"; return false; }
+                    options.RecordFrom = from;
+                    break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
@@ -108,9 +137,9 @@ public sealed class LaunchOptions
                     options.Screenshot = file;
                     break;
                 case "--screens":
-                    var dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir)) { error = "--screens needs a folder"; return false; }
-                    options.Screens = dir;
+                    var shots = Value();
+                    if (string.IsNullOrWhiteSpace(shots)) { error = "--screens needs a folder"; return false; }
+                    options.Screens = shots;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
@@ -122,6 +151,7 @@ public sealed class LaunchOptions
             }
         }
         if (options.Screenshot != null && options.Frames == 0) options.Frames = DefaultScreenshotFrames;
+        if (options.Record != null && options.Frames < options.RecordFrom) { error = "--record needs --frames at or after --from"; return false; }
         return true;
     }
 }
@@ -200,6 +230,48 @@ sealed class ScreenTour(string folder) : IHostModule
             wait = -1;
         });
     }
+
+    public void Stop() { }
+}
+
+/// <summary>
+/// Looks at the living enemy nearest the crosshair, turning at most 120° a second and aiming at its chest, the
+/// way a player with a mouse would; for looking at a fight without one.
+/// </summary>
+sealed class EnemyLooker : IHostModule
+{
+    const float DegreesPerSecond = 120f;
+
+    public void Start(RaylibHost host) { }
+
+    public void Update()
+    {
+        var spawn = SpawnManager.Instance;
+        var player = spawn?.playerSpawner?.player;
+        var cam = Camera.main;
+        if (spawn == null || player == null || cam == null || player.IsDead) return;
+        var eye = cam.transform.position;
+        var forward = cam.transform.forward;
+        System.Numerics.Vector3? best = null;
+        var bestAngle = float.MaxValue;
+        foreach (var e in spawn.Enemies)
+        {
+            if (e == null || e.IsDead || !e.gameObject.activeInHierarchy || !e.enableShoot) continue;
+            var chest = e.transform.position + new System.Numerics.Vector3(0, 1.15f, 0);
+            var dir = System.Numerics.Vector3.Normalize(chest - eye);
+            var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
+            if (angle < bestAngle) (bestAngle, best) = (angle, chest);
+        }
+        if (best == null) return;
+        // The look angles are the arms' local pitch and yaw under the player's body.
+        var local = player.transform.InverseTransformDirection(System.Numerics.Vector3.Normalize(best.Value - eye));
+        var yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
+        var pitch = -MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * 180f / MathF.PI;
+        var step = DegreesPerSecond * Time.unscaledDeltaTime;
+        player.SetLookAngles(Toward(player.RotationX, pitch, step), Toward(player.RotationY, yaw, step));
+    }
+
+    static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     public void Stop() { }
 }

@@ -6,7 +6,7 @@ namespace RailStrike.Engine;
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first within a phase.</summary>
+    /// <summary>Lower runs first within a phase; the engine's own systems take theirs from <see cref="SystemOrder"/>.</summary>
     public virtual int Order => 0;
     /// <summary>Once per fixed step, before the behaviours' FixedUpdate (physics steps here).</summary>
     public virtual void FixedStep(float dt) { }
@@ -18,6 +18,8 @@ public abstract class EngineSystem
     public virtual void LateSystems() { }
     /// <summary>Each frame after everything, before the destroy queue.</summary>
     public virtual void EndOfFrame() { }
+    /// <summary>Each frame while the runtime is held (<see cref="Runtime.IsHeld"/>), instead of every other hook.</summary>
+    public virtual void WhileHeld() { }
     /// <summary>A scene object is being destroyed.</summary>
     public virtual void OnObjectDestroyed(GameObject go) { }
     /// <summary>The runtime is shutting down.</summary>

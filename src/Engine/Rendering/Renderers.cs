@@ -100,7 +100,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    public Color EffectiveEmission => own?.emission ?? sharedMaterial?.emission ?? Color.Black;
+    /// <summary>The glow the backend draws: property block "_EmissionColor", else own material, else shared.</summary>
+    public Color EffectiveEmission =>
+        block != null && block.HasColor("_EmissionColor") ? block.GetColor("_EmissionColor") : own?.emission ?? sharedMaterial?.emission ?? Color.Black;
     public bool Unlit => own?.unlit ?? sharedMaterial?.unlit ?? false;
 
     internal override void InternalSetLive(bool live)

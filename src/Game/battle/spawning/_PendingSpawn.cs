@@ -1,5 +1,5 @@
 // TEMPORARY stand-ins for pieces other branches are finishing: the battle HUD's enemy icons and target
-// panel (interface), bastions, aircraft and pop-up targets. Each block
+// panel (interface), bastions and aircraft. Each block
 // goes as soon as the real thing arrives; they carry only what the wave spawner, the game modes and the
 // behaviour-tree tasks call, with the names of the real pieces.
 using RailStrike.Engine;
@@ -24,7 +24,7 @@ namespace RailStrike.Game
         public void Show(bool withCounter) { Shown = true; WithCounter = withCounter; }
     }
 
-    // ---- bastions, aircraft, pop-up targets ----
+    // ---- bastions, aircraft ----
     public sealed class EnemyBastion : Behaviour
     {
         public Action? OnDead;
@@ -36,12 +36,5 @@ namespace RailStrike.Game
         public new bool IsAlive { get; set; }
         public void SpawnAircraft() => IsAlive = true;
         public void ClearAliveInstance() => IsAlive = false;
-    }
-
-    public sealed class Target : Behaviour
-    {
-        public Action? OnDead;
-        public bool Shown { get; private set; }
-        public void Show() => Shown = true;
     }
 }

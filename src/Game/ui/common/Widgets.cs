@@ -34,12 +34,18 @@ public sealed class UIMessage : MonoSingleton<UIMessage>
     public string Message => msg?.text ?? lastMessage;
     string lastMessage = "";
 
+    /// <summary>The text of the last toast asked for, also when no toast sits in the scene (tests, tools).</summary>
+    public static string LastMessage { get; private set; } = "";
+
+    static UIMessage() => StaticReset.Register(() => LastMessage = "");
+
     protected override void Start() => DontDestroyOnLoad(gameObject);
 
     /// <summary>Shows a toast through the scene's toast (logged when there is none).</summary>
     public static void Show(string message)
     {
         Log.Info("UIMessage: " + message);
+        LastMessage = message;
         if (Instance == null)
         {
             Log.Warning("UIMessage: no toast in the scene for \"" + message + "\"");

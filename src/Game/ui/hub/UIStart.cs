@@ -101,11 +101,11 @@ public sealed class UIStart : UIWindow
         var p = PlayerData.Instance;
         p.CheckPowerUpdate();
         UpdatePowerTime(p);
-        if (MarnSDKManager.isShowAdSuccess)
+        if (MarnSDKManager.Instance.isShowAdSuccess)
         {
             UIVideoReward.Instance.Show();
             UIVideoReward.Instance.PopDialogue(true, false, 1f, 0.3f, 0.5f, 2.8f);
-            MarnSDKManager.isShowAdSuccess = false;
+            MarnSDKManager.Instance.isShowAdSuccess = false;
         }
 #if DEBUG
         if (Input.GetKeyDown(KeyCode.P)) UIManager.Instance.Show<UIWarnPanel>();

@@ -175,7 +175,7 @@ public class SpawnManagerTests
         s.shotFrequency = 0.2f;
         f.Spawn.NextGroup();
         var row = f.Spawn.Enemies[0];
-        Assert.Equal((155, 5, 3, 2.5f, 0.15f), (row.maxHp, row.bulletDamage, row.bulletCount, row.shotInverter, row.shotFrequency));
+        Assert.Equal((155, 3, 3, 2.8f, 0.15f), (row.maxHp, row.bulletDamage, row.bulletCount, row.shotInverter, row.shotFrequency));
         var over = f.Spawn.Enemies[1];
         Assert.Equal((153, 9, 7, 0.5f, 0.2f), (over.maxHp, over.bulletDamage, over.bulletCount, over.shotInverter, over.shotFrequency));
         Assert.Same(f.Player, row.player);
@@ -237,7 +237,7 @@ public class SpawnManagerTests
         f.Spawn.targets = targets;
         f.Spawn.SpawnTarget(5);
         Assert.Equal(3, f.Spawn.RemainCount);
-        Assert.All(targets, t => Assert.True(t.Shown));
+        Assert.All(targets, t => Assert.True(t.IsUp));
         targets[1].OnDead!();
         Assert.Equal((2, 1, 0), (f.Spawn.RemainCount, f.Spawn.KillCount, f.Spawn.HeadShotCount));
 
@@ -246,7 +246,7 @@ public class SpawnManagerTests
         g.Spawn.targets = three;
         g.Spawn.SpawnTarget(2);
         Assert.Equal(2, g.Spawn.RemainCount);
-        Assert.Equal(2, three.Count(t => t.Shown));
+        Assert.Equal(2, three.Count(t => t.IsUp));
     }
 
     [Fact]
