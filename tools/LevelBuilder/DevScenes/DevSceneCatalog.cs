@@ -141,7 +141,7 @@ public static class DevSceneCatalog
     public static string WriteYard()
     {
         using var host = new HeadlessHost();
-        return Header + SceneWriter.WriteTemplate(DevYard.Create());
+        return Header + SceneWriter.WriteTemplate(new DevYard().Create());
     }
 
     static JsonObject Walkable() => Obj("Walkable", components:

@@ -7,14 +7,17 @@ namespace RailStrike.Tools.LevelBuilder;
 /// <summary>
 /// The developer scenes' ground: a walled training compound of concrete around a painted lane along z (x = 0,
 /// from z = -10 to 70), with containers, crate stacks, barrels and sandbags beside it and two sheds at the far
-/// end; clear midday light. Small enough to sit in every developer scene.
+/// end; clear midday light. Written once as a template that every developer scene places.
 /// </summary>
-public static class DevYard
+public sealed class DevYard : MapDesign
 {
     public const float LaneStart = -10f, LaneEnd = 70f;
     public const float HalfWidth = 24f;
 
-    public static readonly Look Look = new(
+    public override string SceneName => "DevYard";
+    protected override int Seed => 21;
+
+    public override Look Look { get; } = new(
         sunEuler: new Vector3(48, -35, 0), sun: Hex("#FFF4E0"), sunIntensity: 1.1f,
         ambient: Hex("#8C949E"), fog: Hex("#B8C4CE"), fogStart: 40f, fogEnd: 220f, sky: Hex("#9EC2E0"));
 
@@ -25,21 +28,8 @@ public static class DevYard
     static readonly Color Bag = Hex("#A89470");
     static readonly Color Wall = Hex("#B0ACA4");
 
-    /// <summary>The compound under one root named "Yard", environment first.</summary>
-    public static GameObject Create()
+    protected override void Build(Kit kit, Transform t)
     {
-        var root = new GameObject("Yard");
-        var env = Group(root.transform, "Environment", Vector3.Zero);
-        var e = env.AddComponent<SceneEnvironment>();
-        (e.ambientLight, e.fog, e.fogColor, e.fogStartDistance, e.fogEndDistance, e.skyColor) =
-            (Look.ambient, true, Look.fog, Look.fogStart, Look.fogEnd, Look.sky);
-        var sun = Group(env.transform, "Sun", new Vector3(0, 30, 0));
-        sun.transform.localRotation = Quat.Euler(Look.sunEuler);
-        var light = sun.AddComponent<Light>();
-        (light.type, light.color, light.intensity) = (LightType.Directional, Look.sun, Look.sunIntensity);
-
-        var kit = new Kit(21);
-        var t = root.transform;
         var g = Group(t, "Ground", Vector3.Zero).transform;
         Slab(g, "Floor", -HalfWidth - 20f, HalfWidth + 20f, LaneStart - 30f, LaneEnd + 40f, 0f, 1f, Concrete, Surface.Concrete);
         Slab(g, "Lane", -3f, 3f, LaneStart - 30f, LaneEnd + 40f, 0.02f, 0.05f, Lane, Surface.Concrete);
@@ -78,6 +68,5 @@ public static class DevYard
         var shed = new BuildingStyle(Hex("#C4B8A4"), Hex("#5A5E62"), Hex("#3E4E5C"), Hex("#6A5A4E"), RoofKind.Ridge);
         kit.Building(props, "ShedWest", new Vector3(-13f, 0, LaneEnd + 16f), 180f, 12f, 8f, 1, shed);
         kit.Building(props, "ShedEast", new Vector3(13f, 0, LaneEnd + 16f), 180f, 12f, 8f, 2, shed);
-        return root;
     }
 }
