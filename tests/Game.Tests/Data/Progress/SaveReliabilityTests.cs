@@ -218,7 +218,7 @@ public class SaveReliabilityTests
         {
             f.Player.ChangeMoney(500, "win");
             Assert.Equal(SaveOutcome.Failed, f.Saves.SavaFileOne());
-            Assert.Equal(SaveFree.SaveFailedMessage, UIManager.Instance.GetWindow<UIMessage>()!.Message);
+            Assert.Equal(SaveFree.SaveFailedMessage, UIMessage.LastMessage);
             f.Mono += 10;
             Assert.Equal(SaveOutcome.Failed, f.Saves.SavaFileOne());
             Assert.Equal(1, ToastsShown(lines));
@@ -241,7 +241,7 @@ public class SaveReliabilityTests
         f.Saves.fileOnePath = "/proc/self/railstrike/SaveOne.json";
         f.Player.ChangeMoney(5, "t");
         Assert.Equal(SaveOutcome.Failed, f.Saves.SavaFileOne());
-        Assert.Equal(SaveFree.SaveFailedMessage, UIManager.Instance.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(SaveFree.SaveFailedMessage, UIMessage.LastMessage);
     }
 
     [Fact]
