@@ -49,22 +49,4 @@ namespace RailStrike.Game
         public void SetFireime(float _CDtime) => perButtleHotValue = 5.1f / _CDtime;
         public bool IsFire(bool fire) => isFire = fire;
     }
-
-    // ---- pooled effects ----
-    public class ExplosionScript : Talmor.Common.PoolObjBase
-    {
-        public void DoInit(Vector3 position, Quaternion rotation)
-        {
-            transform.SetPositionAndRotation(position, rotation);
-            gameObject.SetActive(true);
-            StartDespawn();
-        }
-    }
-
-    public class VFXInstanceAlign : VFXInstance
-    {
-        public float alignXDistance;
-        public float alignYDistance;
-        public float alignZDistance = 1f;
-    }
 }

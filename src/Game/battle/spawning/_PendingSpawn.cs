@@ -24,20 +24,7 @@ namespace RailStrike.Game
         public void Show(bool withCounter) { Shown = true; WithCounter = withCounter; }
     }
 
-    // ---- bastions, aircraft, pop-up targets ----
-    public sealed class EnemyBastion : Behaviour
-    {
-        public Action? OnDead;
-    }
-
-    public sealed class AircraftSpawner : Behaviour
-    {
-        /// <summary>Its aircraft is flying.</summary>
-        public new bool IsAlive { get; set; }
-        public void SpawnAircraft() => IsAlive = true;
-        public void ClearAliveInstance() => IsAlive = false;
-    }
-
+    // ---- pop-up targets ----
     public sealed class Target : Behaviour
     {
         public Action? OnDead;
