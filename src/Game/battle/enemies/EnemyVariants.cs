@@ -186,6 +186,17 @@ public class EnemyShotGun : EnemyCharacter
 /// <summary>Melee zombies, which can also blow themselves up.</summary>
 public class EnemyZombies : EnemyCharacter
 {
+    [NonSerialized] bool m_exploded;
+
+    /// <summary>Has blown up in this life.</summary>
+    public bool Exploded => m_exploded;
+
+    public override void ResetStatus()
+    {
+        base.ResetStatus();
+        m_exploded = false;
+    }
+
     public override void InternalShoot()
     {
         m_curBulletCount--;
@@ -194,9 +205,14 @@ public class EnemyZombies : EnemyCharacter
         GameplayStatics.ApplyDamage(player, bulletDamage, this, null, EDamageType.Bullet);
     }
 
-    /// <summary>Blows up where it stands: counted as a kill (never a head shot), hurts the player, back to the pool at once.</summary>
+    /// <summary>
+    /// Blows up where it stands: counted as a kill (never a head shot), hurts the player, back to the pool at once.
+    /// Only a living zombie that has not blown up yet in this life goes off; a dead or pooled one does nothing.
+    /// </summary>
     public void Explosion()
     {
+        if (m_exploded || IsDead || InPooled) return;
+        m_exploded = true;
         DisableComponents();
         RaiseDead(false);
         Post(4502);
