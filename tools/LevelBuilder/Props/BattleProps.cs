@@ -158,33 +158,34 @@ public static class BattleProps
         Box(g, "Receiver", new Vector3(0, 0, 0.1f), new Vector3(0.22f, 0.24f, 0.7f), Steel);
         LyingZ(g, "Barrel", new Vector3(0, 0.02f, 0.85f), 0.08f, 1.0f, DarkSteel);
         LyingZ(g, "Jacket", new Vector3(0, 0.02f, 0.6f), 0.13f, 0.5f, Steel);
-        Box(g, "Shield", new Vector3(0, 0.12f, 0.38f), new Vector3(0.9f, 0.6f, 0.05f), Olive);
+        Box(g, "Shield", new Vector3(0, 0.08f, 0.38f), new Vector3(0.6f, 0.4f, 0.05f), Olive);
         Box(g, "Grip", new Vector3(0, -0.12f, -0.3f), new Vector3(0.3f, 0.08f, 0.08f), DarkSteel);
         var muzzle = Group(g, "Muzzle", new Vector3(0, 0.02f, 1.38f)).transform;
         var flash = ParticleEffects.MuzzleFlash(muzzle);
         flash.playOnAwake = false;
-        Group(root.transform, "Seat", new Vector3(0, 0, -0.9f));
+        // The gunner stands beside the gun, not behind it, so the player can see and shoot them.
+        Group(root.transform, "Seat", new Vector3(1.0f, 0, -0.35f));
 
-        var zone = Group(root.transform, "MannedZone", new Vector3(0, 1f, -0.9f));
+        var zone = Group(root.transform, "MannedZone", new Vector3(1.0f, 1f, -0.35f));
         var trigger = zone.AddComponent<BoxCollider>();
         (trigger.size, trigger.isTrigger) = (new Vector3(1.8f, 2f, 1.6f), true);
 
         var box = root.AddComponent<BoxCollider>();
-        (box.size, box.center) = (new Vector3(1.2f, 0.9f, 1.6f), new Vector3(0, 1.1f, 0.5f));
+        (box.size, box.center) = (new Vector3(0.7f, 0.45f, 1.5f), new Vector3(0, 1.15f, 0.6f));
         root.AddComponent<EnemyHpSlider>();
         var turret = root.AddComponent<EnemyTurret>();
         turret.canByHit = true;
         turret.maxHp = 260;
-        turret.bulletDamage = 2;
-        turret.bulletCount = 5;
+        turret.bulletDamage = 1;
+        turret.bulletCount = 4;
         turret.shotFrequency = 0.12f;
-        turret.shotInverter = 2.2f;
+        turret.shotInverter = 3f;
         turret.gunRoot = gunRoot;
         turret.bulletSpawnPoint = muzzle;
         turret.muzzleFlash = flash;
         zone.AddComponent<EnemyTurretTrigger>().turret = turret;
         SetLayer(root, EnemyLayer);
-        zone.layer = 0;
+        zone.layer = LayerMask.NameToLayer("Ignore Raycast");
         return turret;
     }
 
