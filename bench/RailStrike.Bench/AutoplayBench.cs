@@ -16,10 +16,14 @@ namespace RailStrike.Bench;
 /// {"level":1001,"result":"win","kills":N,"headshots":N,"frames":N,"gameSeconds":S,"msPerFrame":X,
 ///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N}
 /// A piece of the flow that is missing ends the run with a message on stderr and exit code 1.
+/// <c>--aim human</c> plays with a human's limits instead of the default bot (see <see cref="HumanAim"/>; the
+/// JSON line then names them); <c>--seeds A-B</c> plays every seed of the range, each on a fresh save in its
+/// own folder under the data folder, and ends with a line of the win rate:
+/// {"level":1001,"aim":"human",...,"seeds":[1,2,3,4,5],"results":["win",...],"wins":4,"winRate":0.8}
 /// </summary>
-public static class AutoplayBench
+public static partial class AutoplayBench
 {
-    const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S]";
+    const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S] [--aim bot|human] [--seeds A-B]";
     public const double FrameSeconds = 1.0 / 60.0;
 
     sealed class Failure(string message) : Exception(message);
@@ -35,6 +39,8 @@ public static class AutoplayBench
         var runs = 1;
         var maxBattleSeconds = 600.0;
         var trace = false;
+        var human = false;
+        int[]? seeds = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -45,6 +51,8 @@ public static class AutoplayBench
                 case "--data-dir" when !string.IsNullOrWhiteSpace(value): dataDir = value; i++; break;
                 case "--runs" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0: runs = r; i++; break;
                 case "--trace": trace = true; break;
+                case "--aim" when value is "bot" or "human": human = value == "human"; i++; break;
+                case "--seeds" when SeedRange(value) is { } range: seeds = range; i++; break;
                 case "--max-battle-seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0: maxBattleSeconds = m; i++; break;
                 default: return Fail($"bad or unknown argument \"{args[i]}\"\n{Usage}");
             }
@@ -68,10 +76,19 @@ public static class AutoplayBench
         Log.Listener += listener;
         try
         {
-            var session = new Session(dataDir, seed, maxBattleSeconds, trace);
-            var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level.Value, runs);
-            var last = battles[^1];
-            Console.WriteLine(Json(last, procedures, coinsBefore, coinsAfter, passLevel));
+            if (seeds == null)
+            {
+                Console.WriteLine(PlaySeed(dataDir, seed, level.Value, runs, maxBattleSeconds, trace, human).json);
+                return 0;
+            }
+            var results = new List<bool>();
+            foreach (var sd in seeds)
+            {
+                var (won, json) = PlaySeed(Path.Combine(dataDir, "seed" + sd.ToString(CultureInfo.InvariantCulture)), sd, level.Value, runs, maxBattleSeconds, trace, human);
+                Console.WriteLine(json);
+                results.Add(won);
+            }
+            Console.WriteLine(Summary(level.Value, human, seeds, results));
             return 0;
         }
         catch (Failure f)
@@ -86,14 +103,55 @@ public static class AutoplayBench
         }
     }
 
-    static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel)
+    static (bool won, string json) PlaySeed(string dataDir, int seed, int level, int runs, double maxBattleSeconds, bool trace, bool human)
+    {
+        Directory.CreateDirectory(dataDir);
+        var session = new Session(dataDir, seed, maxBattleSeconds, trace, human);
+        var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level, runs);
+        var last = battles[^1];
+        return (last.won, Json(last, procedures, coinsBefore, coinsAfter, passLevel, human));
+    }
+
+    /// <summary>"A-B" (or one seed) as the seeds from A to B; null when it is not that.</summary>
+    static int[]? SeedRange(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a)) return null;
+        var b = a;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out b)) return null;
+        return b < a || b - a > 1000 ? null : Enumerable.Range(a, b - a + 1).ToArray();
+    }
+
+    static string AimFields(bool human)
+    {
+        if (!human) return ",\"aim\":\"bot\"";
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $",\"aim\":\"human\",\"reactionSeconds\":{HumanAim.ReactionSeconds},\"maxTurnDegreesPerSecond\":{HumanAim.MaxTurnDegreesPerSecond},\"aimErrorDegrees\":{HumanAim.AimErrorDegrees},\"reaimAfterMissSeconds\":{HumanAim.ReaimAfterMissSeconds},\"aimPoint\":\"body centre\"");
+    }
+
+    static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel, bool human)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(c, $"{{\"level\":{b.level},\"result\":\"{(b.won ? "win" : "lose")}\",\"kills\":{b.kills},\"headshots\":{b.headshots}");
         sb.Append(c, $",\"frames\":{b.frames},\"gameSeconds\":{Math.Round(b.gameSeconds, 3)},\"msPerFrame\":{Math.Round(b.msPerFrame, 4)}");
         sb.Append(",\"procedures\":[").AppendJoin(',', procedures.Select(p => "\"" + p + "\"")).Append(']');
-        sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}}}");
+        sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}");
+        if (human) sb.Append(AimFields(true));
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    static string Summary(int level, bool human, int[] seeds, List<bool> results)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var wins = results.Count(w => w);
+        var sb = new StringBuilder();
+        sb.Append(c, $"{{\"level\":{level}").Append(AimFields(human));
+        sb.Append(",\"seeds\":[").AppendJoin(',', seeds.Select(x => x.ToString(c))).Append(']');
+        sb.Append(",\"results\":[").AppendJoin(',', results.Select(w => w ? "\"win\"" : "\"lose\"")).Append(']');
+        sb.Append(c, $",\"wins\":{wins},\"winRate\":{Math.Round((double)wins / results.Count, 3)}}}");
         return sb.ToString();
     }
 
@@ -104,7 +162,7 @@ public static class AutoplayBench
     }
 
     /// <summary>One game on one host: the procedure trail, the frame stepping and the battles.</summary>
-    sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace)
+    sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace, bool human)
     {
         readonly List<string> procedures = new();
         HeadlessHost host = null!;
@@ -129,8 +187,12 @@ public static class AutoplayBench
 
         public (List<Battle>, List<string>, int, int, int) Play(int level, int runs)
         {
+            // Each session is a fresh start of the game, also when one process plays several seeds.
+            Talmor.Common.StaticReset.ResetAllForTests();
             using var h = new HeadlessHost(FrameSeconds, dataDir: dataDir);
             host = h;
+            // Advertisements answer at once; the analytics land in the data folder's analytics.jsonl.
+            h.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
             Rng.InitState(seed);
             if (GameBoot.Start(h.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
             StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
@@ -161,7 +223,25 @@ public static class AutoplayBench
             player.CurrentMapid = mapId;
             player.MaxMapID = Math.Max(player.MaxMapID, mapId);
             player.CurrenPassLevelID = level;
+            OwnGunsWonBefore(player, level);
             SaveFree.Instance.SavaFileOne();
+        }
+
+        /// <summary>
+        /// The guns that the wins before <paramref name="level"/> unlock (those whose unlock level is a played level),
+        /// and the strongest of them (damage a second at level 1) equipped.
+        /// </summary>
+        static void OwnGunsWonBefore(PlayerData player, int level)
+        {
+            foreach (var gun in CSVGun_data.GetAllDic(false).Values)
+            {
+                if (gun == null || gun.unlock_level <= 0 || gun.unlock_level >= level || player.gunDatas.ContainsKey(gun.id)) continue;
+                var map = CSVMap.GetMap(gun.unlock_level / 1000 * 1000);
+                if (map == null || gun.unlock_level % 1000 > map.max_level || CSVLevel.GetLevel(gun.unlock_level) == null) continue;
+                player.AddGunData(gun.id, false);
+            }
+            var best = player.gunDatas.Values.OrderByDescending(g => g.Firepower * g.FireRate).ThenBy(g => g.GunID).First();
+            player.CurreGunID = best.GunID;
         }
 
         static void Trace(int frame)
@@ -172,7 +252,7 @@ public static class AutoplayBench
             var alive = s == null ? 0 : s.Enemies.Count(e => e != null && !e.IsDead);
             Console.Error.WriteLine(string.Create(c, $"[trace] frame {frame} player {(p == null ? "-" : p.transform.position.ToString("F1", c))} hp {(p == null ? 0 : p.CurHp)} " +
                 $"point {(p?.NavmeshMove == null ? "-" : p.NavmeshMove.currentPoint.ToString(c))} wave {s?.CurGroupIndex} remain {s?.RemainCount} alive {alive} kills {s?.KillCount} " +
-                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))} " +
+                $"look {(Camera.main == null ? "-" : Camera.main.transform.forward.ToString("F2", c))} eye {(Camera.main == null ? "-" : Camera.main.transform.position.ToString("F1", c))} " +
                 $"pointing {p?.WeaponManager?.GetCurrentWeapon()?.IsPointingAtEnemy} ammo {p?.WeaponManager?.GetCurrentWeapon()?.currentAmmo} reloading {p?.WeaponManager?.GetCurrentWeapon()?.isReloading}"));
             if (s == null || Camera.main == null) return;
             var eye = Camera.main.transform.position;
@@ -185,7 +265,7 @@ public static class AutoplayBench
                 if (e == null || e.IsDead) continue;
                 var head = Bot.HeadOf(e);
                 var hit = Physics.Raycast(eye, Vector3.Normalize(head - eye), out var h, Vector3.Distance(head, eye) + 1f, Bot.SightMask);
-                Console.Error.WriteLine(string.Create(c, $"[trace]   {e.name} at {e.transform.position.ToString("F1", c)} head {head.ToString("F1", c)} crouch {e.enableCrouch} shoot {e.enableShoot} ray {(hit ? h.collider?.name + " " + h.point.ToString("F1", c) : "none")}"));
+                Console.Error.WriteLine(string.Create(c, $"[trace]   {e.name} at {e.transform.position.ToString("F1", c)} head {head.ToString("F1", c)} chest {HumanAim.BodyCentre(e).ToString("F1", c)} crouch {e.enableCrouch} shoot {e.enableShoot} ray {(hit ? h.collider?.name + " " + h.point.ToString("F1", c) : "none")}"));
             }
         }
 
@@ -201,7 +281,7 @@ public static class AutoplayBench
                 throw new Failure($"level {level}: the battle could not start (map \"{MainProcedure.curMapName}\", level scene \"{MainProcedure.curLevelName}\"); back in the hub");
 
             var spawn = SpawnManager.Instance;
-            var bot = new Bot(host.Input);
+            IAim bot = human ? new HumanAim(host.Input, seed) : new Bot(host.Input);
             var maxFrames = (int)(maxBattleSeconds / FrameSeconds);
             var frames = 0;
             var gameSeconds = 0.0;
@@ -247,7 +327,7 @@ public static class AutoplayBench
     /// crosshair that it can see, a fraction of the way each frame; it lifts and presses again in the middle
     /// when the drag would leave the screen.
     /// </summary>
-    sealed class Bot(ScriptedInput input)
+    sealed class Bot(ScriptedInput input) : IAim
     {
         // Part of the remaining angle closed per frame: quick, but without overshooting the target.
         const float Gain = 0.3f;
@@ -347,16 +427,16 @@ public static class AutoplayBench
             return e.transform.position + new Vector3(0, 1.5f, 0);
         }
 
-        static bool Owns(EnemyCharacter e, Transform t) => Within(e.transform, t);
+        public static bool Owns(EnemyCharacter e, Transform t) => Within(e.transform, t);
 
-        static bool Within(Transform root, Transform t)
+        public static bool Within(Transform root, Transform t)
         {
             for (var x = t; x != null; x = x.parent)
                 if (x == root) return true;
             return false;
         }
 
-        static float SignedYaw(Vector3 from, Vector3 to)
+        public static float SignedYaw(Vector3 from, Vector3 to)
         {
             var a = MathF.Atan2(from.X, from.Z);
             var b = MathF.Atan2(to.X, to.Z);

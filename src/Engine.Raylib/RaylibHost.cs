@@ -22,6 +22,8 @@ public sealed class RunOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame's picture here (PNG) before stopping.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Quit signals (SIGTERM, SIGINT, SIGHUP) that end the loop through the quit path, like closing the window.</summary>
+    public QuitSignals? Signals { get; init; }
 }
 
 /// <summary>
@@ -68,6 +70,7 @@ public sealed class RaylibHost : IDisposable
         Input = new RaylibInput();
         Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
+        Runtime.GetSystem<ContentFaultBanner>();
         UpdateScreenSize();
     }
 
@@ -92,8 +95,9 @@ public sealed class RaylibHost : IDisposable
         {
             while (true)
             {
-                if (RL.WindowShouldClose())
+                if (RL.WindowShouldClose() || options.Signals?.Requested == true)
                 {
+                    if (options.Signals?.Signal is { } signal) Log.Info($"desktop: {signal} received; quitting");
                     Runtime.DispatchQuit();
                     break;
                 }
@@ -113,12 +117,24 @@ public sealed class RaylibHost : IDisposable
                 RL.EndDrawing();
                 busy += watch.Elapsed.TotalSeconds - start;
 
-                if (last || Runtime.HasQuit) break;
+                if (last)
+                {
+                    // The last frame asked for ends the game as closing the window would: the quit save included.
+                    Runtime.DispatchQuit();
+                    break;
+                }
+                if (Runtime.HasQuit) break;
                 nextFrame = Pace(watch, nextFrame);
             }
         }
         finally
         {
+            // A frame that threw still leaves through the quit path, so what was earned is saved.
+            if (!Runtime.HasQuit)
+            {
+                try { Runtime.DispatchQuit(); }
+                catch (Exception e) { Log.Exception(e, "desktop: quit after a failed frame"); }
+            }
             if (FramesRun > 0)
                 Log.Info($"desktop: {FramesRun} frames, {busy / FramesRun * 1000.0:F1} ms of work per frame " +
                          $"({FramesRun / Math.Max(busy, 1e-9):F0} fps possible), {scene.LastDrawCalls} mesh draws in the last frame");

@@ -18,6 +18,15 @@ public static class Program
             return 2;
         }
         if (options.Log) Log.ForceEnabled = true;
+        var first = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? LaunchOptions.DefaultScene;
+        // A missing content folder or a damaged start scene ends here, before a window opens on nothing.
+        if ((first == Showcase.SceneName ? null : GameBoot.StartProblem(first)) is { } problem)
+        {
+            Console.Error.WriteLine("RailStrike: " + problem);
+            return 1;
+        }
+        // SIGTERM, SIGINT and SIGHUP leave through the quit path, as closing the window does.
+        using var signals = new QuitSignals();
 
         RaylibHost host;
         try { host = new RaylibHost(); }
@@ -39,22 +48,22 @@ public static class Program
             var start = names.Length > 0 ? names[0] : LaunchOptions.DefaultScene;
             if (!scenes.SceneExists(start))
             {
-                if (start != LaunchOptions.DefaultScene)
-                {
-                    Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
-                    return 1;
-                }
-                Log.Info($"scene \"{start}\" not found; showing the renderer showcase");
-                start = Showcase.SceneName;
+                Console.Error.WriteLine($"RailStrike: scene \"{start}\" not found");
+                return 1;
             }
-            if (scenes.LoadScene(start) == null) return 1;
+            if (scenes.LoadScene(start) == null)
+            {
+                var fault = ContentFaults.All.LastOrDefault() ?? $"scene \"{start}\" could not be built";
+                Console.Error.WriteLine($"RailStrike: the game cannot start: {fault}");
+                return 1;
+            }
             foreach (var extra in names.Skip(1))
             {
                 if (scenes.LoadScene(extra, LoadSceneMode.Additive) != null) continue;
                 Console.Error.WriteLine($"RailStrike: scene \"{extra}\" could not be loaded");
                 return 1;
             }
-            var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot });
+            var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Signals = signals });
             RailStrike.Engine.Audio.AudioEngine.Output.Close();
             return ok ? 0 : 1;
         }

@@ -75,7 +75,7 @@ public sealed partial class Animator : Behaviour
 
     protected override void Awake()
     {
-        if (controller == null && controllerPath != "") runtimeAnimatorController = AnimatorController.Load(controllerPath);
+        if (controller == null && !string.IsNullOrEmpty(controllerPath)) runtimeAnimatorController = AnimatorController.Load(controllerPath);
         else if (controller != null && runs.Length == 0) Rebuild(); // a copy made by Instantiate shares the controller only
     }
 

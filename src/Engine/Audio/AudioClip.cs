@@ -39,7 +39,7 @@ public static class Wav
             var id = System.Text.Encoding.ASCII.GetString(data, pos, 4);
             var size = BitConverter.ToInt32(data, pos + 4);
             var body = pos + 8;
-            if (size < 0 || body + size > data.Length) throw Bad("chunk \"" + id + "\" runs past the end");
+            if (size < 0 || size > data.Length - body) throw Bad("chunk \"" + id + "\" runs past the end");
             if (id == "fmt ")
             {
                 if (size < 16) throw Bad("short fmt chunk");
@@ -56,7 +56,9 @@ public static class Wav
                 if (!BitConverter.IsLittleEndian)
                     for (var i = 0; i < samples.Length; i++) samples[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(samples[i]);
             }
+            // A chunk of odd size is padded to an even one; the padding may be missing after the last chunk.
             pos = body + size + (size & 1);
+            if (pos > data.Length) break;
         }
         if (samples == null) throw Bad("no data chunk");
         return new AudioClip(name, samples, rate, channels);

@@ -167,34 +167,37 @@ public sealed class AudioSystem : EngineSystem
             reports.Add(("bank-name:" + bankName, $"audio: refused bank name \"{bankName}\""));
             return (null, AudioResult.InvalidParameter);
         }
+        var bankFile = BankFolder + bankName + ".json";
         string? text;
         try { text = Resources.Resolve(BankFolder + bankName, ".json") is { } file ? File.ReadAllText(file) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" unreadable: {e.Message}"));
+            reports.Add(("bank:" + bankName, $"audio: {bankFile}: the sound bank is unreadable: {e.Message}"));
             return (null, AudioResult.Fail);
         }
         if (text == null)
         {
-            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" not found"));
+            reports.Add(("bank:" + bankName, $"audio: {bankFile}: the sound bank is missing"));
             return (null, AudioResult.BankNotFound);
         }
         SoundBankManifest manifest;
         try { manifest = SoundBankManifest.Parse(text); }
-        catch (System.Text.Json.JsonException e)
+        catch (InvalidDataException e)
         {
-            reports.Add(("bank:" + bankName, $"audio: bank \"{bankName}\" is damaged: {e.Message}"));
+            reports.Add(("bank:" + bankName, $"audio: {bankFile}: the sound bank is damaged: {e.Message}"));
             return (null, AudioResult.Fail);
         }
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var sound in manifest.SoundNames())
         {
+            var soundFile = SoundFolder + sound + ".wav";
             var path = Resources.Normalize(SoundFolder + sound) == null ? null : Resources.Resolve(SoundFolder + sound, ".wav");
-            if (path == null) { reports.Add(("sound:" + sound, $"audio: sound \"{sound}\" of bank \"{bankName}\" not found")); continue; }
+            if (path == null) { reports.Add(("sound:" + sound, $"audio: {Resources.Printable(soundFile)}: sound of bank \"{bankName}\" is missing; it stays silent")); continue; }
+            // One damaged sound is left out; the rest of its bank still plays.
             try { clips[sound] = Wav.Read(sound, File.ReadAllBytes(path)); }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                reports.Add(("sound:" + sound, $"audio: sound \"{sound}\" unreadable: {e.Message}"));
+                reports.Add(("sound:" + sound, $"audio: {soundFile}: the sound is damaged ({e.Message}); it stays silent"));
             }
         }
         return (new LoadedBank(manifest, clips), AudioResult.Success);
@@ -605,6 +608,10 @@ public sealed class AudioSystem : EngineSystem
 
     void Report(string key, string message)
     {
-        if (reported.Add(key)) Log.Warning(message);
+        if (!reported.Add(key)) return;
+        // A missing or damaged file is a content fault the player hears (or does not); a refused name is the caller's.
+        if (key.StartsWith("bank:", StringComparison.Ordinal) || key.StartsWith("sound:", StringComparison.Ordinal))
+            ContentFaults.Report(message.StartsWith("audio: ", StringComparison.Ordinal) ? message["audio: ".Length..] : message);
+        else Log.Warning(message);
     }
 }

@@ -23,8 +23,26 @@ public sealed class SoundBankManifest
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
     };
 
-    public static SoundBankManifest Parse(string json) =>
-        JsonSerializer.Deserialize<SoundBankManifest>(json, options) ?? throw new InvalidDataException("empty bank manifest");
+    /// <summary>
+    /// Reads a manifest; a text that is not one throws <see cref="InvalidDataException"/>. Missing lists read as
+    /// empty, and entries left empty (a null event, a null sound name) are dropped.
+    /// </summary>
+    public static SoundBankManifest Parse(string json)
+    {
+        SoundBankManifest? manifest;
+        try { manifest = JsonSerializer.Deserialize<SoundBankManifest>(json, options); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        if (manifest == null) throw new InvalidDataException("the manifest is empty (null)");
+        manifest.Bank ??= "";
+        manifest.Events = (manifest.Events ?? new()).Where(e => e != null).ToList();
+        manifest.Parameters = (manifest.Parameters ?? new()).Where(p => p != null).ToList();
+        foreach (var e in manifest.Events) e.DropEmptyEntries();
+        foreach (var p in manifest.Parameters) p.Name ??= "";
+        return manifest;
+    }
 
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(options) { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull });
 
@@ -59,6 +77,17 @@ public sealed class SoundEventDef
     [JsonPropertyName("stops")] public string? Stops { get; set; }
     /// <summary>Fade of a stop event, in milliseconds.</summary>
     [JsonPropertyName("fadeMs")] public int FadeMs { get; set; }
+
+    internal void DropEmptyEntries()
+    {
+        Name ??= "";
+        Sounds = Sounds?.Where(s => !string.IsNullOrEmpty(s)).ToList();
+        Switches = Clean(Switches);
+        States = Clean(States);
+    }
+
+    static Dictionary<string, List<string>>? Clean(Dictionary<string, List<string>>? map) =>
+        map?.Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value.Where(s => !string.IsNullOrEmpty(s)).ToList());
 
     public IEnumerable<string> AllSounds()
     {

@@ -14,3 +14,7 @@ public sealed class RequireComponentAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
 }
+
+/// <summary>Base of field attributes that only change how editing tools show a field; nothing reads them at run time.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public abstract class PropertyAttribute : Attribute { }

@@ -18,6 +18,8 @@ public abstract class EngineSystem
     public virtual void LateSystems() { }
     /// <summary>Each frame after everything, before the destroy queue.</summary>
     public virtual void EndOfFrame() { }
+    /// <summary>Each frame while the runtime is held (<see cref="Runtime.IsHeld"/>), instead of every other hook.</summary>
+    public virtual void WhileHeld() { }
     /// <summary>A scene object is being destroyed.</summary>
     public virtual void OnObjectDestroyed(GameObject go) { }
     /// <summary>The runtime is shutting down.</summary>

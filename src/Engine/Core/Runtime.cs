@@ -27,6 +27,7 @@ public sealed class Runtime
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly List<EngineSystem> systems = new();
+    EngineSystem[] systemArray = [];
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     int deferAwakeDepth;
     readonly List<Component> deferredAwake = new();
@@ -72,6 +73,9 @@ public sealed class Runtime
         systemsByType[typeof(T)] = sys;
         systems.Add(sys);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Phases walk a copy, so a system made inside another's hook (a delivered answer that starts a tween)
+        // joins from the next phase on.
+        systemArray = systems.ToArray();
         return sys;
     }
 
@@ -233,7 +237,7 @@ public sealed class Runtime
         {
             foreach (var c in o.Components.ToArray())
                 if (c is not Transform) DestroyComponent(c, detach: false);
-            foreach (var s in systems) s.OnObjectDestroyed(o);
+            foreach (var s in systemArray) s.OnObjectDestroyed(o);
         }
         go.transform.parent?.children.Remove(go.transform);
         go.scene?.RemoveRoot(go);
@@ -285,11 +289,34 @@ public sealed class Runtime
 
     // ---------------- the frame ----------------
 
+    int holds;
+
+    /// <summary>
+    /// True while something outside the game covers it (a phone's full-screen activity, such as an
+    /// advertisement): frames then run only the systems' <see cref="EngineSystem.WhileHeld"/> hooks, and game
+    /// time, behaviours, routines and scene loads stand still until every hold is released.
+    /// </summary>
+    public bool IsHeld => holds > 0;
+
+    /// <summary>Holds the game from the next frame on; pair with <see cref="Release"/>.</summary>
+    public void Hold() => holds++;
+
+    /// <summary>Ends one hold; the game runs again once the last is released.</summary>
+    public void Release()
+    {
+        if (holds > 0) holds--;
+    }
+
     /// <summary>Runs one frame. The host calls its clock's BeginFrame, then this, then renders.</summary>
     public void Frame()
     {
         MakeCurrent();
         Application.IsPlaying = true;
+        if (holds > 0)
+        {
+            HeldFrame();
+            return;
+        }
         var ts = TimeState;
         var real = Clock.RealSeconds;
         var rawDelta = (float)Math.Max(0.0, real - ts.lastReal);
@@ -302,7 +329,7 @@ public sealed class Runtime
 
         Input.Advance(InputSource.Poll(), ts.unscaledDeltaTime);
         SceneManager.ProcessLoads();
-        foreach (var s in systems) s.EarlyUpdate();
+        foreach (var s in systemArray) s.EarlyUpdate();
 
         // Fixed steps from the accumulator; time scale 0 means none.
         ts.accumulator += ts.deltaTime;
@@ -322,12 +349,25 @@ public sealed class Runtime
         Coroutines.Tick();
         foreach (var b in Live())
             if (b.live && b.hooks.LateUpdate) Call(b, "LateUpdate", b.CallLateUpdate);
-        foreach (var s in systems) s.LateSystems();
+        foreach (var s in systemArray) s.LateSystems();
         Coroutines.Tick(endOfFramePhase: true);
-        foreach (var s in systems) s.EndOfFrame();
+        foreach (var s in systemArray) s.EndOfFrame();
         RunDestroyQueue();
         Overlay.EndFrame();
 
+        if (Application.QuitRequested) DispatchQuit();
+    }
+
+    /// <summary>A frame while the game is covered: input and the covering systems only; game time does not move.</summary>
+    void HeldFrame()
+    {
+        var ts = TimeState;
+        var real = Clock.RealSeconds;
+        var rawDelta = (float)Math.Max(0.0, real - ts.lastReal);
+        ts.lastReal = real;
+        Input.Advance(InputSource.Poll(), MathF.Min(rawDelta, ts.maximumDeltaTime));
+        foreach (var s in systemArray) s.WhileHeld();
+        Overlay.EndFrame();
         if (Application.QuitRequested) DispatchQuit();
     }
 
@@ -339,10 +379,10 @@ public sealed class Runtime
         try
         {
             RunStarts();
-            foreach (var s in systems) s.FixedStep(ts.fixedDeltaTime);
+            foreach (var s in systemArray) s.FixedStep(ts.fixedDeltaTime);
             foreach (var b in Live())
                 if (b.live && b.hooks.FixedUpdate) Call(b, "FixedUpdate", b.CallFixedUpdate);
-            foreach (var s in systems) s.AfterFixedStep();
+            foreach (var s in systemArray) s.AfterFixedStep();
             Coroutines.Tick(fixedPhase: true);
         }
         finally { ts.inFixedStep = false; }
@@ -383,7 +423,7 @@ public sealed class Runtime
 
     public void Shutdown()
     {
-        foreach (var s in systems) s.Shutdown();
+        foreach (var s in systemArray) s.Shutdown();
         Application.IsPlaying = false;
     }
 

@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = new FixedClock(frameSeconds);
         Input = new ScriptedInput();
         Runtime = new Runtime(Clock, Input);
+        Runtime.GetSystem<ContentFaultBanner>();
         if (contentRoot != null) Resources.ContentRoot = contentRoot;
         if (dataDir != null)
         {

@@ -23,10 +23,12 @@ public static class Resources
         return Path.GetFullPath(beside);
     }
 
-    /// <summary>Normalises a resource path; null when it is empty, rooted or climbs out of the content folder.</summary>
+    /// <summary>Normalises a resource path; null when it is empty, rooted, holds a control character (U+0000 included) or climbs out of the content folder.</summary>
     public static string? Normalize(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
+        foreach (var c in path)
+            if (char.IsControl(c)) return null;
         var p = path.Replace('\\', '/').Trim();
         if (p.StartsWith('/') || Path.IsPathRooted(p) || (p.Length > 1 && p[1] == ':')) return null;
         var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -41,7 +43,7 @@ public static class Resources
         var norm = Normalize(path);
         if (norm == null)
         {
-            Log.Warning($"resource path refused: \"{path}\"");
+            Log.Warning($"resource path refused: \"{Printable(path)}\"");
             return null;
         }
         var root = ContentRoot;
@@ -58,14 +60,25 @@ public static class Resources
         return null;
     }
 
+    /// <summary>A path as a log line can show it: control characters as \uXXXX escapes.</summary>
+    public static string Printable(string? path)
+    {
+        if (path == null) return "";
+        var sb = new System.Text.StringBuilder(path.Length);
+        foreach (var c in path)
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
+    }
+
     public static byte[]? LoadBytes(string path, string? extension = null)
     {
         var file = Resolve(path, extension);
-        if (file == null) { Log.Warning($"resource not found: \"{path}\""); return null; }
+        if (file == null) { Log.Warning($"resource not found: \"{Printable(path)}\""); return null; }
         try { return File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"resource unreadable: \"{path}\": {e.Message}");
+            Log.Warning($"resource unreadable: \"{Printable(path)}\": {e.Message}");
             return null;
         }
     }

@@ -61,7 +61,7 @@ public static class AssetLoaders
     /// <summary>Loads or throws <see cref="SceneLoadException"/> naming the path.</summary>
     internal static Asset LoadOrThrow(Type t, string path)
     {
-        var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"asset path refused: \"{path}\"");
+        var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"asset path refused: \"{Resources.Printable(path)}\"");
         lock (loaders)
             if (cache.TryGetValue((t, norm + "|" + Resources.ContentRoot), out var hit)) return hit;
         var loader = FindLoader(t) ?? throw new SceneLoadException($"no asset loader for {t.Name} (asset \"{path}\")");

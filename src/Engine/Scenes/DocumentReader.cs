@@ -48,7 +48,9 @@ internal sealed class DocumentReader
     // ---------------- documents ----------------
 
     /// <summary>A scene document: <c>{"format": 1, "objects": [...]}</c>.</summary>
-    public static List<ObjectPlan> ReadScene(string text, string file)
+    public static List<ObjectPlan> ReadScene(string text, string file) => Guarded(file, () => ReadSceneDocument(text, file));
+
+    static List<ObjectPlan> ReadSceneDocument(string text, string file)
     {
         using var doc = Parse(text, file);
         var r = new DocumentReader(file, allowRefs: true);
@@ -61,7 +63,9 @@ internal sealed class DocumentReader
     }
 
     /// <summary>A template document: <c>{"format": 1, "root": {...}}</c>.</summary>
-    public static ObjectPlan ReadTemplate(string text, string file)
+    public static ObjectPlan ReadTemplate(string text, string file) => Guarded(file, () => ReadTemplateDocument(text, file));
+
+    static ObjectPlan ReadTemplateDocument(string text, string file)
     {
         using var doc = Parse(text, file);
         var r = new DocumentReader(file, allowRefs: true);
@@ -72,7 +76,22 @@ internal sealed class DocumentReader
     }
 
     /// <summary>An asset file whose keys are the fields of <paramref name="t"/>.</summary>
-    public static object ReadPlainObject(Type t, string text, string file)
+    public static object ReadPlainObject(Type t, string text, string file) => Guarded(file, () => ReadPlainDocument(t, text, file));
+
+    /// <summary>
+    /// Whatever a damaged document trips inside the JSON layer (a lone surrogate in a string, a number of
+    /// the wrong kind) is answered like every other fault of the file: a <see cref="SceneLoadException"/> naming it.
+    /// </summary>
+    static T Guarded<T>(string file, Func<T> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw new SceneLoadException($"{file}: damaged text: {e.Message}", e);
+        }
+    }
+
+    static object ReadPlainDocument(Type t, string text, string file)
     {
         using var doc = Parse(text, file);
         var r = new DocumentReader(file, allowRefs: false);
@@ -327,7 +346,13 @@ internal sealed class DocumentReader
     {
         var under = Nullable.GetUnderlyingType(t);
         if (under != null) return e.ValueKind == JsonValueKind.Null ? nullBuilder : Compile(under, e, jp);
-        if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return nullBuilder;
+        if (e.ValueKind == JsonValueKind.Null && !t.IsValueType)
+        {
+            // Text and lists always hold a value (their readers count on it); references and records may be empty.
+            if (t == typeof(string) || t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+                throw Err(jp, $"null is no value for a field of type {(t == typeof(string) ? "text" : "list")}");
+            return nullBuilder;
+        }
 
         if (t == typeof(string)) return Const(Str(e, jp));
         if (t == typeof(bool)) return Const(Bool(e, jp));

@@ -57,7 +57,7 @@ public sealed class JsonSceneSource : ISceneSource
 
     public Action<Scene> Prepare(string sceneName)
     {
-        var path = PathOf(sceneName) ?? throw new SceneLoadException($"scene name refused: \"{sceneName}\"");
+        var path = PathOf(sceneName) ?? throw new SceneLoadException($"scene name refused: \"{Resources.Printable(sceneName)}\"");
         var file = Resources.Resolve(path, ".json") ?? throw new SceneLoadException($"scene \"{sceneName}\" not found");
         string text;
         try { text = File.ReadAllText(file); }

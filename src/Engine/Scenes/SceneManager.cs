@@ -98,7 +98,7 @@ public sealed class SceneManager
         try { builder = Prepare(name); }
         catch (SceneLoadException e)
         {
-            Log.Error(e.Message);
+            ContentFaults.Report(e.Message);
             return null;
         }
         return Install(name, mode, builder);
@@ -153,7 +153,7 @@ public sealed class SceneManager
             catch (Exception e) when (e is SceneLoadException or IOException)
             {
                 pending.RemoveAt(0);
-                Log.Error(e.Message);
+                ContentFaults.Report(e.Message);
                 p.op.failed = true;
                 p.op.error = e.Message;
                 p.op.Complete();
@@ -186,7 +186,7 @@ public sealed class SceneManager
             try { builder(scene); }
             catch (SceneLoadException e)
             {
-                Log.Error(e.Message);
+                ContentFaults.Report(e.Message);
                 runtime.DestroySceneObjects(scene);
                 failed = true;
             }

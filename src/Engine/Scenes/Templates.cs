@@ -46,7 +46,7 @@ public static class Templates
         try { return LoadOrThrow(path); }
         catch (SceneLoadException e)
         {
-            Log.Error(e.Message);
+            ContentFaults.Report(e.Message);
             return null;
         }
     }
@@ -58,7 +58,7 @@ public static class Templates
 
     internal static Template LoadOrThrow(string path)
     {
-        var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"template path refused: \"{path}\"");
+        var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"template path refused: \"{Resources.Printable(path)}\"");
         if (norm.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) norm = norm[..^5];
         var full = Resources.Resolve(norm, ".json") ?? throw new SceneLoadException($"template not found: \"{path}\"");
         if (cache.TryGetValue(full, out var hit)) return hit;
@@ -105,7 +105,7 @@ public static class Templates
             }
             catch (SceneLoadException e)
             {
-                Log.Error(e.Message);
+                ContentFaults.Report(e.Message);
                 return null;
             }
         }

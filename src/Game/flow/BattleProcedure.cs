@@ -122,11 +122,11 @@ public abstract class BattleProcedureBase : ProcedureBase
             && !UIGamePause.IsUIResurrectionShowing && !UIGamePause.IsNoviceGuideShowing)
             UIGamePause.Show();
 
-        if (MarnSDKManager.isShowAdSuccess)
+        if (MarnSDKManager.Instance.isShowAdSuccess)
         {
             UIVideoReward.Instance.Show();
             UIVideoReward.Instance.PopDialogue(false, true, 1.5f, 0.5f, 0.3f, PopupPauseTime);
-            MarnSDKManager.isShowAdSuccess = false;
+            MarnSDKManager.Instance.isShowAdSuccess = false;
         }
 
         if (m_gameInstance.IsLose())

@@ -260,6 +260,8 @@ public sealed class FinishFailureProcedure : ResultProcedureBase
             ResultFlow.BattleSeconds(), isReturnToMain);
         var failAmount = Prefs.GetInt(MainProcedure.FailAmountKey) + 1;
         Prefs.SetInt(MainProcedure.FailAmountKey, failAmount);
+        // The coins of a lost battle are progress too: written now, like a win's.
+        SaveFree.Instance.SavaFileOne();
         if (window == null) return;
         var offer = ResultFlow.TryOutOffer(CSVGun_try_out.GetAllDic(true).Values, levelId, failAmount, player.CurrenPower);
         if (offer == null) return;
@@ -315,6 +317,7 @@ public sealed class GM3_FinishFailureProcedure : ResultProcedureBase
         SpawnManager.Instance?.BattleClear();
         ClearFloatingTexts();
         Pay(ResultFlow.CoinRule.Training, ResultFlow.LossPathway);
+        SaveFree.Instance.SavaFileOne();
         ShowResult(false, 0);
         WAudioManager.Instance.SetState(8);
         DroviAnalytics.FailTrainLevel(MainProcedure.TrainingMapId, PlayerData.Instance.GetGM3MaxLevel(), HeadCoins + KillCoins);

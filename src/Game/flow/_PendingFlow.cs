@@ -10,10 +10,4 @@ namespace RailStrike.Game
     {
         public void ResetTexts() { }
     }
-
-    // ---- advertisement flags (services) ----
-    public static class MarnSDKManager
-    {
-        public static bool isShowAdSuccess;
-    }
 }

@@ -1,3 +1,4 @@
+using RailStrike.Game.Tests.Support;
 using RailStrike.Engine;
 using P = RailStrike.Game.ProcedureManager.EProcedureType;
 
@@ -36,9 +37,10 @@ public class BattleTests
         var battle = ProcedureManager.GetBattleProcedure();
         var offer = f.LoseUntilOffer();
         offer.OnReviveClick();
-        Assert.Contains("ShowADV ResurrectionAdv", SDKManager.Instance.Calls);
+        Assert.Single(Analytics.Design("Watch_Resurrection_Adv"));
         f.Mode!.Lost = false;
-        SDKReceiveMsg.ADVcallback!.Invoke();
+        // The revive advertisement plays to its end and pays.
+        f.Host.StepUntil(() => battle.Revived, 10, "revive paid");
         Assert.Null(f.UI.GetWindow<UIResurrection>());
         Assert.True(f.UI.IsShown<UIResurrectionWaiting>());
         Assert.Equal(1f, Time.timeScale);
@@ -84,7 +86,7 @@ public class BattleTests
         f.StartCampaign();
         f.LoseUntilOffer().OnReviveClick();
         f.UI.TemplateExists = t => t != typeof(UIResurrectionWaiting);
-        SDKReceiveMsg.ADVcallback!.Invoke();
+        f.Host.StepUntil(() => f.Procedure == P.FinishFailure, 10, "revive paid");
         Assert.True(f.Game.Logged(LogLevel.Error, BattleProcedureBase.WaitingWindowMissing));
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(P.FinishFailure, f.Procedure);
@@ -141,8 +143,12 @@ public class BattleTests
         Assert.Equal(training ? P.GM3_FinishFailure : P.FinishFailure, f.Procedure);
         Assert.True(ProcedureManager.GetBattleProcedure().isReturnToMain);
         Assert.Equal(training ? 0 : 1, Prefs.GetInt(MainProcedure.FailAmountKey));
-        Assert.Contains(training ? "ReturnMain 1" : "ReturnMain 1001", DroviAnalytics.Sent);
-        if (!training) Assert.Contains(DroviAnalytics.Sent, s => s.StartsWith("FailLevel 1000, 1001, 1, 0,", StringComparison.Ordinal) && s.EndsWith("True", StringComparison.Ordinal));
+        Assert.Single(Analytics.Design(training ? "ReturnMain:1" : "ReturnMain:1001"));
+        if (!training)
+        {
+            Assert.Equal(0, Analytics.Score(Assert.Single(Analytics.Progression(ProgressionStatus.Fail, 1000, 1001))));
+            Assert.Equal("uncompleted", Analytics.Text(Assert.Single(Analytics.Light("gt_end_play")), "result"));
+        }
     }
 
     [Fact]
@@ -150,11 +156,11 @@ public class BattleTests
     {
         using var f = new FlowFixture();
         f.StartCampaign();
-        MarnSDKManager.isShowAdSuccess = true;
+        MarnSDKManager.Instance.isShowAdSuccess = true;
         f.Host.Step(2);
-        Assert.Equal(1, UIVideoReward.Instance.ShowCount);
-        Assert.Equal(1.7f, UIVideoReward.Instance.LastPauseTime);
-        Assert.False(MarnSDKManager.isShowAdSuccess);
+        Assert.Single(f.UI.ShownHistory, n => n == nameof(UIVideoReward));
+        Assert.True(UIVideoReward.Instance.isTimeStart);
+        Assert.False(MarnSDKManager.Instance.isShowAdSuccess);
     }
 }
 

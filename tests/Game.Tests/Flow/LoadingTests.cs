@@ -93,7 +93,6 @@ public class LoadingTests
             early.Host.Step(2);
             early.Host.Quit();
             Assert.Equal(0, SaveFree.Instance.WriteCount);
-            Assert.Contains("SDKOutGame", SDKManager.Instance.Calls);
         }
         using var host = new GameHost(0.25);
         host.Boot();

@@ -1,3 +1,4 @@
+using RailStrike.Game.Tests.Support;
 using RailStrike.Engine;
 using P = RailStrike.Game.ProcedureManager.EProcedureType;
 
@@ -56,8 +57,8 @@ public class ResultTests
         var power = f.Player.CurrenPower;
 
         window.OnGunTryClick();
-        Assert.Contains("ShowADV GetGunAdv", SDKManager.Instance.Calls);
-        SDKReceiveMsg.ADVcallback!.Invoke();
+        Assert.Single(Analytics.Design("Watch_GetGunAdv_Adv"));
+        f.Host.StepUntil(() => f.Player.CurrenPower != power, 10, "try-out advertisement paid");
         Assert.Equal(power - 5, f.Player.CurrenPower);
         // The row's first gun (3001) is not the equipped pistol.
         Assert.Equal((3001, 5), (MainProcedure.getGunId, MainProcedure.getGunLevel));
@@ -70,7 +71,7 @@ public class ResultTests
         Assert.Equal(["Map_1000", "Level_1002"], f.Game.Runtime.SceneManager.LoadedScenes.Select(s => s.name));
         Assert.Equal(hp, MainProcedure.hpHardValue);
         Assert.Null(f.UI.GetWindow<UISettlement>());
-        Assert.Equal(1, DroviAnalytics.Sent.Count(s => s.StartsWith("EnterLevel", StringComparison.Ordinal)));
+        Assert.Single(Analytics.Progressions(ProgressionStatus.Start));
     }
 
     [Fact]
@@ -85,7 +86,7 @@ public class ResultTests
         f.LoseUntilOffer().OnGiveUpClick();
         var window = f.UI.GetWindow<UISettlement>()!;
         window.OnGunTryClick();
-        SDKReceiveMsg.ADVcallback!.Invoke();
+        f.Host.StepUntil(() => MainProcedure.getGunId != 0, 10, "try-out advertisement paid");
         Assert.Equal((3002, 5), (MainProcedure.getGunId, MainProcedure.getGunLevel));
     }
 
@@ -98,7 +99,7 @@ public class ResultTests
         f.Player.CurrenPassLevelID = 2001;
         f.StartCampaign();
         f.StepUntil(P.FinishSuccess, 10);
-        Assert.Contains(DroviAnalytics.Sent, s => s.StartsWith("SuccessLevel 1000, 1001, 1, ", StringComparison.Ordinal));
+        Assert.Single(Analytics.Progression(ProgressionStatus.Complete, 1000, 1001));
     }
 
     [Theory]
@@ -114,7 +115,7 @@ public class ResultTests
         f.StepUntil(P.FinishSuccess, 10);
         Assert.Equal(expectedGun, ProcedureManager.Instance.Get<FinishSuccessProcedure>().NewGunId);
         Assert.Equal(expectedGun != 0, f.Player.gunDatas.ContainsKey(2001));
-        Assert.Equal(expectedGun != 0, DroviAnalytics.Sent.Any(s => s.StartsWith("GunUnLock 2001", StringComparison.Ordinal)));
+        Assert.Equal(expectedGun != 0, Analytics.Design("WeaponUnLock:2001").Any());
         f.Host.StepUntil(() => f.UI.IsShown<UISettlement>(), 200, "result window");
         Assert.Equal(expectedGun, f.UI.GetWindow<UISettlement>()!.NewGunId);
     }

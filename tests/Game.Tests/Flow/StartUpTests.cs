@@ -78,7 +78,8 @@ public class StartUpTests
         Assert.True(UIManager.Instance.IsShown<UIStart>());
         Assert.Equal(["UIStartLoading", "UIStart"], UIManager.Instance.ShownHistory);
         Assert.True(SaveFree.Instance.isEnterGame);
-        Assert.Contains("EnterGame", SDKManager.Instance.Calls);
+        Assert.Single(Analytics.Light("gt_init_info"));
+        Assert.True(SDKManager.isFlyDamageNumber);
     }
 
     [Fact]
@@ -118,7 +119,7 @@ public class StartUpTests
         host.Host.Step(2);
         Assert.Same(first, Main.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<Main>());
-        Assert.Single(SDKManager.Instance.Calls, c => c == "Init");
+        Assert.Single(host.Lines, l => l.text == "DroviAnalytics: initialised");
         Assert.Single(host.Lines, l => l.text.StartsWith("Test OnCheckAreaSecurity", StringComparison.Ordinal));
         Assert.Equal(P.Loading, host.Procedure);
     }

@@ -1,3 +1,4 @@
+using RailStrike.Game.Tests.Support;
 using RailStrike.Engine;
 using P = RailStrike.Game.ProcedureManager.EProcedureType;
 
@@ -24,8 +25,9 @@ public class WholeFlowTests
         f.Host.StepUntil(() => f.Procedure == P.Battle, 60, "battle");
         Assert.Equal(["Map_1000", "Level_1001"], scenes.LoadedScenes.Select(s => s.name));
         Assert.True(f.Mode!.Started);
-        Assert.Contains("EnterLevel 1000, 1001, 1", DroviAnalytics.Sent);
-        Assert.Contains("FirstClickStart 0", DroviAnalytics.Sent);
+        Assert.Single(Analytics.Progression(ProgressionStatus.Start, 1000, 1001));
+        Assert.Single(Analytics.Light("gt_start_play"));
+        Assert.Equal(0f, Analytics.Value(Assert.Single(Analytics.Design("First_Click_Start"))));
 
         f.Counters(kills: 10, headShots: 3);
         f.StepUntil(P.FinishSuccess, 100);
@@ -61,7 +63,7 @@ public class WholeFlowTests
         f.Host.Input.MouseDown = true;
         f.StepUntil(P.Battle, 60);
         Assert.Equal("Level_1002", MainProcedure.curLevelName);
-        Assert.Single(DroviAnalytics.Sent, s => s.StartsWith("FirstClickStart", StringComparison.Ordinal));
+        Assert.Single(Analytics.Design("First_Click_Start"));
     }
 
     [Fact]
@@ -108,7 +110,8 @@ public class WholeFlowTests
         Assert.Equal(power, f.Player.CurrenPower);
         Assert.True(f.UI.IsShown<UIStart>());
         Assert.Null(f.UI.GetWindow<UILoadding>());
-        Assert.DoesNotContain(DroviAnalytics.Sent, s => s.StartsWith("EnterLevel", StringComparison.Ordinal));
+        Assert.Empty(Analytics.Progressions(ProgressionStatus.Start));
+        Assert.Empty(Analytics.Light("gt_start_play"));
         Assert.Equal(["Start"], f.Game.Runtime.SceneManager.LoadedScenes.Select(s => s.name));
         f.Host.Step(10);
         Assert.Equal(P.Main, f.Procedure);
@@ -155,7 +158,7 @@ public class WholeFlowTests
 
         f.StepUntil(P.GM3_FinishSuccess, 60);
         Assert.Equal((1, 2), (f.Player.GM3Hard, f.Player.GM3Currentlevel));
-        Assert.Contains("SuccessTrainLevel 11000, 1, 0", DroviAnalytics.Sent);
+        Assert.Equal(0, Analytics.Score(Assert.Single(Analytics.Progression(ProgressionStatus.Complete, 11000, 1))));
         f.Host.StepUntil(() => f.UI.IsShown<UISettlement>(), 200, "result window");
         f.UI.GetWindow<UISettlement>()!.OnContinueClick();
         f.StepUntil(P.Main, 30);
@@ -186,7 +189,7 @@ public class WholeFlowTests
         Assert.Equal(runs, f.Player.GM3Times);
         Assert.True(f.UI.IsShown<UIPractice>());
         Assert.True(f.UI.IsShown<UIStart>());
-        Assert.DoesNotContain(DroviAnalytics.Sent, s => s.StartsWith("EnterTrainLevel", StringComparison.Ordinal));
+        Assert.Empty(Analytics.Progressions(ProgressionStatus.Start));
         f.Host.Step(10);
         Assert.Equal(P.Main, f.Procedure);
     }

@@ -20,6 +20,8 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(dataDir);
         Log.ForceEnabled = false;
         Host = new HeadlessHost(frameSeconds, dataDir: dataDir);
+        // Advertisements fill in the next frame and play to their end at once unless a test says otherwise.
+        Host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
         // Frames longer than the engine's default cap must count in full where a test says so.
         Time.maximumDeltaTime = 10f;
         listener = (level, line) => Lines.Add((level, line));

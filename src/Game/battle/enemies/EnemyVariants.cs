@@ -26,11 +26,15 @@ public static class EnemyAim
         return Quat.Euler(Rng.Range(e.X - h, e.X + h), Rng.Range(e.Y - h, e.Y + h), 0f);
     }
 
-    /// <summary>A tracer from the bullet pool, started and sent on its way; null when the pool has none.</summary>
-    public static Bullet? FireTracer(EPrefabType key, Vector3 position, Quaternion rotation, int owner, int damage, float speed, Bullet.BulletColor? color = null)
+    /// <summary>
+    /// A tracer from the bullet pool in the shooter's colour, started and sent on its way; null when the pool
+    /// has none. The colour is set on every use, so a pooled tracer never shows its last user's colour.
+    /// </summary>
+    public static Bullet? FireTracer(EPrefabType key, Vector3 position, Quaternion rotation, int owner, int damage, float speed,
+        Bullet.BulletColor color = Bullet.BulletColor.Deaful)
     {
         if (PoolManager.Instance?.TryGetItem_Prefab((int)key) is not Bullet bullet) return null;
-        if (color is { } c) bullet.bullteColorEum = c;
+        bullet.bullteColorEum = color;
         bullet.DoInit(position, rotation, owner, damage);
         bullet.DoForce(speed);
         return bullet;
@@ -44,6 +48,8 @@ public class EnemyAutomaticGun : EnemyCharacter
     {
         m_curBulletCount--;
         Animator?.Play("Fire");
+        // Every shot at the player shows at its muzzle, so the player sees who is firing.
+        weaponObject?.EmitMuzzleFlash();
         Post(4503);
         var muzzle = weaponObject?.BulletSpawnPoint;
         if (muzzle != null && player != null)
@@ -107,24 +113,45 @@ public class EnemyRocket : EnemyCharacter
 {
     public const float RocketFlightTime = 0.5f;
 
+    // Hits of rockets still in flight; a battle's end cancels them.
+    static readonly List<Talmor.Common.Timer> s_inFlight = new();
+
+    static EnemyRocket() => StaticReset.Register(() => s_inFlight.Clear());
+
+    /// <summary>Rockets in flight whose hit has not landed yet.</summary>
+    public static int InFlight => s_inFlight.Count;
+
+    /// <summary>Drops the hits of every rocket still in flight (the battle is over).</summary>
+    public static void CancelRocketsInFlight()
+    {
+        foreach (var t in s_inFlight.ToArray()) t.Cancel();
+        s_inFlight.Clear();
+    }
+
     public override void InternalShoot()
     {
         m_curBulletCount--;
         Animator?.Play("Fire");
+        weaponObject?.EmitMuzzleFlash();
         var muzzle = weaponObject?.BulletSpawnPoint;
         if (muzzle != null) EnemyAim.FireTracer(EPrefabType.RocketTail, muzzle.position, muzzle.rotation, 0, 0, 40f);
         Post(4505);
         var target = player;
         var damage = bulletDamage;
         var self = gameObject;
-        // The hit belongs to the rocket in flight, not to the soldier: it lands even when the soldier dies first.
-        var t = Talmor.Common.Timer.Register(RocketFlightTime, () =>
+        Talmor.Common.Timer? t = null;
+        // The hit belongs to the rocket in flight, not to the soldier: it lands even when the soldier dies first,
+        // but not on a player who is gone or already dead.
+        t = Talmor.Common.Timer.Register(RocketFlightTime, () =>
         {
+            s_inFlight.Remove(t!);
+            if (target == null || target.IsDead) return;
             GameplayStatics.ApplyDamage(target, damage, this, null, EDamageType.Explosion);
-            if (target != null && PoolManager.Instance?.TryGetItem_Prefab((int)EPrefabType.Explosion_Player) is ExplosionScript fx)
+            if (PoolManager.Instance?.TryGetItem_Prefab((int)EPrefabType.Explosion_Player) is ExplosionScript fx)
                 fx.DoInit(target.transform.position, target.transform.rotation);
-            WAudioManager.Instance.PostEvent(self, 4504, true, false);
+            if (self != null) WAudioManager.Instance.PostEvent(self, 4504, true, false);
         });
+        s_inFlight.Add(t);
         t.Start();
     }
 }

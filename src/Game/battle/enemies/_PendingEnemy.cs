@@ -1,7 +1,6 @@
 // TEMPORARY stand-ins for what the enemies call of pieces other branches are finishing: the enemy HUD
-// (hit-point bar, off-screen indicator, floating numbers, head-shot skull, crosshair hit marks), grenades,
-// the enemy gatling gun and the pooled explosion and screen-hit effects. Each block goes as soon as main
-// has the real thing. The enemies are written against the real names; nothing here is behaviour they rely on.
+// (hit-point bar, off-screen indicator, floating numbers, head-shot skull, crosshair hit marks, tip markers)
+// and the pooled explosion and screen-hit effects. Each block goes as soon as main has the real thing. The enemies are written against the real names; nothing here is behaviour they rely on.
 using System.Numerics;
 using RailStrike.Engine;
 
@@ -20,7 +19,20 @@ namespace RailStrike.Game
             currenHpValue = maxHpValue;
             liveTimeFloat = notHide ? 0f : 2.1f;
         }
+
+        public void SetHpValue(float max, float current)
+        {
+            maxHpValue = max;
+            currenHpValue = current;
+        }
+
+        public void ByHit(float amount) => currenHpValue -= amount;
+
+        public bool IsHpSliderHide() => !notHide && liveTimeFloat <= 0f;
     }
+
+    /// <summary>A prop's floating tip marker.</summary>
+    public class TipHUD : Behaviour { }
 
     public class EnemyIconElement : Behaviour
     {
@@ -33,20 +45,6 @@ namespace RailStrike.Game
         public static void HitSightTriggle(this CrosshairHUD hud, bool isHitHead, bool isKill) { }
         public static void ShowIcon(this HUDManager hud) { }
         public static void PopText(this FloatingTextContainer texts, float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
-    }
-
-    // ---- grenades (battle props) ----
-    public class Grenade : APointing
-    {
-        public void SetPoint(Vector3 position) { }
-    }
-
-    // ---- enemy gatling gun ----
-    public class GatLing : WeaponObject
-    {
-        public float perButtleHotValue;
-        public bool isFire;
-        public void SetFireime(float _CDtime) => perButtleHotValue = 5.1f / _CDtime;
-        public bool IsFire(bool fire) => isFire = fire;
+        public static void PopText(this FloatingTextContainer texts, string text, Vector3 anchorPos, Color color) { }
     }
 }

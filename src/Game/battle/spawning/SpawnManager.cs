@@ -230,6 +230,7 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
             if (chr != null && !chr.InPooled) chr.Pool?.Free(chr);
         foreach (var spawner in aircrafts)
             if (spawner != null) spawner.ClearAliveInstance();
+        EnemyRocket.CancelRocketsInFlight();
     }
 
     /// <summary>Locks the input, stops the ride, sends every enemy back and puts the guns away.</summary>

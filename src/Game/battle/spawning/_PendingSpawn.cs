@@ -1,5 +1,5 @@
 // TEMPORARY stand-ins for pieces other branches are finishing: the battle HUD's enemy icons and target
-// panel (interface), bastions, aircraft and pop-up targets. Each block
+// panel (interface). Each block
 // goes as soon as the real thing arrives; they carry only what the wave spawner, the game modes and the
 // behaviour-tree tasks call, with the names of the real pieces.
 using RailStrike.Engine;
@@ -22,13 +22,5 @@ namespace RailStrike.Game
         public void UpdateDescriptionText(int levelId) => Description = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         public void UpdateDescriptionText(string text) => Description = text;
         public void Show(bool withCounter) { Shown = true; WithCounter = withCounter; }
-    }
-
-    // ---- pop-up targets ----
-    public sealed class Target : Behaviour
-    {
-        public Action? OnDead;
-        public bool Shown { get; private set; }
-        public void Show() => Shown = true;
     }
 }

@@ -38,18 +38,22 @@ public static class WeaponCatch
             if (cached != null) return cached;
             m_cacheLut.Remove(id);
         }
-        if (row == null || string.IsNullOrEmpty(row.res_path)) return null;
+        if (row == null || string.IsNullOrEmpty(row.res_path))
+        {
+            if (id != 0) ContentFaults.Report($"{CSVHelper.Combine(TableName.gun_data + ".bytes")}: gun {id} has no usable row; the battle goes on without it");
+            return null;
+        }
         BattleSetup.EnsureRegistered();
         var go = Templates.Instantiate(row.res_path, m_cacheRoot.transform);
         if (go == null)
         {
-            Log.Error($"gun {id}: no gun template at \"{row.res_path}\"");
+            ContentFaults.Report($"{row.res_path}.json: gun {id} has no usable template; the battle goes on without it");
             return null;
         }
         var wp = go.GetComponent<WeaponController>();
         if (wp == null)
         {
-            Log.Error($"gun {id}: template \"{row.res_path}\" has no gun controller");
+            ContentFaults.Report($"{row.res_path}.json: the template of gun {id} has no gun controller; the battle goes on without it");
             EngineObject.Destroy(go);
             return null;
         }

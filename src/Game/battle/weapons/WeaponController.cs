@@ -185,17 +185,24 @@ public partial class WeaponController : Behaviour
 
     protected virtual void DoAction()
     {
-        if (m_animator != null && input != null)
-        {
-            isWalking = (input.Move != 0f || input.Strafe != 0f || input.IsAutoMoving) && !isRunning;
-            isRunning = input.Move > 0f && input.Run;
-            m_animator.SetBool(WeaponAnimationDefine.Bool_Walk, isWalking);
-            m_animator.SetBool(WeaponAnimationDefine.Bool_Run, isRunning);
-        }
+        Locomotion();
         if (ShootConditon) Shoot();
         if (ReloadContidion) Reload();
-        if (!m_isAutoReload && !isReloading && currentAmmo <= 0 && !InBulletTime) StartCoroutine(AutoReload());
+        if (!m_isAutoReload && !isReloading && currentAmmo <= 0 && !InBulletTime) StartAutoReload();
     }
+
+    /// <summary>The walk and run animation from the movement input.</summary>
+    protected void Locomotion()
+    {
+        if (m_animator == null || input == null) return;
+        isWalking = (input.Move != 0f || input.Strafe != 0f || input.IsAutoMoving) && !isRunning;
+        isRunning = input.Move > 0f && input.Run;
+        m_animator.SetBool(WeaponAnimationDefine.Bool_Walk, isWalking);
+        m_animator.SetBool(WeaponAnimationDefine.Bool_Run, isRunning);
+    }
+
+    /// <summary>Reloads by itself after the settings' delay.</summary>
+    protected void StartAutoReload() => StartCoroutine(AutoReload());
 
     IEnumerator AutoReload()
     {

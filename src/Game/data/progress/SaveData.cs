@@ -86,4 +86,34 @@ public class SaveData
     public static SaveData Empty() => new(new PlayerData());
 
     static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Look sensitivities beyond this are no setting a player made: the value is damaged.</summary>
+    public const double MaxMouseDPI = 10.0;
+    /// <summary>The sensitivity a damaged value falls back to (the new player's).</summary>
+    public const double DefaultMouseDPI = 0.5;
+    /// <summary>The last second of the year 9999: a stored time beyond it (or before 1970) is damaged.</summary>
+    public const double MaxTimestamp = 253_402_300_799.0;
+
+    /// <summary>
+    /// Replaces every number that is not finite or lies outside its member's sensible range by the member's
+    /// default (sensitivity 0.5, times 0), logging each. Answers the members it replaced.
+    /// </summary>
+    public List<string> Sanitize()
+    {
+        var fixedMembers = new List<string>();
+        double Check(string name, double value, double min, double max, double fallback)
+        {
+            if (double.IsFinite(value) && value >= min && value <= max) return value;
+            RailStrike.Engine.Log.Warning($"save: {name} {value.ToString(CultureInfo.InvariantCulture)} is out of range; {fallback.ToString(CultureInfo.InvariantCulture)} used");
+            fixedMembers.Add(name);
+            return fallback;
+        }
+        MouseDPI = Check(nameof(MouseDPI), MouseDPI, 0, MaxMouseDPI, DefaultMouseDPI);
+        Power_Start_Time = Check(nameof(Power_Start_Time), Power_Start_Time, 0, MaxTimestamp, 0);
+        Earning_Start_Time = Check(nameof(Earning_Start_Time), Earning_Start_Time, 0, MaxTimestamp, 0);
+        Times_Refresh_Time = Check(nameof(Times_Refresh_Time), Times_Refresh_Time, 0, MaxTimestamp, 0);
+        Supply_Start_Time = Check(nameof(Supply_Start_Time), Supply_Start_Time, 0, MaxTimestamp, 0);
+        GatLinMake_Start_Time = Check(nameof(GatLinMake_Start_Time), GatLinMake_Start_Time, 0, MaxTimestamp, 0);
+        return fixedMembers;
+    }
 }

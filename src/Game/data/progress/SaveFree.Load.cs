@@ -5,24 +5,40 @@ namespace RailStrike.Game;
 
 public partial class SaveFree
 {
-    /// <summary>Sets the paths and fills <see cref="PlayerData"/> from the save, its backup, or the new player's defaults.</summary>
+    /// <summary>
+    /// Sets the paths and fills <see cref="PlayerData"/> from the save, else from its backup, else with the
+    /// new player's defaults. Temporary files an interrupted save left behind are removed first. An unreadable
+    /// file is kept aside; a readable backup is never replaced by an unreadable main file (the next save then
+    /// writes the main file alone).
+    /// </summary>
     public void Load()
     {
         SetPaths();
+        foreach (var name in AtomicFile.CleanLeftovers(fileFolderPath))
+            Log.Warning($"save: removed {name}, left by an interrupted save");
         var player = PlayerData.Instance;
+        var backup = fileOnePath + backupSuffix;
+        mainIsGood = false;
         if (File.Exists(fileOnePath))
         {
-            if (TryLoad(fileOnePath)) return;
-            KeepAside(fileOnePath);
-            var backup = fileOnePath + backupSuffix;
-            if (File.Exists(backup))
+            if (TryLoad(fileOnePath))
             {
-                Log.Warning("save unreadable; trying the previous save " + backup);
-                player.ResetToEmpty();
-                if (TryLoad(backup)) return;
+                mainIsGood = true;
+                return;
             }
+            KeepAside(fileOnePath);
+            player.ResetToEmpty();
         }
-        player.ResetToEmpty();
+        else if (File.Exists(backup))
+        {
+            Log.Warning($"save: {saveFileOneName} is missing");
+        }
+        if (File.Exists(backup))
+        {
+            Log.Warning("save: loading the previous save " + backup);
+            if (TryLoad(backup)) return;
+            player.ResetToEmpty();
+        }
         player.LoadAllGunData();
     }
 

@@ -34,6 +34,13 @@ public partial class SaveFree : Singleton<SaveFree>
     /// <summary>Monotonic seconds of the last write attempt; null before the first.</summary>
     double? lastSaveTime;
     string? pendingPath;
+    /// <summary>True once the main file is known readable (loaded or written in this run): only then may it become the backup.</summary>
+    bool mainIsGood;
+    /// <summary>True after a failed write has been shown to the player; cleared by the next good write.</summary>
+    bool failureShown;
+
+    /// <summary>The toast a failed save shows, once until a save succeeds again.</summary>
+    public const string SaveFailedMessage = "Progress could not be saved";
 
     /// <summary>The monotonic clock of the throttle (the host's real time); tests replace it.</summary>
     public static Func<double> MonotonicSeconds { get; set; } = HostRealTime;
@@ -83,15 +90,29 @@ public partial class SaveFree : Singleton<SaveFree>
             var text = SaveJson.Write(new SaveData());
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text), path + backupSuffix);
+            // An unreadable main file (kept aside at load) must not replace a readable backup.
+            var keepsBackup = mainIsGood || path != fileOnePath;
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text), keepsBackup ? path + backupSuffix : null);
+            if (path == fileOnePath) mainIsGood = true;
             WriteCount++;
+            failureShown = false;
             return SaveOutcome.Written;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"save failed: {path}: {e.Message}");
+            TellPlayerOnce();
             return SaveOutcome.Failed;
         }
+    }
+
+    /// <summary>Shows the failed-save toast unless it is already shown for this run of failures.</summary>
+    void TellPlayerOnce()
+    {
+        if (failureShown) return;
+        failureShown = true;
+        try { UIMessage.Show(SaveFailedMessage); }
+        catch (Exception e) { Log.Exception(e, "save: the failure toast"); }
     }
 
     /// <summary>Writes a deferred save once its window has passed; the scheduler calls it every frame.</summary>
@@ -130,6 +151,8 @@ public partial class SaveFree : Singleton<SaveFree>
     {
         lastSaveTime = null;
         pendingPath = null;
+        mainIsGood = false;
+        failureShown = false;
         isEnterGame = false;
         fileFolderPath = "";
         fileOnePath = "";

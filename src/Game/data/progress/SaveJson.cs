@@ -10,8 +10,10 @@ namespace RailStrike.Game;
 /// </summary>
 public static class SaveJson
 {
+    /// <summary>The record's text; a number that JSON cannot hold (or that is out of range) is written as its default.</summary>
     public static string Write(SaveData d)
     {
+        d.Sanitize();
         var sb = new StringBuilder(1024);
         sb.Append('{');
         var first = true;
@@ -127,6 +129,16 @@ public static class SaveJson
     /// </summary>
     public static SaveData Read(string line)
     {
+        try { return ReadRecord(line); }
+        catch (Exception e) when (e is not JsonException and not InvalidDataException)
+        {
+            // Whatever else the text trips (a bad escape, a value of the wrong kind) means the same: not a record.
+            throw new InvalidDataException("the save is not a record: " + e.Message, e);
+        }
+    }
+
+    static SaveData ReadRecord(string line)
+    {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the save is not a JSON object");
@@ -140,14 +152,14 @@ public static class SaveJson
                 case "HaveDiamonds": d.HaveDiamonds = Int(v); break;
                 case "CurrenPower": d.CurrenPower = Int(v); break;
                 case "MaxPower": d.MaxPower = Int(v); break;
-                case "MouseDPI": d.MouseDPI = v.GetDouble(); break;
+                case "MouseDPI": d.MouseDPI = Dbl(v); break;
                 case "MusicToggle": d.MusicToggle = v.GetBoolean(); break;
                 case "EffectToggle": d.EffectToggle = v.GetBoolean(); break;
                 case "AnimAssistToggle": d.AnimAssistToggle = v.GetBoolean(); break;
-                case "Power_Start_Time": d.Power_Start_Time = v.GetDouble(); break;
-                case "Earning_Start_Time": d.Earning_Start_Time = v.GetDouble(); break;
-                case "Times_Refresh_Time": d.Times_Refresh_Time = v.GetDouble(); break;
-                case "Supply_Start_Time": d.Supply_Start_Time = v.GetDouble(); break;
+                case "Power_Start_Time": d.Power_Start_Time = Dbl(v); break;
+                case "Earning_Start_Time": d.Earning_Start_Time = Dbl(v); break;
+                case "Times_Refresh_Time": d.Times_Refresh_Time = Dbl(v); break;
+                case "Supply_Start_Time": d.Supply_Start_Time = Dbl(v); break;
                 case "DiamondAdTimes": d.DiamondAdTimes = Int(v); break;
                 case "CoinAdTimes": d.CoinAdTimes = Int(v); break;
                 case "PowerAdTimes": d.PowerAdTimes = Int(v); break;
@@ -158,7 +170,7 @@ public static class SaveJson
                 case "CurreGunID": d.CurreGunID = Int(v); break;
                 case "currenTalkID": d.currenTalkID = Int(v); break;
                 case "GatLinMakeTimes": d.GatLinMakeTimes = Int(v); break;
-                case "GatLinMake_Start_Time": d.GatLinMake_Start_Time = v.GetDouble(); break;
+                case "GatLinMake_Start_Time": d.GatLinMake_Start_Time = Dbl(v); break;
                 case "GM3Times": d.GM3Times = Int(v); break;
                 case "GM3Hard": d.GM3Hard = Int(v); break;
                 case "GM3Currentlevel": d.GM3Currentlevel = Int(v); break;
@@ -182,16 +194,25 @@ public static class SaveJson
                     break;
             }
         }
+        d.Sanitize();
         return d;
     }
 
     static IEnumerable<JsonProperty> Entries(JsonElement v) =>
         v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw new JsonException("a map of the save is not an object");
 
+    /// <summary>A number too large for a double reads as infinity, which <see cref="SaveData.Sanitize"/> replaces.</summary>
+    static double Dbl(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new JsonException("a number of the save is not a number");
+        return v.TryGetDouble(out var d) ? d : double.PositiveInfinity;
+    }
+
     static int Int(JsonElement v)
     {
+        if (v.ValueKind != JsonValueKind.Number) throw new JsonException("a number of the save is not a number");
         if (v.TryGetInt32(out var i)) return i;
-        var d = v.GetDouble();
+        if (!v.TryGetDouble(out var d)) throw new JsonException("number out of range");
         if (d is > int.MaxValue or < int.MinValue || double.IsNaN(d)) throw new JsonException("number out of range");
         return (int)d;
     }

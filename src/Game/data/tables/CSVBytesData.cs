@@ -114,11 +114,23 @@ public sealed class CSVBytesData
         TableBaseType.SHORT => 2,
         TableBaseType.INT => TaggedSize(offset, false),
         TableBaseType.FLOAT => 4,
-        TableBaseType.STRING => 4 + Int32At(offset),
+        TableBaseType.STRING => StringCellSize(offset),
         TableBaseType.ULONG => TaggedSize(offset, true),
         _ => 0,
     };
 
+    int StringCellSize(int offset)
+    {
+        var n = Int32At(offset);
+        if (n < 0 || n > fieldData.Length - offset - 4) throw new TableReadException(ReadError);
+        return 4 + n;
+    }
+
+    /// <summary>
+    /// Finds each column's start offset by walking the row once. Damaged data (a count or a length that runs past
+    /// the row's bytes, a bad tag) raises one <see cref="TableReadException"/>; the walk never costs more than
+    /// the row's length, whatever the counts say.
+    /// </summary>
     public void SetCursorIndex()
     {
         if (cursorIndex != null) return;
@@ -129,19 +141,45 @@ public sealed class CSVBytesData
             cursorIndex.Add(offset);
             if (!field.isList)
             {
-                offset += ElementSize(field.fieldType, offset);
+                offset = Advance(offset, ElementSize(field.fieldType, offset));
                 continue;
             }
             var count = Int32At(offset);
             offset += 4;
-            for (var i = 0; i < count; i++) offset += ElementSize(field.fieldType, offset);
+            if (count < 0) throw new TableReadException(ReadError);
+            var fixedSize = field.fieldType switch
+            {
+                TableBaseType.BYTE or TableBaseType.BOOL => 1,
+                TableBaseType.SHORT => 2,
+                TableBaseType.FLOAT => 4,
+                TableBaseType.INT or TableBaseType.STRING or TableBaseType.ULONG => -1,
+                _ => 0,
+            };
+            if (fixedSize >= 0)
+            {
+                // Elements of one size: the whole list is skipped at once (a list of NULL is its count alone).
+                offset = Advance(offset, (long)count * fixedSize);
+                continue;
+            }
+            // Every element of these kinds takes at least one byte, so the count cannot outrun the row.
+            if (count > fieldData.Length - offset) throw new TableReadException(ReadError);
+            for (var i = 0; i < count; i++) offset = Advance(offset, ElementSize(field.fieldType, offset));
         }
+    }
+
+    /// <summary>The offset after a cell of <paramref name="size"/> bytes at <paramref name="offset"/>; past the row's end is an error.</summary>
+    int Advance(int offset, long size)
+    {
+        if (size < 0 || size > fieldData.Length - (long)offset) throw new TableReadException(ReadError);
+        return offset + (int)size;
     }
 
     public void SetListCursorIndex(int index)
     {
         SetCursorIndex();
-        cursor = cursorIndex![index];
+        if (index < 0 || index >= cursorIndex!.Count)
+            throw new TableReadException($"{ReadError}: column {index} of table {tableName} does not exist ({fieldList.Count} columns)");
+        cursor = cursorIndex[index];
     }
 
     public bool ReadBool(int index) { SetListCursorIndex(index); return ReadToBoolean(); }
@@ -165,7 +203,8 @@ public sealed class CSVBytesData
     {
         SetListCursorIndex(index);
         var count = ReadListLength();
-        var list = new List<T>(Math.Max(0, Math.Min(count, fieldData.Length)));
+        if (count < 0 || count > fieldData.Length - cursor) throw new TableReadException(ReadError);
+        var list = new List<T>(count);
         for (var i = 0; i < count; i++) list.Add(read());
         return list;
     }

@@ -139,6 +139,7 @@ public abstract class CSVRow<T> : CSVData where T : CSVRow<T>, new()
         catch (Exception e)
         {
             Log.Error($"{Name()}表 解析出错 {e}");
+            ContentFaults.Report($"{CSVHelper.Combine(Name() + ".bytes")}: a row is damaged and left out (details in the log)");
             return null;
         }
     }
@@ -152,7 +153,9 @@ public abstract class CSVRow<T> : CSVData where T : CSVRow<T>, new()
     protected override void OnTableOpened(CSVTable table)
     {
         var problem = RowSchema.Describe(table.fieldList);
-        if (problem != null) Log.Error($"{Name()}表 列定义与行类不一致: {problem}");
+        if (problem == null) return;
+        Log.Error($"{Name()}表 列定义与行类不一致: {problem}");
+        ContentFaults.Report($"{CSVHelper.Combine(Name() + ".bytes")}: the columns do not match the game ({problem})");
     }
 
     public override void UnLoadData(bool isRemove)

@@ -32,6 +32,7 @@ public sealed class CSVManager : Talmor.Common.Singleton<CSVManager>
         if (bytes == null)
         {
             Log.Error($"{tableName}表 二进制文件不存在 {path}");
+            ContentFaults.Report($"{path}: the table file is missing");
             csvTableDic[tableName] = table;
             return table;
         }
@@ -44,6 +45,7 @@ public sealed class CSVManager : Talmor.Common.Singleton<CSVManager>
         catch (Exception e)
         {
             Log.Error($"{tableName}表 二进制数据解析出错 {e}");
+            ContentFaults.Report($"{path}: the table is damaged ({e.Message}); {rows.Count} rows kept");
         }
         table.Init(rows, fields);
         csvTableDic[tableName] = table;

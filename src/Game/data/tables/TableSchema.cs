@@ -80,7 +80,7 @@ public sealed class TableSchema<T> : TableSchema where T : class
         Add(name, TableBaseType.INT, false, (r, raw) => set(r, raw.ReadIntValue()));
 
     public TableSchema<T> Float(string name, Action<T, float> set) =>
-        Add(name, TableBaseType.FLOAT, false, (r, raw) => set(r, raw.ReadToSingle()));
+        Add(name, TableBaseType.FLOAT, false, (r, raw) => set(r, Finite(raw.ReadToSingle(), name)));
 
     public TableSchema<T> String(string name, Action<T, string> set) =>
         Add(name, TableBaseType.STRING, false, (r, raw) => set(r, raw.ReadString()));
@@ -92,7 +92,15 @@ public sealed class TableSchema<T> : TableSchema where T : class
         Add(name, TableBaseType.INT, true, (r, raw) => ReadList(raw, list(r), raw.ReadIntValue));
 
     public TableSchema<T> FloatList(string name, Func<T, List<float>> list) =>
-        Add(name, TableBaseType.FLOAT, true, (r, raw) => ReadList(raw, list(r), raw.ReadToSingle));
+        Add(name, TableBaseType.FLOAT, true, (r, raw) => ReadList(raw, list(r), () => Finite(raw.ReadToSingle(), name)));
+
+    /// <summary>A cell that is not a finite number (infinity, NaN) reads as 0, logged with its table and column.</summary>
+    float Finite(float value, string column)
+    {
+        if (float.IsFinite(value)) return value;
+        RailStrike.Engine.Log.Warning($"{TableName}表 {column}: {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a number; 0 used");
+        return 0f;
+    }
 
     static void ReadList<TItem>(CSVBytesData raw, List<TItem> into, Func<TItem> read)
     {

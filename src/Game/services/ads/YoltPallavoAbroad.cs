@@ -17,15 +17,21 @@ public sealed class ComplianceAnswers
 
 /// <summary>
 /// The publisher-SDK wrapper, a persistent scene object found by its name. Every answer comes on the main
-/// thread in a later frame, never inside the call that asked. For now the answers come from
-/// <see cref="Answers"/>; the platform layer replaces the inside.
+/// thread in a later frame, never inside the call that asked. The compliance answers come from
+/// <see cref="Answers"/>; the advertisements from the SDK layer over the simulated ad network.
 /// </summary>
-public sealed class YoltPallavoAbroad : Behaviour
+public sealed partial class YoltPallavoAbroad : Behaviour
 {
     public const string ObjectName = "YoltPallavoAbroad";
 
     static YoltPallavoAbroad? cached;
-    static YoltPallavoAbroad() => Talmor.Common.StaticReset.Register(() => { cached = null; Answers = new(); });
+    static YoltPallavoAbroad() => Talmor.Common.StaticReset.Register(() =>
+    {
+        cached = null;
+        Answers = new();
+        Corvexa.GameSDK.AbsPushService.Android_Notification_Click_Callback = null;
+        Corvexa.GameSDK.AbsPushService.Android_Push_Message_Arrive_Callback = null;
+    });
 
     public static ComplianceAnswers Answers { get; set; } = new();
 
@@ -44,7 +50,7 @@ public sealed class YoltPallavoAbroad : Behaviour
     protected override void Start()
     {
         DontDestroyOnLoad(gameObject);
-        Log.Info("YoltPallavoAbroad: SDK and push initialised; rewarded advertisement requested");
+        Init();
     }
 
     protected override void Update()

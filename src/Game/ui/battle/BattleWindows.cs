@@ -23,6 +23,11 @@ public sealed class UICameraFade : UIWindow
 /// </summary>
 public sealed class UIResurrection : UIWindow
 {
+    /// <summary>Cleared while a revive advertisement is pending; the wait panel sets it again when it gives up.</summary>
+    public static bool isUIResurrectonTimeGO = true;
+
+    static UIResurrection() => StaticReset.Register(() => isUIResurrectonTimeGO = true);
+
     public float countdownSeconds = 5f;
 
     public Action? OnGetUp;
@@ -140,24 +145,6 @@ public sealed class UIGamePause : UIWindow
     }
 
     protected override void Draw(Overlay overlay) => DrawPanel(overlay, 170, "Paused", "Touch to go on");
-}
-
-/// <summary>The bonus popup after a watched advertisement; its payout comes with the interface work.</summary>
-public sealed class UIVideoReward
-{
-    static UIVideoReward? instance;
-
-    static UIVideoReward() => StaticReset.Register(() => instance = null);
-
-    public static UIVideoReward Instance => instance ??= new UIVideoReward();
-
-    public int ShowCount { get; private set; }
-    public float LastPauseTime { get; private set; }
-
-    public void Show() => ShowCount++;
-
-    public void PopDialogue(bool isShowEffect, bool isTurnEndPos, float countTime, float showTime, float hideTime, float pauseTime) =>
-        LastPauseTime = pauseTime;
 }
 
 /// <summary>

@@ -56,6 +56,12 @@ public sealed class UIMessage : UIWindow
         toast.hideAt = Time.realtimeSinceStartup + ShowSeconds;
     }
 
+    /// <summary>Hides the toast at once.</summary>
+    public static void QurtHide()
+    {
+        if (UIManager.Instance.GetWindow<UIMessage>() is { } toast) toast.Close(WindowResult.None);
+    }
+
     protected override void Update()
     {
         if (Time.realtimeSinceStartup >= hideAt) Close(WindowResult.None);

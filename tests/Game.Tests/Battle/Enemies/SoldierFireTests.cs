@@ -104,4 +104,37 @@ public sealed class SoldierFireTests : EnemyTestBase
         Assert.True(Vector3.Dot(s.transform.forward, toPlayer) > 0.99f, $"facing {s.transform.forward}, player at {toPlayer}");
         Assert.True(MathF.Abs(s.Animator.GetFloat("H")) > 1f, $"H {s.Animator.GetFloat("H")}");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RocketInFlight_IsDroppedWithTheBattle_AndNeverLandsOnADeadPlayer(bool battleOver)
+    {
+        var s = Shooter(EEnemyType.Rocket_30, new Vector3(0, 0, 10));
+        s.bulletCount = 1;
+        s.ResetStatus();
+        s.enableShoot = true;
+        Host.StepUntil(() => s.CurBulletCount == 0, 100, "the rocket");
+        s.enableShoot = false;
+        Assert.Equal(1, EnemyRocket.InFlight);
+        if (battleOver) EnemyRocket.CancelRocketsInFlight();
+        else GameplayStatics.ApplyDamage(player, player.CurHp, s, null, EDamageType.Bullet);
+        var hp = player.CurHp;
+        Host.StepSeconds(1f);
+        Assert.Equal(hp, player.CurHp);
+        Assert.Equal(0, EnemyRocket.InFlight);
+    }
+
+    [Fact]
+    public void PooledTracer_TakesEachShootersColour()
+    {
+        var pm = PoolManager.Instance ?? Pools(EEnemyType.AK_10);
+        pm.prefabPoolInfos = [new PrefabPoolInfo { poolType = EPrefabType.Bullet, prefabPath = "Prefabs/Bullets/Bullet", initCount = 1, fixedSize = false }];
+        pm.CreatePools();
+        var gat = EnemyAim.FireTracer(EPrefabType.Bullet, Vector3.Zero, Quaternion.Identity, 1, 1, 100f, Bullet.BulletColor.GatLing)!;
+        gat.DoRecyle();
+        var rifle = EnemyAim.FireTracer(EPrefabType.Bullet, Vector3.Zero, Quaternion.Identity, 1, 1, 120f)!;
+        Assert.Same(gat, rifle);
+        Assert.Equal(Bullet.BulletColor.Deaful, rifle.bullteColorEum);
+    }
 }

@@ -35,15 +35,15 @@ public sealed class VariantTests : EnemyTestBase
         s.ResetStatus();
         s.enableShoot = true;
         Host.Step();
-        Assert.True(s.gatLing!.isFire);
+        Assert.True(s.gatLing!.isGatLingFireing);
         Host.StepUntil(() => s.CurBulletCount == 0, 50, "the burst");
         Host.Step();
-        Assert.False(s.gatLing.isFire);
+        Assert.False(s.gatLing.isGatLingFireing);
         Host.StepUntil(() => s.CurBulletCount > 0, 100, "the next burst");
         Host.Step();
-        Assert.True(s.gatLing.isFire);
+        Assert.True(s.gatLing.isGatLingFireing);
         Shoot(s, Part(s, NonPhysicalPosition.EBone.Head), 1000f);
-        Assert.False(s.gatLing.isFire);
+        Assert.False(s.gatLing.isGatLingFireing);
     }
 
     [Fact]

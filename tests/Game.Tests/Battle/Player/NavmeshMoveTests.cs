@@ -1,3 +1,4 @@
+using RailStrike.Game.Tests.Support;
 using RailStrike.Engine;
 using Talmor.Common;
 
@@ -117,7 +118,7 @@ public class NavmeshMoveTests
         PlayerData.Instance.CurrenPassLevelID = 1001;
         rig.StartRiding();
         rig.Host.StepUntil(() => rig.Mover.Finished, 600, "ride");
-        var sent = DroviAnalytics.Sent.Where(s => s.StartsWith("Analysis_InLevel_1001ail:", StringComparison.Ordinal)).ToList();
+        var sent = Analytics.DesignStartingWith("Analysis_InLevel_1001ail:").Select(e => e.Name).ToList();
         Assert.Equal(["Analysis_InLevel_1001ail:0", "Analysis_InLevel_1001ail:1", "Analysis_InLevel_1001ail:2", "Analysis_InLevel_1001ail:3"], sent);
     }
 

@@ -125,7 +125,7 @@ public class GameModeTests
         f.RideToWave(0);
         Assert.Equal(6, f.Spawn.RemainCount);
         WaveFixture.Kill(f.Spawn.Enemies[0]);
-        f.Spawn.targets.First(t => t.Shown).OnDead!();
+        f.Spawn.targets.First(t => t.IsUp).OnDead!();
         Assert.Equal(13, hud.Remain);
         Assert.Equal("", WaveFixture.MusicState);
     }

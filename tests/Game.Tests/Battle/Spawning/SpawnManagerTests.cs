@@ -237,7 +237,7 @@ public class SpawnManagerTests
         f.Spawn.targets = targets;
         f.Spawn.SpawnTarget(5);
         Assert.Equal(3, f.Spawn.RemainCount);
-        Assert.All(targets, t => Assert.True(t.Shown));
+        Assert.All(targets, t => Assert.True(t.IsUp));
         targets[1].OnDead!();
         Assert.Equal((2, 1, 0), (f.Spawn.RemainCount, f.Spawn.KillCount, f.Spawn.HeadShotCount));
 
@@ -246,7 +246,7 @@ public class SpawnManagerTests
         g.Spawn.targets = three;
         g.Spawn.SpawnTarget(2);
         Assert.Equal(2, g.Spawn.RemainCount);
-        Assert.Equal(2, three.Count(t => t.Shown));
+        Assert.Equal(2, three.Count(t => t.IsUp));
     }
 
     [Fact]

@@ -25,7 +25,11 @@ public class GunTemplateTests : GunTestBase
             foreach (var s in new[] { "Fire", "Reload", "Get", "Hide" })
                 if (states.All(x => x.name != s)) problems.Add($"{id}: no state {s}");
             var reload = states.FirstOrDefault(x => x.name == "Reload");
-            if (reload != null && reload.events.Count(e => e.function == "ReloadAmmoCallback") != 1) problems.Add($"{id}: reload puts no rounds in");
+            // A shotgun loads shell by shell: one round each pass of "Insert Shell" and the last in "Reload Close".
+            var loading = gun is PumpShotgunScriptLPFP
+                ? states.Where(x => x.name is PumpShotgunScriptLPFP.State_InsertShell or PumpShotgunScriptLPFP.State_ReloadClose).ToList()
+                : states.Where(x => x.name == "Reload").ToList();
+            if (loading.Count == 0 || loading.Any(x => x.events.Count(e => e.function == "ReloadAmmoCallback") != 1)) problems.Add($"{id}: reload puts no rounds in");
             if (reload != null && !reload.events.Any(e => e.function == "ReloadAudioCallback" && e.intParameter > 0)) problems.Add($"{id}: reload is silent");
             foreach (var p in new[] { "Walk", "Run", "Holster", "Aim", "ShotSpeed", "ReloadSpeed", "Inspect" })
                 if (ctrl.parameters.All(x => x.name != p)) problems.Add($"{id}: no parameter {p}");

@@ -1,3 +1,4 @@
+using RailStrike.Game.Tests.Support;
 using RailStrike.Engine;
 
 namespace RailStrike.Game.Tests.Data.Progress;
@@ -159,8 +160,10 @@ public class PlayerDataAnalyticsTests
         f.NewPlayer();
         f.Player.CurrenPower = 995;
         f.Player.ChangePower(10, "test");
-        Assert.Contains("Gain_Power 10, 1000, test", DroviAnalytics.Sent);
+        Assert.Single(Analytics.Design("Gain_Power"));
+        var gain = Assert.Single(Analytics.Light("gt_get_coins"));
+        Assert.Equal(("体力", "test", "10", "1000"), (Analytics.Text(gain, "coin_type"), Analytics.Text(gain, "method"), Analytics.Text(gain, "coin_num"), Analytics.Text(gain, "coin_left")));
         f.Player.ChangeMoney(0, "zero");
-        Assert.DoesNotContain(DroviAnalytics.Sent, s => s.Contains("zero"));
+        Assert.DoesNotContain(Analytics.Events, e => e.Line.Contains("zero", StringComparison.Ordinal));
     }
 }

@@ -185,3 +185,89 @@ public class CellReadTests
         Assert.Equal(TableBaseType.ULONG, f.fieldType);
     }
 }
+
+/// <summary>Index-based reads of damaged rows: one clear error, however large the counts the row claims.</summary>
+public class DamagedCellReadTests
+{
+    static CSVBytesData Row(byte[] data, params TableField[] fields)
+    {
+        var row = new CSVBytesData();
+        row.Init(data, fields.ToList(), "test");
+        return row;
+    }
+
+    static TableField F(TableBaseType type, bool isList = false) => new() { fieldType = type, isList = isList };
+    static readonly byte[] hugeCount = [0xFF, 0xFF, 0xFF, 0x7F];
+
+    public static TheoryData<TableBaseType, byte[]> HugeLists => new()
+    {
+        { TableBaseType.INT, [.. hugeCount, 0x01, 0x01, 0x01] },
+        { TableBaseType.STRING, [.. hugeCount, 0x00, 0x00, 0x00, 0x00] },
+        { TableBaseType.FLOAT, [.. hugeCount, 0x00, 0x00, 0x80, 0x3F] },
+        { TableBaseType.BYTE, [0x00, 0x00, 0x00, 0x80, 0x05] }, // a negative count
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeLists))]
+    public void ListClaimingMoreThanTheRowHolds_IsOneReadError(TableBaseType type, byte[] data)
+    {
+        var row = Row([.. data, .. new byte[20]], F(type, isList: true), F(TableBaseType.INT));
+        var e = Assert.Throws<TableReadException>(() => row.ReadInt(1));
+        Assert.StartsWith("数据读取出错了", e.Message);
+        // The partly walked row answers the same way at once, never with an index fault.
+        Assert.Throws<TableReadException>(() => row.ReadInt(1));
+    }
+
+    [Fact]
+    public void ListOfNull_SkipsInConstantTime_AndTheNextColumnReads()
+    {
+        var row = Row([.. hugeCount, 0x07, 0x2A], F(TableBaseType.NULL, isList: true), F(TableBaseType.INT));
+        Assert.Equal(42, row.ReadInt(1));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    [InlineData(int.MaxValue)]
+    public void ColumnIndexOutsideTheRow_IsAReadErrorNamingTheTable(int index)
+    {
+        var row = Row([0x01, 0x01], F(TableBaseType.INT), F(TableBaseType.INT));
+        var e = Assert.Throws<TableReadException>(() => row.ReadInt(index));
+        Assert.Contains("test", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 0x41 })]
+    [InlineData(new byte[] { 0xFE, 0xFF, 0xFF, 0xFF, 0x41 })]
+    public void StringLengthBeyondTheRow_IsAReadError(byte[] data)
+    {
+        var row = Row(data, F(TableBaseType.STRING), F(TableBaseType.INT));
+        Assert.Throws<TableReadException>(() => row.ReadInt(1));
+        row.cursorIndex = null;
+        Assert.Throws<TableReadException>(() => row.ReadString(0));
+    }
+
+    [Fact]
+    public void NonFiniteFloatCell_ReadsAsZero_ThroughTheRowClass()
+    {
+        var schema = new TableSchema<FloatRow>("floats", 1).Int("id", (r, v) => r.id = v).Float("speed", (r, v) => r.speed = v);
+        foreach (var bits in new[] { 0x7F800000, unchecked((int)0xFF800000), 0x7FC00000 })
+        {
+            var data = new List<byte> { 0x04 };
+            data.AddRange(BitConverter.GetBytes(7));
+            data.AddRange(BitConverter.GetBytes(bits));
+            var raw = Row([.. data], F(TableBaseType.INT), F(TableBaseType.FLOAT));
+            var row = new FloatRow();
+            raw.BeginLoad();
+            foreach (var c in schema.TypedColumns) c.Decode(row, raw);
+            Assert.Equal(7, row.id);
+            Assert.Equal(0f, row.speed);
+        }
+    }
+
+    sealed class FloatRow
+    {
+        public int id;
+        public float speed;
+    }
+}

@@ -1,0 +1,97 @@
+using RailStrike.Engine;
+
+namespace Corvexa.GameSDK;
+
+// The publisher's SDK layer as the game sees it: a small front over the simulated ad network and the
+// desktop's stand-ins for the rating prompt and the push service. Every listener call arrives on the main
+// thread through the platform queue.
+
+/// <summary>Listener of one rewarded-video load request and of the shows that follow it.</summary>
+public interface IMarnRewardedVideoAdListener
+{
+    void OnRewardedVideoAdLoadError(int code, string message);
+    void OnRewardedVideoAdDidLoad();
+    void OnRewardedVideoAdWillShow();
+    void OnRewardedVideoAdShowError();
+    void OnRewardedVideoAdDidClick();
+    void OnRewardedVideoAdDidCompleted();
+    void OnRewardedVideoAdDidClose();
+}
+
+/// <summary>Listener of one interstitial load request and of the shows that follow it.</summary>
+public interface IMarnInterstitialAdListener
+{
+    void OnInterstitialAdLoadError(int code, string message);
+    void OnInterstitailAdDidLoad();
+    void OnInterstitialAdWillShow();
+    void OnInterstitialAdShowError();
+    void OnInterstitialAdDidClick();
+    void OnInterstitialAdDidClose();
+}
+
+/// <summary>Start-up options of the SDK; the simulated layer needs none.</summary>
+public sealed class GlimraConfig;
+
+/// <summary>The SDK's entry: initialisation and its managers.</summary>
+public static class GlimraSDK
+{
+    public static bool IsInitialised { get; private set; }
+
+    public static void Init(GlimraConfig? configuration)
+    {
+        _ = configuration;
+        IsInitialised = true;
+        Log.Info("GlimraSDK: initialised (simulated ad network)");
+    }
+
+    public static MarnAdManager GetAdManager() => new(SimulatedAdNetwork.Current);
+    public static MarnUtilsManager GetUtilsManager() => new();
+    public static AbsPushService GetPushService() => AbsPushService.Instance;
+}
+
+/// <summary>Advertisement requests, passed to the current runtime's simulated network.</summary>
+public sealed class MarnAdManager(SimulatedAdNetwork network)
+{
+    public void LoadRewardedVideoAd(string ritId, IMarnRewardedVideoAdListener listener) => network.LoadRewardedVideoAd(ritId, listener);
+    public void ShowRewardedVideoAd() => network.ShowRewardedVideoAd();
+    public void LoadInterstitialAd(string ritId, IMarnInterstitialAdListener listener) => network.LoadInterstitialAd(ritId, listener);
+    public void ShowInterstitialAd() => network.ShowInterstitialAd();
+}
+
+/// <summary>Small device services of the SDK.</summary>
+public sealed class MarnUtilsManager
+{
+    /// <summary>Times the store's rating prompt was asked for (the desktop has no store).</summary>
+    public static int RatingPrompts { get; private set; }
+
+    public void ShowRatingApp()
+    {
+        RatingPrompts++;
+        Log.Info("MarnUtilsManager: rating prompt asked for (no store on this device)");
+    }
+}
+
+/// <summary>What a tapped notification carried.</summary>
+public sealed record NotifyClickCallbackEntity(string from, string title, string text, string imgUrl, string uri, string msgId);
+
+/// <summary>What an arriving push message carried.</summary>
+public sealed record PushArriveCallbackEntity(string from, string title, string text, string imgUrl, string openUrl, string msgId);
+
+/// <summary>The push service. The desktop receives no pushes; the delegates are still kept for the game's handlers.</summary>
+public sealed class AbsPushService
+{
+    public static AbsPushService Instance { get; } = new();
+
+    public static Action<NotifyClickCallbackEntity>? Android_Notification_Click_Callback;
+    public static Action<PushArriveCallbackEntity>? Android_Push_Message_Arrive_Callback;
+
+    public bool CallbacksReady { get; private set; }
+
+    public void InitAndroidCallbackFinish() => CallbacksReady = true;
+
+    /// <summary>Whether the user allowed notifications; the desktop never shows pushes.</summary>
+    public bool Android_NotificationPermissionEnable() => false;
+
+    /// <summary>Brings the game's activity to the front; on the desktop it already is.</summary>
+    public void Android_StartLaunchActivity() => Log.Info("AbsPushService: launch activity (already in front)");
+}
