@@ -14,7 +14,10 @@ namespace RailStrike.Bench;
 /// one), the result window, continue, and the hub again; <c>--runs</c> battles in a row on one save. The last
 /// line printed is one JSON object that outside tools read:
 /// {"level":1001,"result":"win","kills":N,"headshots":N,"frames":N,"gameSeconds":S,"msPerFrame":X,
-///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N}
+///  "procedures":["Loading","Main","Battle","FinishSuccess","Main"],"coinsBefore":N,"coinsAfter":N,"passLevelAfter":N,
+///  "allocBytesPerFrame":B,"gcCount":N}
+/// allocBytesPerFrame is the mean of what the game's frames allocate during the battle (the bot's own work is
+/// left out), gcCount the gen0 collections during the battle.
 /// A piece of the flow that is missing ends the run with a message on stderr and exit code 1.
 /// <c>--aim human</c> plays with a human's limits instead of the default bot (see <see cref="HumanAim"/>; the
 /// JSON line then names them); <c>--seeds A-B</c> plays every seed of the range, each on a fresh save in its
@@ -26,10 +29,11 @@ public static partial class AutoplayBench
     const string Usage = "usage: RailStrike.Bench autoplay --level 1001 --seed 1 --data-dir DIR [--runs N] [--max-battle-seconds S] [--aim bot|human] [--seeds A-B]";
     public const double FrameSeconds = 1.0 / 60.0;
 
-    sealed class Failure(string message) : Exception(message);
+    internal sealed class Failure(string message) : Exception(message);
 
     /// <summary>What one battle came to.</summary>
-    sealed record Battle(int level, bool won, int kills, int headshots, int frames, double gameSeconds, double msPerFrame);
+    internal sealed record Battle(int level, bool won, int kills, int headshots, int frames, double gameSeconds, double msPerFrame,
+        double allocBytesPerFrame, int gcCount, int gen1Count, int gen2Count);
 
     public static int Run(string[] args)
     {
@@ -106,7 +110,7 @@ public static partial class AutoplayBench
     static (bool won, string json) PlaySeed(string dataDir, int seed, int level, int runs, double maxBattleSeconds, bool trace, bool human)
     {
         Directory.CreateDirectory(dataDir);
-        var session = new Session(dataDir, seed, maxBattleSeconds, trace, human);
+        using var session = new Session(dataDir, seed, maxBattleSeconds, trace, human);
         var (battles, procedures, coinsBefore, coinsAfter, passLevel) = session.Play(level, runs);
         var last = battles[^1];
         return (last.won, Json(last, procedures, coinsBefore, coinsAfter, passLevel, human));
@@ -138,6 +142,7 @@ public static partial class AutoplayBench
         sb.Append(c, $",\"frames\":{b.frames},\"gameSeconds\":{Math.Round(b.gameSeconds, 3)},\"msPerFrame\":{Math.Round(b.msPerFrame, 4)}");
         sb.Append(",\"procedures\":[").AppendJoin(',', procedures.Select(p => "\"" + p + "\"")).Append(']');
         sb.Append(c, $",\"coinsBefore\":{coinsBefore},\"coinsAfter\":{coinsAfter},\"passLevelAfter\":{passLevel}");
+        sb.Append(c, $",\"allocBytesPerFrame\":{Math.Round(b.allocBytesPerFrame, 1)},\"gcCount\":{b.gcCount}");
         if (human) sb.Append(AimFields(true));
         sb.Append('}');
         return sb.ToString();
@@ -162,14 +167,14 @@ public static partial class AutoplayBench
     }
 
     /// <summary>One game on one host: the procedure trail, the frame stepping and the battles.</summary>
-    sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace, bool human)
+    internal sealed class Session(string dataDir, int seed, double maxBattleSeconds, bool trace, bool human) : IDisposable
     {
         readonly List<string> procedures = new();
         HeadlessHost host = null!;
 
         P? Procedure => ProcedureManager.IsCreated ? ProcedureManager.Instance.CurrentType : null;
 
-        void Step()
+        public void Step()
         {
             host.Step();
             if (Procedure is { } p && (procedures.Count == 0 || procedures[^1] != p.ToString())) procedures.Add(p.ToString());
@@ -185,20 +190,26 @@ public static partial class AutoplayBench
             if (!done()) throw new Failure($"{what} did not happen within {maxFrames} frames (procedure {Procedure?.ToString() ?? "none"})");
         }
 
-        public (List<Battle>, List<string>, int, int, int) Play(int level, int runs)
+        /// <summary>Starts the game on a new host and brings it to the hub with <paramref name="level"/> next.</summary>
+        public void Boot(int level)
         {
             // Each session is a fresh start of the game, also when one process plays several seeds.
             Talmor.Common.StaticReset.ResetAllForTests();
-            using var h = new HeadlessHost(FrameSeconds, dataDir: dataDir);
-            host = h;
+            host = new HeadlessHost(FrameSeconds, dataDir: dataDir);
             // Advertisements answer at once; the analytics land in the data folder's analytics.jsonl.
-            h.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
+            host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
             Rng.InitState(seed);
-            if (GameBoot.Start(h.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
+            if (GameBoot.Start(host.Runtime) == null) throw new Failure($"the start scene \"{GameBoot.StartSceneName}\" is missing from the content");
             StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "reaching the hub");
+            ReachLevel(PlayerData.Instance, level);
+        }
 
+        public void Dispose() => host?.Dispose();
+
+        public (List<Battle>, List<string>, int, int, int) Play(int level, int runs)
+        {
+            Boot(level);
             var player = PlayerData.Instance;
-            ReachLevel(player, level);
             var coinsBefore = player.HaveMoney;
             var battles = new List<Battle>();
             for (var run = 0; run < runs; run++) battles.Add(PlayOne());
@@ -269,7 +280,8 @@ public static partial class AutoplayBench
             }
         }
 
-        Battle PlayOne()
+        /// <summary>From the hub: the start click and the loading, until the battle runs.</summary>
+        public void EnterBattle()
         {
             var player = PlayerData.Instance;
             var level = player.GetCurrentLevel();
@@ -279,7 +291,12 @@ public static partial class AutoplayBench
             StepUntil(() => Procedure is P.Battle || (Procedure == P.Main && UIManager.Instance.IsShown<UIStart>()), 60 * 60, "the battle of level " + level);
             if (Procedure != P.Battle)
                 throw new Failure($"level {level}: the battle could not start (map \"{MainProcedure.curMapName}\", level scene \"{MainProcedure.curLevelName}\"); back in the hub");
+        }
 
+        Battle PlayOne()
+        {
+            var level = PlayerData.Instance.GetCurrentLevel();
+            EnterBattle();
             var spawn = SpawnManager.Instance;
             IAim bot = human ? new HumanAim(host.Input, seed) : new Bot(host.Input);
             var maxFrames = (int)(maxBattleSeconds / FrameSeconds);
@@ -287,18 +304,24 @@ public static partial class AutoplayBench
             var gameSeconds = 0.0;
             var kills = 0;
             var headshots = 0;
+            var allocated = 0L;
+            var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var wall = Stopwatch.StartNew();
             while (Procedure == P.Battle && frames < maxFrames)
             {
                 if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
                 else bot.Frame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 frames++;
                 gameSeconds += Time.deltaTime;
                 if (SpawnManager.Instance is { } s) (kills, headshots) = (s.KillCount, s.HeadShotCount);
                 if (trace && frames % 120 == 0) Trace(frames);
             }
             wall.Stop();
+            (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+            if (trace) Console.Error.WriteLine($"[trace] collections during the battle: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}; allocated {allocated} bytes");
             bot.Release();
             var msPerFrame = frames == 0 ? 0 : wall.Elapsed.TotalMilliseconds / frames;
             if (frames >= maxFrames && Procedure == P.Battle)
@@ -318,7 +341,8 @@ public static partial class AutoplayBench
             StepUntil(() => Procedure == P.Main || UIManager.Instance.IsShown<UISettlement>(), 60 * 30, "the result window");
             if (UIManager.Instance.IsShown<UISettlement>()) UIManager.Instance.GetWindow<UISettlement>()!.OnContinueClick();
             StepUntil(() => Procedure == P.Main && UIManager.Instance.IsShown<UIStart>(), 60 * 60, "the hub after the result");
-            return new Battle(level, won, kills, headshots, frames, gameSeconds, msPerFrame);
+            return new Battle(level, won, kills, headshots, frames, gameSeconds, msPerFrame,
+                frames == 0 ? 0 : (double)allocated / frames, gen0, gen1, gen2);
         }
     }
 

@@ -24,7 +24,9 @@ switch (command)
         return SaveBench.Run(rest);
     case "autoplay":
         return AutoplayBench.Run(rest);
+    case "scale":
+        return ScaleBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N]]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N] | scale [--level L] [--frames N]]");
         return 2;
 }

@@ -413,10 +413,10 @@ public sealed partial class Animator
 public sealed class AnimatorSystem : EngineSystem
 {
     readonly List<Animator> animators = new();
-    Animator[] snapshot = [];
+    readonly List<Animator> snapshot = new();
     bool dirty;
 
-    public override int Order => -100;
+    public override int Order => SystemOrder.Animator;
 
     internal void Add(Animator a)
     {
@@ -430,9 +430,15 @@ public sealed class AnimatorSystem : EngineSystem
         if (animators.Remove(a)) dirty = true;
     }
 
-    Animator[] Snapshot()
+    /// <summary>The animators as they were when the pass began (one enabled during it waits for the next); a reused list.</summary>
+    List<Animator> Snapshot()
     {
-        if (dirty) { snapshot = animators.ToArray(); dirty = false; }
+        if (dirty)
+        {
+            snapshot.Clear();
+            snapshot.AddRange(animators);
+            dirty = false;
+        }
         return snapshot;
     }
 

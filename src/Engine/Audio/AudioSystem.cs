@@ -80,7 +80,7 @@ public sealed class AudioSystem : EngineSystem
     AudioListener? listener;
     uint nextPlayingId;
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.Audio;
 
     // ---------------- banks ----------------
 

@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     bool enabledSelf = true;
     internal bool live;
     internal bool started;
+    /// <summary>Place in the runtime's live list, or -1.</summary>
+    internal int liveSlot = -1;
     internal readonly BehaviourHooks hooks;
     internal List<Coroutine>? routines;
 

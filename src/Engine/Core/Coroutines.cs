@@ -104,17 +104,21 @@ internal sealed class CoroutineScheduler
     /// <summary>Resumes every routine whose wait is over (end-of-frame and fixed waits only in their phases).</summary>
     public void Tick(bool endOfFramePhase = false, bool fixedPhase = false)
     {
-        var snapshot = running.ToArray();
-        foreach (var co in snapshot)
+        // Routines started during the tick are appended and wait for the next one.
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
         {
+            var co = running[i];
             if (co.done) continue;
             if (co.endOfFrame != endOfFramePhase || co.fixedWait != fixedPhase) continue;
             if (!endOfFramePhase && !fixedPhase && co.lastAdvancedFrame == Runtime.Current.TimeState.frameCount) continue;
             if (co.waiting != null && co.waiting.KeepWaiting()) continue;
             Advance(co);
         }
-        running.RemoveAll(c => c.done);
+        running.RemoveAll(IsDone);
     }
+
+    static readonly Predicate<Coroutine> IsDone = c => c.done;
 
     void Advance(Coroutine co)
     {

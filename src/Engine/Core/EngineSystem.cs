@@ -6,7 +6,7 @@ namespace RailStrike.Engine;
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first within a phase.</summary>
+    /// <summary>Lower runs first within a phase; the engine's own systems take theirs from <see cref="SystemOrder"/>.</summary>
     public virtual int Order => 0;
     /// <summary>Once per fixed step, before the behaviours' FixedUpdate (physics steps here).</summary>
     public virtual void FixedStep(float dt) { }

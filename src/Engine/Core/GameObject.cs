@@ -71,9 +71,18 @@ public sealed class GameObject : EngineObject
         var rt = Runtime.Current;
         if (now) rt.OnObjectActivated(this);
         else rt.OnObjectDeactivated(this);
-        foreach (var c in transform.children.ToArray())
+        // Callbacks may reparent children while they are walked: walk a copy (reused, pooled objects are
+        // switched on and off all through a battle).
+        var kids = childBuffers.Count > 0 ? childBuffers.Pop() : new List<Transform>();
+        kids.AddRange(transform.children);
+        foreach (var c in kids)
             c.gameObject.HierarchyActivityChanged(c.gameObject.activeInHier);
+        kids.Clear();
+        childBuffers.Push(kids);
     }
+
+    [ThreadStatic] static Stack<List<Transform>>? childBufferStack;
+    static Stack<List<Transform>> childBuffers => childBufferStack ??= new();
 
     internal void SetActiveInHierarchyQuiet(bool v) => activeInHier = v;
 

@@ -20,10 +20,9 @@ public sealed class Runtime
     }
 
     readonly List<GameObject> objects = new();
-    readonly List<Behaviour> liveBehaviours = new();
-    Behaviour[] liveSnapshot = [];
-    bool liveDirty;
-    readonly List<Behaviour> pendingStart = new();
+    readonly LiveBehaviours liveBehaviours = new();
+    List<Behaviour> pendingStart = new();
+    List<Behaviour> startBatch = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly List<EngineSystem> systems = new();
@@ -72,12 +71,20 @@ public sealed class Runtime
         var sys = new T();
         systemsByType[typeof(T)] = sys;
         systems.Add(sys);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // The documented order (SystemOrder), then the type's name: never the order of creation.
+        systems.Sort(static (a, b) =>
+        {
+            var byOrder = a.Order.CompareTo(b.Order);
+            return byOrder != 0 ? byOrder : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName);
+        });
         // Phases walk a copy, so a system made inside another's hook (a delivered answer that starts a tween)
         // joins from the next phase on.
         systemArray = systems.ToArray();
         return sys;
     }
+
+    /// <summary>The systems in the order they run within each phase.</summary>
+    internal IReadOnlyList<EngineSystem> Systems => systems;
 
     public T? FindSystem<T>() where T : EngineSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -136,24 +143,45 @@ public sealed class Runtime
         else c.InternalSetLive(true);
     }
 
+    // Copies of component lists that callbacks may change while they are walked; reused, since pooled
+    // objects are switched on and off all through a battle.
+    readonly Stack<List<Component>> componentBuffers = new();
+
+    List<Component> CopyOfComponents(GameObject go)
+    {
+        var list = componentBuffers.Count > 0 ? componentBuffers.Pop() : new List<Component>();
+        list.AddRange(go.Components);
+        return list;
+    }
+
+    void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        componentBuffers.Push(list);
+    }
+
     internal void OnObjectActivated(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var list = CopyOfComponents(go);
+        foreach (var c in list)
         {
             if (c is Transform || c.destroyed) continue;
             if (deferAwakeDepth > 0 && !c.awakened) { deferredAwake.Add(c); continue; }
             AwakeAndEnable(c);
         }
+        ReturnComponents(list);
     }
 
     internal void OnObjectDeactivated(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var list = CopyOfComponents(go);
+        foreach (var c in list)
         {
             if (c is Transform || !c.awakened) continue;
             if (c is Behaviour b) { if (b.live) SetLive(b, false); }
             else c.InternalSetLive(false);
         }
+        ReturnComponents(list);
     }
 
     internal void SetLive(Behaviour b, bool live)
@@ -163,18 +191,16 @@ public sealed class Runtime
         if (live)
         {
             liveBehaviours.Add(b);
-            liveDirty = true;
             if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
             b.InternalSetLive(true);
-            Guard(b, "OnEnable", b.CallOnEnable);
+            Call(b, LifecycleCall.OnEnable);
         }
         else
         {
             liveBehaviours.Remove(b);
-            liveDirty = true;
             Coroutines.StopAll(b);
             b.InternalSetLive(false);
-            Guard(b, "OnDisable", b.CallOnDisable);
+            Call(b, LifecycleCall.OnDisable);
         }
     }
 
@@ -184,24 +210,19 @@ public sealed class Runtime
         catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on \"{b.name}\""); }
     }
 
-    Behaviour[] Live()
-    {
-        if (liveDirty) { liveSnapshot = liveBehaviours.ToArray(); liveDirty = false; }
-        return liveSnapshot;
-    }
-
     void RunStarts()
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var b in batch)
+            // Starts that this batch's starts ask for run in the next round of the loop.
+            (startBatch, pendingStart) = (pendingStart, startBatch);
+            foreach (var b in startBatch)
             {
                 if (b.started || b.destroyed || !b.live) continue;
                 b.started = true;
-                Guard(b, "Start", b.CallStart);
+                Call(b, LifecycleCall.Start);
             }
+            startBatch.Clear();
         }
     }
 
@@ -257,7 +278,7 @@ public sealed class Runtime
         {
             if (b.live) SetLive(b, false);
             pendingStart.Remove(b);
-            if (b.awakened) Guard(b, "OnDestroy", b.CallOnDestroy);
+            if (b.awakened) Call(b, LifecycleCall.OnDestroy);
         }
         else if (c.awakened) c.InternalSetLive(false);
         c.InternalDestroy();
@@ -344,11 +365,9 @@ public sealed class Runtime
             ts.accumulator = 0;
 
         RunStarts();
-        foreach (var b in Live())
-            if (b.live && b.hooks.Update) Call(b, "Update", b.CallUpdate);
+        RunLive(LifecycleCall.Update);
         Coroutines.Tick();
-        foreach (var b in Live())
-            if (b.live && b.hooks.LateUpdate) Call(b, "LateUpdate", b.CallLateUpdate);
+        RunLive(LifecycleCall.LateUpdate);
         foreach (var s in systemArray) s.LateSystems();
         Coroutines.Tick(endOfFramePhase: true);
         foreach (var s in systemArray) s.EndOfFrame();
@@ -380,18 +399,56 @@ public sealed class Runtime
         {
             RunStarts();
             foreach (var s in systemArray) s.FixedStep(ts.fixedDeltaTime);
-            foreach (var b in Live())
-                if (b.live && b.hooks.FixedUpdate) Call(b, "FixedUpdate", b.CallFixedUpdate);
+            RunLive(LifecycleCall.FixedUpdate);
             foreach (var s in systemArray) s.AfterFixedStep();
             Coroutines.Tick(fixedPhase: true);
         }
         finally { ts.inFixedStep = false; }
     }
 
-    /// <summary>Errors inside one behaviour's frame call are reported and the frame goes on, as an engine does.</summary>
-    static void Call(Behaviour b, string what, Action call)
+    /// <summary>
+    /// Calls one lifecycle method on every behaviour that was live when the pass began, in the order they
+    /// became live; one that stops taking part before its turn is skipped, one that starts during the pass
+    /// waits for the next.
+    /// </summary>
+    void RunLive(LifecycleCall what)
     {
-        try { call(); }
+        var count = liveBehaviours.BeginPass();
+        try
+        {
+            var items = liveBehaviours.Items;
+            for (var i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (!b.live) continue;
+                var wanted = what switch
+                {
+                    LifecycleCall.Update => b.hooks.Update,
+                    LifecycleCall.FixedUpdate => b.hooks.FixedUpdate,
+                    _ => b.hooks.LateUpdate,
+                };
+                if (wanted) Call(b, what);
+            }
+        }
+        finally { liveBehaviours.EndPass(); }
+    }
+
+    /// <summary>Errors inside one behaviour's frame call are reported and the frame goes on, as an engine does.</summary>
+    static void Call(Behaviour b, LifecycleCall what)
+    {
+        try
+        {
+            switch (what)
+            {
+                case LifecycleCall.OnEnable: b.CallOnEnable(); break;
+                case LifecycleCall.OnDisable: b.CallOnDisable(); break;
+                case LifecycleCall.OnDestroy: b.CallOnDestroy(); break;
+                case LifecycleCall.Start: b.CallStart(); break;
+                case LifecycleCall.Update: b.CallUpdate(); break;
+                case LifecycleCall.FixedUpdate: b.CallFixedUpdate(); break;
+                case LifecycleCall.LateUpdate: b.CallLateUpdate(); break;
+            }
+        }
         catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on \"{b.name}\""); }
     }
 
@@ -401,13 +458,13 @@ public sealed class Runtime
 
     public void DispatchPause(bool pause)
     {
-        foreach (var b in liveBehaviours.ToArray()) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(pause));
+        foreach (var b in liveBehaviours.Copy()) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(pause));
     }
 
     public void DispatchFocus(bool focus)
     {
         Application.IsFocused = focus;
-        foreach (var b in liveBehaviours.ToArray()) Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focus));
+        foreach (var b in liveBehaviours.Copy()) Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focus));
     }
 
     /// <summary>Tells every live behaviour the application quits; once.</summary>
@@ -416,7 +473,7 @@ public sealed class Runtime
         if (quitDispatched) return;
         quitDispatched = true;
         Application.QuitRequested = true;
-        foreach (var b in liveBehaviours.ToArray()) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+        foreach (var b in liveBehaviours.Copy()) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
     }
 
     public bool HasQuit => quitDispatched;

@@ -454,18 +454,24 @@ public sealed class ParticleSimulation : EngineSystem
 {
     readonly List<ParticleSystem> systems = new();
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.Particles;
 
     internal void Add(ParticleSystem ps) { if (!systems.Contains(ps)) systems.Add(ps); }
     internal void Remove(ParticleSystem ps) => systems.Remove(ps);
 
+    readonly List<ParticleSystem> stepping = new();
+
     public override void LateSystems()
     {
-        foreach (var ps in systems.ToArray())
+        // A system switched on or off while others step takes effect next frame; the copy is reused.
+        stepping.Clear();
+        stepping.AddRange(systems);
+        foreach (var ps in stepping)
         {
             if (ps.destroyed || !ps.isActiveAndEnabled) continue;
             try { ps.Simulate(); }
             catch (Exception e) { Log.Exception(e, $"particles on \"{ps.name}\""); }
         }
+        stepping.Clear();
     }
 }

@@ -5,6 +5,8 @@ public sealed class TweenSystem : EngineSystem
 {
     readonly List<Tween> tweens = new();
 
+    public override int Order => SystemOrder.Tweens;
+
     internal void Add(Tween t) => tweens.Add(t);
 
     /// <summary>Top-level tweens that are not killed.</summary>

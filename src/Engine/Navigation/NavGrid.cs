@@ -252,17 +252,22 @@ internal sealed class NavGrid
         if (!Cell(g2, out var gx, out var gz)) { gx = Math.Clamp(gx, 0, nx - 1); gz = Math.Clamp(gz, 0, nz - 1); }
         int start = sz * nx + sx, goal = gz * nx + gx;
         var reachedGoal = start == goal;
-        var came = new Dictionary<int, int>();
-        var cost = new Dictionary<int, float> { [start] = 0f };
-        var open = new PriorityQueue<int, float>();
+        // The search's tables live with the grid and are reused: a generation number tells this search's
+        // entries from older ones, so nothing is cleared or allocated per search.
+        var s = search ??= new Search(nx * nz);
+        var gen = ++s.generation;
+        if (gen == int.MaxValue) { Array.Clear(s.costAt); Array.Clear(s.closedAt); s.generation = gen = 1; }
+        var open = s.open;
+        open.Clear();
+        s.SetCost(start, 0f, gen);
         open.Enqueue(start, Heuristic(sx, sz, gx, gz));
         var closest = start;
         var closestH = Heuristic(sx, sz, gx, gz);
-        var closed = new HashSet<int>();
         while (!reachedGoal && open.Count > 0)
         {
             var cur = open.Dequeue();
-            if (!closed.Add(cur)) continue;
+            if (s.closedAt[cur] == gen) continue;
+            s.closedAt[cur] = gen;
             if (cur == goal) { reachedGoal = true; break; }
             int cx = cur % nx, cz = cur / nx;
             var hc = Heuristic(cx, cz, gx, gz);
@@ -275,28 +280,33 @@ internal sealed class NavGrid
                     if (!Open(x, z, mask)) continue;
                     if (dx != 0 && dz != 0 && (!Open(cx + dx, cz, mask) || !Open(cx, cz + dz, mask))) continue;
                     var ni = z * nx + x;
-                    if (closed.Contains(ni)) continue;
-                    var nc = cost[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
-                    if (cost.TryGetValue(ni, out var old) && old <= nc) continue;
-                    cost[ni] = nc;
-                    came[ni] = cur;
+                    if (s.closedAt[ni] == gen) continue;
+                    var nc = s.cost[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (s.costAt[ni] == gen && s.cost[ni] <= nc) continue;
+                    s.SetCost(ni, nc, gen);
+                    s.came[ni] = cur;
                     open.Enqueue(ni, nc + Heuristic(x, z, gx, gz));
                 }
         }
         var end = reachedGoal ? goal : closest;
-        var cells = new List<int>();
-        for (var c = end; ; c = came[c])
+        var cells = s.cells;
+        cells.Clear();
+        for (var c = end; ; c = s.came[c])
         {
             cells.Add(c);
             if (c == start) break;
         }
         cells.Reverse();
 
-        var pts = new List<Vector2> { s2 };
+        var pts = s.points;
+        pts.Clear();
+        pts.Add(s2);
         for (var i = 1; i < cells.Count - 1; i++) pts.Add(CellCenter(cells[i] % nx, cells[i] / nx));
         var endPoint = reachedGoal ? g2 : CellCenter(end % nx, end / nx);
         pts.Add(endPoint);
-        var straight = new List<Vector2> { pts[0] };
+        var straight = s.straight;
+        straight.Clear();
+        straight.Add(pts[0]);
         var anchor = 0;
         for (var i = 2; i < pts.Count; i++)
         {
@@ -327,10 +337,33 @@ internal sealed class NavGrid
         for (var i = 0; i <= steps; i++)
         {
             var p = a + d * (i / (float)steps);
-            foreach (var q in new[] { p, p + side, p - side })
-                if (!Cell(q, out var ix, out var iz) || !Open(ix, iz, mask)) return false;
+            if (!OpenAt(p, mask) || !OpenAt(p + side, mask) || !OpenAt(p - side, mask)) return false;
         }
         return true;
+    }
+
+    bool OpenAt(Vector2 q, int mask) => Cell(q, out var ix, out var iz) && Open(ix, iz, mask);
+
+    Search? search;
+
+    /// <summary>The path search's working tables, one entry per cell, kept between searches.</summary>
+    sealed class Search(int cells)
+    {
+        public int generation;
+        public readonly float[] cost = new float[cells];
+        public readonly int[] costAt = new int[cells];
+        public readonly int[] closedAt = new int[cells];
+        public readonly int[] came = new int[cells];
+        public readonly PriorityQueue<int, float> open = new();
+        public readonly List<int> cells = new();
+        public readonly List<Vector2> points = new();
+        public readonly List<Vector2> straight = new();
+
+        public void SetCost(int cell, float value, int gen)
+        {
+            cost[cell] = value;
+            costAt[cell] = gen;
+        }
     }
 
     static float Heuristic(int x, int z, int gx, int gz)

@@ -72,6 +72,8 @@ public sealed class NavigationWorld : EngineSystem
 {
     readonly List<NavSurface> surfaces = new();
 
+    public override int Order => SystemOrder.Navigation;
+
     internal IReadOnlyList<NavSurface> Surfaces => surfaces;
 
     internal void Add(NavSurface s) { if (!surfaces.Contains(s)) surfaces.Add(s); }

@@ -21,8 +21,31 @@ public sealed partial class PhysicsWorld
     readonly Stack<PairContacts> spare = new();
     HashSet<(Collider, Collider)> overlaps = new();
     HashSet<(Collider, Collider)> overlapsBefore = new();
-    readonly List<Action> events = new();
+    enum ContactEvent { CollisionEnter, TriggerEnter, TriggerStay, TriggerExit }
+
+    /// <summary>One message to deliver after the fixed updates (a plain record: the queue allocates nothing per step).</summary>
+    readonly record struct PendingEvent(ContactEvent Kind, Collider A, Collider B, Collision? ForA = null, Collision? ForB = null);
+
+    List<PendingEvent> events = new();
+    List<PendingEvent> delivering = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+
+    /// <summary>
+    /// Drops pairs before the engine looks for contacts: pairs where neither body moves under the simulation
+    /// (kinematic bones against each other or the map touch, but nothing would come of it), pairs with a
+    /// trigger (overlaps are found apart) and pairs the layer matrix or the ignore lists keep apart.
+    /// </summary>
+    sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
+            if (!w.owners.TryGetValue(sa, out var a) || !w.owners.TryGetValue(sb, out var b)) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return w.PairCollides(a, b);
+        }
+    }
 
     /// <summary>Discards contacts with triggers and between pairs that must not collide, and records the rest.</summary>
     sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter
@@ -94,11 +117,7 @@ public sealed partial class PhysicsWorld
             forA.contacts.Add(new ContactPoint { point = mid, normal = -n, separation = -pen, thisCollider = a, otherCollider = b });
             forB.contacts.Add(new ContactPoint { point = mid, normal = n, separation = -pen, thisCollider = b, otherCollider = a });
         }
-        events.Add(() =>
-        {
-            Tell(a, x => x.OnCollisionEnter(forA), "OnCollisionEnter");
-            Tell(b, x => x.OnCollisionEnter(forB), "OnCollisionEnter");
-        });
+        events.Add(new PendingEvent(ContactEvent.CollisionEnter, a, b, forA, forB));
     }
 
     // ---------------- triggers ----------------
@@ -131,10 +150,7 @@ public sealed partial class PhysicsWorld
         foreach (var key in overlaps)
         {
             var (a, b) = key;
-            if (overlapsBefore.Contains(key))
-                events.Add(() => { Tell(a, x => x.OnTriggerStay(b), "OnTriggerStay"); Tell(b, x => x.OnTriggerStay(a), "OnTriggerStay"); });
-            else
-                events.Add(() => { Tell(a, x => x.OnTriggerEnter(b), "OnTriggerEnter"); Tell(b, x => x.OnTriggerEnter(a), "OnTriggerEnter"); });
+            events.Add(new PendingEvent(overlapsBefore.Contains(key) ? ContactEvent.TriggerStay : ContactEvent.TriggerEnter, a, b));
         }
         // A pair that no longer overlaps ends with an exit; when one side was switched off or destroyed,
         // the side still taking part hears it, so that a volume counting what is inside does not keep it forever.
@@ -142,39 +158,70 @@ public sealed partial class PhysicsWorld
         {
             if (overlaps.Contains(key)) continue;
             var (a, b) = key;
-            events.Add(() =>
-            {
-                if (a.registered) Tell(a, x => x.OnTriggerExit(b), "OnTriggerExit");
-                if (b.registered) Tell(b, x => x.OnTriggerExit(a), "OnTriggerExit");
-            });
+            events.Add(new PendingEvent(ContactEvent.TriggerExit, a, b));
         }
     }
 
     public override void AfterFixedStep()
     {
         if (events.Count == 0) return;
-        var list = events.ToArray();
-        events.Clear();
-        foreach (var e in list) e();
+        // Messages queued while these are delivered (a handler that moves things) wait for the next step.
+        (delivering, events) = (events, delivering);
+        foreach (var e in delivering)
+        {
+            switch (e.Kind)
+            {
+                case ContactEvent.CollisionEnter:
+                    Tell(e.A, e.Kind, e.ForA!, null);
+                    Tell(e.B, e.Kind, e.ForB!, null);
+                    break;
+                case ContactEvent.TriggerExit:
+                    // The side still taking part hears it, whether or not the other is still there.
+                    if (e.A.registered) Tell(e.A, e.Kind, null, e.B);
+                    if (e.B.registered) Tell(e.B, e.Kind, null, e.A);
+                    break;
+                default:
+                    Tell(e.A, e.Kind, null, e.B);
+                    Tell(e.B, e.Kind, null, e.A);
+                    break;
+            }
+        }
+        delivering.Clear();
     }
 
     /// <summary>Calls the live behaviours of the collider's object, and of its rigid body's object when that is another.</summary>
-    static void Tell(Collider c, Action<Behaviour> call, string what)
+    void Tell(Collider c, ContactEvent kind, Collision? collision, Collider? other)
     {
         if (!c.IsAttached || c.destroyed) return;
-        TellObject(c.gameObject, call, what);
+        TellObject(c.gameObject, kind, collision, other);
         var rb = c.attached;
-        if (rb != null && rb.IsAttached && !ReferenceEquals(rb.gameObject, c.gameObject)) TellObject(rb.gameObject, call, what);
+        if (rb != null && rb.IsAttached && !ReferenceEquals(rb.gameObject, c.gameObject)) TellObject(rb.gameObject, kind, collision, other);
     }
 
-    static void TellObject(GameObject go, Action<Behaviour> call, string what)
+    readonly List<Component> tellBuffer = new();
+
+    void TellObject(GameObject go, ContactEvent kind, Collision? collision, Collider? other)
     {
         if (go.destroyed) return;
-        foreach (var comp in go.Components.ToArray())
+        // A handler may add or remove components: walk a copy (the buffer is reused; handlers that raise
+        // contacts of their own queue them for the next step, so it is never in use twice).
+        var start = tellBuffer.Count;
+        tellBuffer.AddRange(go.Components);
+        for (var i = start; i < tellBuffer.Count; i++)
         {
-            if (comp is not Behaviour b || !b.isActiveAndEnabled) continue;
-            try { call(b); }
-            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on \"{b.name}\""); }
+            if (tellBuffer[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactEvent.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                    case ContactEvent.TriggerEnter: b.OnTriggerEnter(other!); break;
+                    case ContactEvent.TriggerStay: b.OnTriggerStay(other!); break;
+                    case ContactEvent.TriggerExit: b.OnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.On{kind} on \"{b.name}\""); }
         }
+        tellBuffer.RemoveRange(start, tellBuffer.Count - start);
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
 
     bool Prepare(Vector3 origin, ref Vector3 direction, ref float maxDistance, int mask, QueryTriggerInteraction q)
     {
+        if (disposed) return false;
         SyncForQuery();
         queryMask = mask;
         queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);

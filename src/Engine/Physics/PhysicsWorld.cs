@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -32,14 +33,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         world = new World();
+        world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
-        // Substeps keep long jointed chains (ragdolls) together under hard hits.
-        world.SubstepCount = 4;
-        world.SolverIterations = (8, 4);
+        // Two substeps of six iterations (and two relaxation passes) keep jointed chains (ragdolls) together
+        // under hard hits; measured against four substeps of eight, they cut the solver's share of a battle
+        // step by more than half (the bodies are mostly animated bones) and leave every level's result, kills
+        // and frames as they were. One substep lets limbs bend past their limits.
+        world.SubstepCount = 2;
+        world.SolverIterations = (6, 2);
         Gravity = new Vector3(0, -9.81f, 0);
     }
 
-    public override int Order => -100;
+    public override int Order => SystemOrder.Physics;
 
     /// <summary>The engine world, for diagnostics and benchmarks.</summary>
     internal World Engine => world;
@@ -89,7 +94,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddCollider(Collider c)
     {
-        if (c.registered) return;
+        if (c.registered || disposed) return;
         c.registered = true;
         if (c.physId == 0) c.physId = ++nextId;
         colliders.Add(c);
@@ -109,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.registered) return;
+        if (rb.registered || disposed) return;
         rb.registered = true;
         structureChanged = true;
         rigidbodies.Add(rb);
@@ -158,12 +163,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddJoint(CharacterJoint j)
     {
+        if (disposed) return;
         if (!joints.Contains(j)) joints.Add(j);
         jointsDirty = true;
     }
 
     internal void RemoveJoint(CharacterJoint j)
     {
+        if (disposed) return;
         joints.Remove(j);
         DropConstraints(j);
         jointsDirty = true;
@@ -277,6 +284,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Sync(bool full, bool keys = false)
     {
+        if (disposed) return;
         var checkKeys = full || keys || keysCheckedFrame != Time.frameCount;
         if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
         keysCheckedFrame = Time.frameCount;
@@ -297,7 +305,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             var moved = c.syncedVersion != c.transform.Version;
             if (full || moved || checkKeys)
             {
-                if (!c.builtKey.Equals(c.Key(c.transform.lossyScale))) BuildShapes(c);
+                // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
+                if (!c.builtKey.Equals(c.Key(moved ? c.transform.lossyScale : c.builtKey.Scale))) BuildShapes(c);
                 else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
             }
             if (c.ownsBody && moved) TeleportStatic(c);
@@ -311,7 +320,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Syncs one rigid body with its fields and transform (called before the body is pushed or read).</summary>
     internal void SyncBody(Rigidbody rb)
     {
-        if (!rb.registered || rb.body == null) return;
+        if (!rb.registered || rb.body == null || disposed) return;
         if (unbound.Count > 0) Sync(full: false);
         ApplyFields(rb);
         if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
@@ -373,15 +382,44 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    void Teleport(Rigidbody rb) => rb.syncedVersion = PlaceAt(rb.body!, rb.transform);
+    void Teleport(Rigidbody rb)
+    {
+        var b = rb.body!;
+        rb.syncedVersion = b.MotionType == MotionType.Kinematic ? PlaceKinematic(b, rb.transform) : PlaceAt(b, rb.transform);
+    }
+
+    /// <summary>
+    /// Puts a kinematic body (an animated bone) at its transform's pose. Its shapes' boxes are refitted in place;
+    /// only a shape that leaves the margin the tree keeps around it is moved in the tree. The engine's own
+    /// placement moves every shape in the tree, which for bones posed every step costs more than the step.
+    /// </summary>
+    int PlaceKinematic(JBody b, Transform t)
+    {
+        ref var data = ref b.Data;
+        data.Orientation = J(t.rotation);
+        data.Position = t.position;
+        var tree = world.DynamicTree;
+        foreach (var shape in b.Shapes)
+        {
+            ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            var box = shape.WorldBoundingBox;
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+        }
+        if (!b.IsActive) b.SetActivationState(true);
+        return t.Version;
+    }
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
 
-    /// <summary>Puts an engine body at a transform's pose; returns the transform version it now matches.</summary>
+    /// <summary>
+    /// Puts an engine body at a transform's pose in one move (the engine refits the body's bounds once, not
+    /// once for the position and again for the orientation); returns the transform version it now matches.
+    /// </summary>
     static int PlaceAt(JBody b, Transform t)
     {
+        b.Data.Orientation = J(t.rotation);
         b.Position = t.position;
-        b.Orientation = J(t.rotation);
         return t.Version;
     }
 
@@ -395,6 +433,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public override void FixedStep(float dt)
     {
+        if (disposed) return;
         Sync(full: true);
         foreach (var rb in rigidbodies)
         {
@@ -447,9 +486,26 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Frees the engine world (its bodies live in unmanaged memory) with the runtime. Components still holding
+    /// bodies let go of them first, so nothing reads freed memory; afterwards the world takes nothing new and
+    /// queries find nothing.
+    /// </summary>
     public override void Shutdown()
     {
-        world.Clear();
+        if (disposed) return;
+        disposed = true;
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; }
+        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; }
+        foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
+        joints.Clear();
+        rigidbodies.Clear();
+        colliders.Clear();
+        unbound.Clear();
+        owners.Clear();
+        world.Dispose();
     }
 
     // ---------------- conversions ----------------

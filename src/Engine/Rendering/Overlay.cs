@@ -15,7 +15,7 @@ public enum OverlayKind { Rect, RectOutline, Text, Sprite, Circle, Line }
 public sealed class Overlay
 {
     readonly List<OverlayCommand> commands = new();
-    OverlayCommand[] lastFrame = [];
+    readonly List<OverlayCommand> lastFrame = new();
 
     /// <summary>The commands of the last finished frame (what the backend draws).</summary>
     public IReadOnlyList<OverlayCommand> LastFrame => lastFrame;
@@ -32,8 +32,15 @@ public sealed class Overlay
 
     internal void EndFrame()
     {
-        // Stable by order, then by submission.
-        lastFrame = commands.Select((c, i) => (c, i)).OrderBy(t => t.c.Order).ThenBy(t => t.i).Select(t => t.c).ToArray();
+        // Stable by order, then by submission (an insertion sort keeps equal orders as submitted); the list is
+        // reused, so a frame allocates nothing here.
+        lastFrame.Clear();
+        foreach (var c in commands)
+        {
+            var at = lastFrame.Count;
+            while (at > 0 && lastFrame[at - 1].Order > c.Order) at--;
+            lastFrame.Insert(at, c);
+        }
         commands.Clear();
     }
 }

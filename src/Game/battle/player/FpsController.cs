@@ -31,7 +31,6 @@ public partial class FpsController : AActor
     InputComponent? m_input;
     NavmeshMove? m_navmeshMove;
     Rigidbody? m_rigidbody;
-    CapsuleCollider? m_collider;
     NavMeshAgent? m_agent;
     SmoothVelocity? m_velocityX, m_velocityZ;
     float m_rotationY, m_rotationX;
@@ -96,7 +95,6 @@ public partial class FpsController : AActor
     {
         m_agent = GetComponent<NavMeshAgent>();
         m_rigidbody = GetComponent<Rigidbody>();
-        m_collider = GetComponent<CapsuleCollider>();
         m_navmeshMove = GetComponent<NavmeshMove>();
     }
 
@@ -150,12 +148,12 @@ public partial class FpsController : AActor
         GroundTest();
     }
 
+    /// <summary>Everything but the player's own body, which the ground ray starts inside.</summary>
+    const int GroundMask = Physics.AllLayers & ~(1 << BattleSetup.PlayerLayer);
+
     void GroundTest()
     {
-        m_isGrounded = false;
-        if (m_collider != null) m_collider.enabled = false;
-        m_isGrounded = Physics.Raycast(transform.position + transform.up * 0.5f, -transform.up, 0.7f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
-        if (m_collider != null) m_collider.enabled = true;
+        m_isGrounded = Physics.Raycast(transform.position + transform.up * 0.5f, -transform.up, 0.7f, GroundMask, QueryTriggerInteraction.Ignore);
     }
 
     protected override void Update()

@@ -162,5 +162,6 @@ public partial class SaveFree : Singleton<SaveFree>
 /// <summary>Writes a deferred save as soon as the throttle allows.</summary>
 internal sealed class SaveScheduler : EngineSystem
 {
+    public override int Order => SystemOrder.Save;
     public override void LateSystems() => SaveFree.Instance.FlushPending();
 }

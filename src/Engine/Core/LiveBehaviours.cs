@@ -1,0 +1,73 @@
+namespace RailStrike.Engine;
+
+/// <summary>The lifecycle calls the frame loop makes on behaviours.</summary>
+internal enum LifecycleCall { OnEnable, OnDisable, Start, Update, FixedUpdate, LateUpdate, OnDestroy }
+
+/// <summary>
+/// The behaviours taking part in the frame, in the order they became live, kept up to date as they come and go
+/// (no copy per frame). A pass over them sees the list as it was when the pass began: one that leaves during
+/// the pass keeps its place (the caller skips it by its live flag), one that joins is appended beyond the
+/// pass's end. Places left behind are squeezed out when no pass runs.
+/// </summary>
+internal sealed class LiveBehaviours
+{
+    Behaviour[] items = new Behaviour[256];
+    int count;
+    int passes;
+    int stale;
+
+    public Behaviour[] Items => items;
+
+    public void Add(Behaviour b)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        b.liveSlot = count;
+        items[count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        if (b.liveSlot < 0) return;
+        // The slot stays until no pass runs; it no longer names this behaviour, so a later Add of the same
+        // behaviour takes a new place at the end, as a remove and an add would.
+        b.liveSlot = -1;
+        stale++;
+    }
+
+    /// <summary>Begins a pass; returns how many places it covers.</summary>
+    public int BeginPass()
+    {
+        if (passes == 0 && stale > 0) Squeeze();
+        passes++;
+        return count;
+    }
+
+    public void EndPass()
+    {
+        if (--passes == 0 && stale > 0) Squeeze();
+    }
+
+    void Squeeze()
+    {
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var b = items[i];
+            if (b.liveSlot != i) continue;
+            b.liveSlot = n;
+            items[n++] = b;
+        }
+        Array.Clear(items, n, count - n);
+        count = n;
+        stale = 0;
+    }
+
+    /// <summary>The live behaviours as an array of their own (for rare events that may change the list).</summary>
+    public Behaviour[] Copy()
+    {
+        var list = new List<Behaviour>(count);
+        for (var i = 0; i < count; i++)
+            if (items[i].liveSlot == i) list.Add(items[i]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.Tests.Physics;
+
+public class PairFilterTests
+{
+    [Fact]
+    public void OnlyPairsWithAMovingBody_Collide_WhileKinematicBonesStillAnswerRays()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        Make.Floor();
+        // A kinematic bone resting in the floor hears nothing from it; a falling box hears the floor and the bone.
+        var bone = Make.Box("Bone", new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Make.Body(bone, kinematic: true);
+        var boneLog = bone.gameObject.AddComponent<ContactLog>();
+        var box = Make.Box("Box", new Vector3(3, 1f, 0), Vector3.One);
+        Make.Body(box);
+        var boxLog = box.gameObject.AddComponent<ContactLog>();
+        host.Step(60);
+        Assert.DoesNotContain("collide:Floor", boneLog.events);
+        Assert.Contains("collide:Floor", boxLog.events);
+
+        // Moved every step as an animator would, the bone is found where it now is.
+        for (var i = 0; i < 10; i++)
+        {
+            bone.transform.SetPositionAndRotation(new Vector3(-2f - i * 0.3f, 1f, 0), Quaternion.CreateFromYawPitchRoll(i * 0.2f, 0, 0));
+            host.Step();
+            Assert.True(RailStrike.Engine.Physics.Raycast(new Vector3(bone.transform.position.X, 5f, 0), -Vec3.Up, out var hit, 10f));
+            Assert.Same(bone, hit.collider);
+        }
+    }
+
+    [Fact]
+    public void LayersKeptApart_NeverMeet()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        world.IgnoreLayerCollision(0, 8, true);
+        Make.Floor();
+        var box = Make.Box("Ghost", new Vector3(0, 1f, 0), Vector3.One, layer: 8);
+        Make.Body(box);
+        host.Step(60);
+        Assert.True(box.transform.position.Y < -1f, "a box on a layer the floor ignores falls through it");
+    }
+
+    [Fact]
+    public void AfterShutdown_TheWorldIsFreed_AndNothingTouchesIt()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.02);
+        Make.Floor();
+        var box = Make.Box("Box", new Vector3(0, 1f, 0), Vector3.One);
+        var rb = Make.Body(box);
+        host.Step(5);
+        host.Dispose();
+        Assert.False(RailStrike.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vec3.Up, out _, 10f));
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        EngineObject.DestroyImmediate(box.gameObject);
+        new GameObject("Late").AddComponent<BoxCollider>();
+    }
+}
