@@ -15,7 +15,7 @@ public static class LevelProps
     {
         [1002] = ([], 1), [1003] = ([], 2), [1004] = ([2], 2), [1005] = ([1], 2),
         [2001] = ([], 2), [2002] = ([1], 2), [2003] = ([1], 2), [2004] = ([2], 3), [2005] = ([1], 2),
-        [3001] = ([1], 2), [3002] = ([2], 3), [3003] = ([2], 3), [3004] = ([1, 3], 3), [3005] = ([2], 3),
+        [3001] = ([1], 2), [3002] = ([2], 3), [3003] = ([2], 3), [3004] = ([], 3), [3005] = ([], 2),
     };
 
     /// <summary>Hit points of a level's bunkers (before the battle's factor).</summary>
@@ -29,10 +29,14 @@ public static class LevelProps
         var used = new List<Vector3>();
         foreach (var wave in p.turretWaves)
         {
-            if (wave >= manager.spawnGroups.Count || manager.spawnGroups[wave].spawnPointInfos.Count == 0) continue;
-            var gunner = manager.spawnGroups[wave].spawnPointInfos[0];
+            if (wave >= manager.spawnGroups.Count) continue;
+            // A soldier mans the gun (zombies, rows 90000 and up, do not), one that starts well away from it.
+            var points = manager.spawnGroups[wave].spawnPointInfos;
+            var gunner = points.FirstOrDefault(q => q.enemySettings.id < 90000);
+            if (gunner == null) continue;
             var side = gunner.transform.position.X >= 0f ? 1f : -1f;
             var at = FreeSpot(stops[wave] + 20f, side * 6.5f, cover, used);
+            if (Vector3.Distance(gunner.transform.position with { Y = 0 }, at) < 5f) continue;
             used.Add(at);
             var toStop = new Vector3(0, 0, stops[wave]) - at;
             var yaw = MathF.Round(MathF.Atan2(toStop.X, toStop.Z) * 180f / MathF.PI * 10f) / 10f;

@@ -38,6 +38,17 @@ public static class BattleProps
         return go;
     }
 
+    /// <summary>
+    /// Gives every particle system under <paramref name="go"/> its own fixed seed, so props and effects never draw
+    /// from the game's generator (decoration must not change how a battle plays).
+    /// </summary>
+    public static GameObject Seeded(GameObject go)
+    {
+        var i = 0;
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(true)) ps.randomSeed = 9100 + ++i;
+        return go;
+    }
+
     static void SetLayer(GameObject go, string layer)
     {
         go.layer = LayerMask.NameToLayer(layer);
@@ -104,7 +115,7 @@ public static class BattleProps
         aircraft.explosionGo = wreck;
         aircraft.mesh = m.gameObject;
         SetLayer(root, EnemyLayer);
-        return root;
+        return Seeded(root);
     }
 
     /// <summary>A white missile with a red tip, fins and a flame with a smoke trail behind it.</summary>
@@ -131,7 +142,7 @@ public static class BattleProps
         mm.moveSpeed = 9f;
         mm.middleRandomRadius = 3f;
         SetLayer(root, EnemyLayer);
-        return root;
+        return Seeded(root);
     }
 
     // ---------------- turret ----------------
@@ -186,6 +197,7 @@ public static class BattleProps
         zone.AddComponent<EnemyTurretTrigger>().turret = turret;
         SetLayer(root, EnemyLayer);
         zone.layer = LayerMask.NameToLayer("Ignore Raycast");
+        Seeded(root);
         return turret;
     }
 
@@ -271,6 +283,6 @@ public static class BattleProps
         var blast = ParticleEffects.Explosion(root.transform);
         blast.startSize = new MinMaxFloat(0.8f * size, 1.6f * size);
         blast.shapeRadius = 0.5f * size;
-        return root;
+        return Seeded(root);
     }
 }

@@ -1,7 +1,22 @@
 using System.Numerics;
 using RailStrike.Engine;
+using Talmor.Common;
 
 namespace RailStrike.Game;
+
+/// <summary>
+/// Random draws of looks only (an effect's end size, a spinner's start angle), kept apart from the game's
+/// seeded generator so that decoration never changes how a battle plays.
+/// </summary>
+public static class EffectRandom
+{
+    static Random s_random = new(7);
+
+    static EffectRandom() => StaticReset.Register(() => s_random = new Random(7));
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+}
 
 /// <summary>
 /// A clock that drives one curve of an effect: after <see cref="DelayTime"/> it calls <see cref="UpdateCurve"/>
@@ -86,7 +101,7 @@ public class TransformTimeLine : TimeLineBase
     public void OnReStart()
     {
         ReStartEnd = RandomEnd
-            ? new Vector3(Rng.Range(Begin.X, End.X), Rng.Range(Begin.Y, End.Y), Rng.Range(Begin.Z, End.Z))
+            ? new Vector3(EffectRandom.Range(Begin.X, End.X), EffectRandom.Range(Begin.Y, End.Y), EffectRandom.Range(Begin.Z, End.Z))
             : End;
         Write(Begin);
     }
@@ -221,7 +236,7 @@ public class SpriteTimeLine : MaterialPropTimeLine
     public void OnReStart()
     {
         EndSpriteNum = TileX * TileY - 1f;
-        if (RandomEndSprite) EndSpriteNum = Rng.Range(0f, EndSpriteNum);
+        if (RandomEndSprite) EndSpriteNum = EffectRandom.Range(0f, EndSpriteNum);
     }
 
     public override void UpdateCurve(float present) => MatPropBlock?.SetVector(UVParameterID, Frame(mUVCurve.Evaluate(present) * EndSpriteNum, TileX, TileY));
@@ -302,7 +317,7 @@ public class Rotateobject : Behaviour
 {
     public float speed;
 
-    protected override void Start() => transform.Rotate(Vec3.Up, Rng.Range(0f, 360f), Space.Self);
+    protected override void Start() => transform.Rotate(Vec3.Up, EffectRandom.Range(0f, 360f), Space.Self);
 
     protected override void Update() => transform.Rotate(Vec3.Up, speed * Time.deltaTime, Space.Self);
 }
