@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant]";
 
     public static int Main(string[] args)
     {
@@ -41,6 +41,7 @@ public static class Program
         {
             if (options.Start) host.AddModule(new StartPresser());
             if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
+            if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -94,6 +95,8 @@ public sealed class LaunchOptions
     /// <summary>Saves every frame from <see cref="RecordFrom"/> to <see cref="Frames"/> here, on a clock of exactly 1/60 s a frame.</summary>
     public string? Record { get; private set; }
     public int RecordFrom { get; private set; } = 1;
+    /// <summary>How the simulated ad network behaves; its defaults when not given.</summary>
+    public AdNetworkSettings? Ads { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -130,6 +133,10 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
                     options.Screenshot = file;
+                    break;
+                case "--ads":
+                    if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
+                    options.Ads = ads;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
