@@ -18,15 +18,22 @@ public static class GunCard
         name.StartsWith("Arm_", StringComparison.Ordinal) || name.StartsWith("Hand_", StringComparison.Ordinal)
         || name.StartsWith("Thumb_", StringComparison.Ordinal);
 
-    public static SKBitmap Render(string templatePath)
+    /// <summary>The drawn parts of the template's gun object, without the hands that hold it.</summary>
+    public static List<Part> Load(string templatePath)
     {
         var root = SceneParts.Read(templatePath, out var doc);
         using var _ = doc;
         var gun = SceneParts.Find(root.GetProperty("root"), "Gun")
             ?? throw new InvalidDataException(templatePath + " has no Gun object");
-        var parts = SceneParts.Collect(gun.Clone(), IsHolder);
+        var parts = SceneParts.Collect(gun, IsHolder);
         if (parts.Count == 0) throw new InvalidDataException(templatePath + " draws nothing");
+        return parts;
+    }
 
+    public static SKBitmap Render(string templatePath) => Render(Load(templatePath));
+
+    public static SKBitmap Render(List<Part> parts)
+    {
         var r = new Raster(Width * Supersample, Height * Supersample);
         var view = Vector3.Normalize(new Vector3(-1f, -0.32f, -0.22f));
         // Fit the gun: centre its outline in the picture with a margin.
@@ -68,6 +75,7 @@ public static class GunCard
             var lifted = Vector3.Lerp(albedo, new Vector3(0.62f, 0.68f, 0.76f), 0.22f);
             return lifted * (sky + diffuse) + new Vector3(spec + rim * 0.8f, spec + rim * 0.9f, spec + rim);
         });
+        r.EdgeLines(0.55f, 0.85f, 2);
         using var art = Frame.Downsample(r, Supersample, opaque: false);
         return Frame.Outlined(art, 2.5f, new SKColor(8, 10, 14), 7f, 5f);
     }
