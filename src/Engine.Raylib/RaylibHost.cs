@@ -22,6 +22,9 @@ public sealed class RunOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame's picture here (PNG) before stopping.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Save every frame's picture from <see cref="RecordFrom"/> on into this folder as NNNN.png (frame numbers).</summary>
+    public string? RecordDirectory { get; init; }
+    public int RecordFrom { get; init; }
     /// <summary>Quit signals (SIGTERM, SIGINT, SIGHUP) that end the loop through the quit path, like closing the window.</summary>
     public QuitSignals? Signals { get; init; }
     /// <summary>Draw frames back to back without waiting for the frame rate (benchmarks time the whole frame).</summary>
@@ -45,7 +48,9 @@ public sealed class RaylibHost : IDisposable
     bool disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a message for the user when it cannot.</summary>
-    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike")
+    /// <param name="fixedFrames">Every frame advances the game clock by exactly 1/60 s however long it took
+    /// (for recording frame by frame); otherwise the game runs on the real clock.</param>
+    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false)
     {
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,7 +73,7 @@ public sealed class RaylibHost : IDisposable
         text = new TextRenderer(FontChain.Discover());
         overlay = new OverlayRenderer(text);
 
-        Clock = new SystemClock();
+        Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
         Input = new RaylibInput();
         Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
@@ -77,7 +82,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     public Runtime Runtime { get; }
-    public SystemClock Clock { get; }
+    public IClock Clock { get; }
     public RaylibInput Input { get; }
     public int FramesRun { get; private set; }
     /// <summary>Seconds the last frame spent in the game, in the 3D pass, in the overlay, and in presenting.</summary>
@@ -126,6 +131,8 @@ public sealed class RaylibHost : IDisposable
                 FramesRun++;
                 var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
                 if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
+                if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
+                    ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
                 RL.EndDrawing();
                 var end = watch.Elapsed.TotalSeconds;
                 LastFrameSeconds = (drawn - start, sceneDone - drawn, overlayDone - sceneDone, end - overlayDone);

@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--screenshot FILE.png --frames N]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant]";
 
     public static int Main(string[] args)
     {
@@ -29,7 +29,7 @@ public static class Program
         using var signals = new QuitSignals();
 
         RaylibHost host;
-        try { host = new RaylibHost(); }
+        try { host = new RaylibHost(fixedFrames: options.Record != null); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("RailStrike: " + e.Message);
@@ -40,6 +40,8 @@ public static class Program
         using (host)
         {
             if (options.Start) host.AddModule(new StartPresser());
+            if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
+            if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -63,14 +65,18 @@ public static class Program
                 Console.Error.WriteLine($"RailStrike: scene \"{extra}\" could not be loaded");
                 return 1;
             }
-            var ok = host.Run(new RunOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Signals = signals });
+            var ok = host.Run(new RunOptions
+            {
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Signals = signals,
+                RecordDirectory = options.Record, RecordFrom = options.RecordFrom,
+            });
             RailStrike.Engine.Audio.AudioEngine.Output.Close();
             return ok ? 0 : 1;
         }
     }
 }
 
-/// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--screenshot FILE --frames N</c>.</summary>
+/// <summary>The command line: <c>--log</c>, <c>--scene NAME</c>, <c>--start</c>, <c>--aim-at-enemies</c>, <c>--screenshot FILE --frames N</c>, <c>--record DIR --from N --frames M</c>.</summary>
 public sealed class LaunchOptions
 {
     public const string DefaultScene = GameBoot.StartSceneName;
@@ -84,6 +90,13 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
     public int Frames { get; private set; }
+    /// <summary>Turns the look toward the battle's enemies by itself (for looking at a fight without a mouse).</summary>
+    public bool AimAtEnemies { get; private set; }
+    /// <summary>Saves every frame from <see cref="RecordFrom"/> to <see cref="Frames"/> here, on a clock of exactly 1/60 s a frame.</summary>
+    public string? Record { get; private set; }
+    public int RecordFrom { get; private set; } = 1;
+    /// <summary>How the simulated ad network behaves; its defaults when not given.</summary>
+    public AdNetworkSettings? Ads { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -101,6 +114,16 @@ public sealed class LaunchOptions
             {
                 case "--log": options.Log = true; break;
                 case "--start": options.Start = true; break;
+                case "--aim-at-enemies": options.AimAtEnemies = true; break;
+                case "--record":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--record needs a folder"; return false; }
+                    options.Record = dir;
+                    break;
+                case "--from":
+                    if (!int.TryParse(Value(), out var from) || from <= 0) { error = "--from needs a positive whole number"; return false; }
+                    options.RecordFrom = from;
+                    break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
@@ -110,6 +133,10 @@ public sealed class LaunchOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
                     options.Screenshot = file;
+                    break;
+                case "--ads":
+                    if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
+                    options.Ads = ads;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
@@ -121,6 +148,7 @@ public sealed class LaunchOptions
             }
         }
         if (options.Screenshot != null && options.Frames == 0) options.Frames = DefaultScreenshotFrames;
+        if (options.Record != null && options.Frames < options.RecordFrom) { error = "--record needs --frames at or after --from"; return false; }
         return true;
     }
 }
@@ -139,6 +167,48 @@ sealed class StartPresser : IHostModule
         pressed = true;
         UIManager.Instance.GetWindow<UIStart>()!.OnStartClick();
     }
+
+    public void Stop() { }
+}
+
+/// <summary>
+/// Looks at the living enemy nearest the crosshair, turning at most 120° a second and aiming at its chest, the
+/// way a player with a mouse would; for looking at a fight without one.
+/// </summary>
+sealed class EnemyLooker : IHostModule
+{
+    const float DegreesPerSecond = 120f;
+
+    public void Start(RaylibHost host) { }
+
+    public void Update()
+    {
+        var spawn = SpawnManager.Instance;
+        var player = spawn?.playerSpawner?.player;
+        var cam = Camera.main;
+        if (spawn == null || player == null || cam == null || player.IsDead) return;
+        var eye = cam.transform.position;
+        var forward = cam.transform.forward;
+        System.Numerics.Vector3? best = null;
+        var bestAngle = float.MaxValue;
+        foreach (var e in spawn.Enemies)
+        {
+            if (e == null || e.IsDead || !e.gameObject.activeInHierarchy || !e.enableShoot) continue;
+            var chest = e.transform.position + new System.Numerics.Vector3(0, 1.15f, 0);
+            var dir = System.Numerics.Vector3.Normalize(chest - eye);
+            var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
+            if (angle < bestAngle) (bestAngle, best) = (angle, chest);
+        }
+        if (best == null) return;
+        // The look angles are the arms' local pitch and yaw under the player's body.
+        var local = player.transform.InverseTransformDirection(System.Numerics.Vector3.Normalize(best.Value - eye));
+        var yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
+        var pitch = -MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * 180f / MathF.PI;
+        var step = DegreesPerSecond * Time.unscaledDeltaTime;
+        player.SetLookAngles(Toward(player.RotationX, pitch, step), Toward(player.RotationY, yaw, step));
+    }
+
+    static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     public void Stop() { }
 }

@@ -7,11 +7,13 @@ using RailStrike.Tools.LevelBuilder;
 //                                               write Preview_<map>.json (a camera; with the map when asked)
 //   check   [--content DIR]                     exit 1 when a written scene differs from what the builder makes
 //   levels | check-levels [--content DIR] [Level_1001 ...]   the same two for the level scenes (LevelCommand.cs)
+//   dev | check-dev [--content DIR] [TestHurt ...]            the same two for the developer scenes (DevCommand.cs)
 const string usage = "usage: LevelBuilder build|preview|check [--content DIR] [--with-map] [--at X,Y,Z,YAW,PITCH] [Map_1000 ...]";
 
 if (args.Length == 0) return Fail(usage);
 var command = args[0];
 if (command is "levels" or "check-levels") return LevelCommand.Run(command, args[1..]);
+if (command is "dev" or "check-dev") return DevCommand.Run(command, args[1..]);
 string? content = null;
 var withMap = false;
 CameraSpot? spot = null;

@@ -16,25 +16,41 @@ public static class ContentFaults
     static readonly object gate = new();
     static readonly List<string> faults = new();
     static readonly HashSet<string> told = new(StringComparer.Ordinal);
+    static readonly HashSet<string> reportedLines = new(StringComparer.Ordinal);
     static readonly List<(string message, double until)> shown = new();
 
     /// <summary>Raised on the reporting thread for each fault the first time it is told.</summary>
     public static event Action<string>? Reported;
 
-    /// <summary>Every fault told since start (or the last <see cref="Clear"/>), in order.</summary>
+    /// <summary>Every fault told since start (or the last <see cref="Clear"/>), in order, one per file.</summary>
     public static IReadOnlyList<string> All
     {
         get { lock (gate) return faults.ToArray(); }
     }
 
-    /// <summary>Tells a fault once. <paramref name="message"/> names the file and what is wrong with it.</summary>
+    /// <summary>
+    /// Tells a fault once per file. <paramref name="message"/> is "file: what is wrong"; a later fault of a file
+    /// already told goes to the log only, so the player reads one message per damaged file.
+    /// </summary>
     public static void Report(string message)
     {
+        var colon = message.IndexOf(": ", StringComparison.Ordinal);
+        var file = colon > 0 ? message[..colon] : message;
+        bool first;
         lock (gate)
         {
-            if (!told.Add(message)) return;
-            faults.Add(message);
-            shown.Add((message, -1));
+            if (!reportedLines.Add(message)) return;
+            first = told.Add(file);
+            if (first)
+            {
+                faults.Add(message);
+                shown.Add((message, -1));
+            }
+        }
+        if (!first)
+        {
+            Log.Error("content: " + message);
+            return;
         }
         Log.Error("content: " + message);
         if (!Log.Enabled)
@@ -53,6 +69,7 @@ public static class ContentFaults
         {
             faults.Clear();
             told.Clear();
+            reportedLines.Clear();
             shown.Clear();
         }
     }
@@ -85,26 +102,36 @@ public sealed class ContentFaultBanner : EngineSystem
     {
         if (!ContentFaults.AnyShown) return;
         var runtime = Runtime.Current;
-        var lines = ContentFaults.Visible(Time.realtimeSinceStartupAsDouble);
-        if (lines.Count == 0) return;
-        const int maxLines = 4;
-        if (lines.Count > maxLines) lines = [.. lines.Take(maxLines - 1), $"and {lines.Count - maxLines + 1} more damaged files (see the log)"];
+        var faults = ContentFaults.Visible(Time.realtimeSinceStartupAsDouble);
+        if (faults.Count == 0) return;
+        const int maxFaults = 3;
         var overlay = runtime.Overlay;
         var width = (float)runtime.ScreenWidth;
+        var lines = new List<string>();
+        foreach (var fault in faults.Take(maxFaults)) lines.AddRange(Wrap(overlay, "Damaged game file: " + fault, width - 32f, maxLines: 2));
+        if (faults.Count > maxFaults) lines.Add($"and {faults.Count - maxFaults} more damaged files (see the log)");
         var height = 16f + lines.Count * (TextSize + 8f);
         overlay.Rect(Vector2.Zero, new Vector2(width, height), new Color(0.45f, 0.05f, 0.05f, 0.92f), DrawOrder);
         for (var i = 0; i < lines.Count; i++)
-        {
-            var text = "Damaged game file: " + lines[i];
-            overlay.Text(Fit(overlay, text, width - 32f), new Vector2(16f, 10f + i * (TextSize + 8f)), TextSize, Color.White, DrawOrder + 1);
-        }
+            overlay.Text(lines[i], new Vector2(16f, 10f + i * (TextSize + 8f)), TextSize, Color.White, DrawOrder + 1);
     }
 
-    static string Fit(Overlay overlay, string text, float width)
+    /// <summary>The text in lines that fit <paramref name="width"/>, at most <paramref name="maxLines"/> (the last cut with "…").</summary>
+    static List<string> Wrap(Overlay overlay, string text, float width, int maxLines)
     {
-        if (overlay.Measure(text, TextSize).X <= width) return text;
-        var n = text.Length;
-        while (n > 8 && overlay.Measure(text[..n] + "…", TextSize).X > width) n -= 4;
-        return text[..n] + "…";
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (overlay.Measure(next, TextSize).X <= width || line.Length == 0) { line = next; continue; }
+            lines.Add(line);
+            line = "    " + word;
+        }
+        if (line.Length > 0) lines.Add(line);
+        if (lines.Count <= maxLines) return lines;
+        var last = lines[maxLines - 1];
+        while (last.Length > 8 && overlay.Measure(last + " …", TextSize).X > width) last = last[..^1];
+        return [.. lines.Take(maxLines - 1), last + " …"];
     }
 }

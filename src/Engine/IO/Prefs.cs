@@ -31,6 +31,9 @@ public static class Prefs
     {
         loadedFrom = path;
         values = new Dictionary<string, int>(StringComparer.Ordinal);
+        // A write cut short leaves its temporary file; the store itself is whole either way.
+        try { if (File.Exists(path + AtomicFile.TempSuffix)) File.Delete(path + AtomicFile.TempSuffix); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         if (!File.Exists(path)) return;
         try
         {
@@ -39,11 +42,11 @@ public static class Prefs
             if (read == null) throw new JsonException("empty preferences");
             foreach (var (k, v) in read) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             Log.Error($"preferences file damaged, starting empty: {path}: {e.Message}");
             try { File.Copy(path, path + ".bad", overwrite: true); }
-            catch (IOException) { }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class PlatformQueue : EngineSystem
     readonly object gate = new();
     readonly List<Item> items = new();
     long nextSequence;
+    double earliestDue = double.MaxValue;
 
     readonly record struct Item(double Due, long Sequence, Action Action);
 
@@ -33,7 +34,11 @@ public sealed class PlatformQueue : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(answer);
         var due = Runtime.Current.Clock.RealSeconds + Math.Max(0, delaySeconds);
-        lock (gate) items.Add(new Item(due, nextSequence++, answer));
+        lock (gate)
+        {
+            items.Add(new Item(due, nextSequence++, answer));
+            earliestDue = Math.Min(earliestDue, due);
+        }
     }
 
     public override void EarlyUpdate() => Deliver();
@@ -45,10 +50,11 @@ public sealed class PlatformQueue : EngineSystem
         Item[] due;
         lock (gate)
         {
-            if (items.Count == 0) return;
+            // Most frames nothing is due: no work and no garbage then.
+            if (items.Count == 0 || earliestDue > now + 1e-9) return;
             due = items.Where(i => i.Due <= now + 1e-9).OrderBy(i => i.Due).ThenBy(i => i.Sequence).ToArray();
-            if (due.Length == 0) return;
             items.RemoveAll(i => i.Due <= now + 1e-9);
+            earliestDue = items.Count == 0 ? double.MaxValue : items.Min(i => i.Due);
         }
         foreach (var item in due)
         {

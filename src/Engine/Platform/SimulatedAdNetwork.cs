@@ -21,7 +21,8 @@ public sealed class SimulatedAdNetwork : EngineSystem
     AdNetworkSettings settings = new();
     Random rolls = new(1);
     int nextFailure;
-    bool rewardedFilled, interstitialFilled;
+    // Per format: a filled advertisement waits to be shown.
+    readonly bool[] filled = new bool[2];
     IMarnRewardedVideoAdListener? rewardedListener;
     IMarnInterstitialAdListener? interstitialListener;
 
@@ -45,12 +46,10 @@ public sealed class SimulatedAdNetwork : EngineSystem
     public int InterstitialShows { get; private set; }
 
     /// <summary>True while a filled advertisement of the format waits to be shown.</summary>
-    public bool IsFilled(AdFormat format) => format == AdFormat.RewardedVideo ? rewardedFilled : interstitialFilled;
+    public bool IsFilled(AdFormat format) => filled[(int)format];
 
     /// <summary>Forgets the filled advertisements, as when they expire on the network.</summary>
-    public void DropFills() => rewardedFilled = interstitialFilled = false;
-
-    double LoadDelay => settings.Instant ? 0 : settings.FillDelaySeconds;
+    public void DropFills() => filled[0] = filled[1] = false;
 
     bool Fills() => settings.FillRate >= 1 || (settings.FillRate > 0 && rolls.NextDouble() < settings.FillRate);
 
@@ -61,111 +60,92 @@ public sealed class SimulatedAdNetwork : EngineSystem
         return (code, "no advertisement to fill this request");
     }
 
-    public void LoadRewardedVideoAd(string ritId, IMarnRewardedVideoAdListener listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        RewardedLoadRequests++;
-        rewardedListener = listener;
+    /// <summary>Answers one load request after the fill delay: did-load when it fills (or a fill is waiting), else load-error.</summary>
+    void Load(AdFormat format, Action didLoad, Action<int, string> loadError) =>
         PlatformQueue.Current.Post(() =>
         {
-            if (rewardedFilled || Fills())
+            if (filled[(int)format] || Fills())
             {
-                rewardedFilled = true;
-                listener.OnRewardedVideoAdDidLoad();
+                filled[(int)format] = true;
+                didLoad();
             }
             else
             {
                 var (code, message) = NextFailure();
-                listener.OnRewardedVideoAdLoadError(code, message);
+                loadError(code, message);
             }
-        }, LoadDelay);
+        }, settings.Instant ? 0 : settings.FillDelaySeconds);
+
+    /// <summary>
+    /// Shows the filled advertisement: will-show, then the presentation (completed when a rewarded video runs
+    /// to its end), then did-close; without a fill, show-error and did-close.
+    /// </summary>
+    void Show(AdFormat format, double seconds, Action willShow, Action showError, Action? completed, Action clicked, Action didClose)
+    {
+        var queue = PlatformQueue.Current;
+        if (!filled[(int)format] || Showing != null)
+        {
+            queue.Post(showError);
+            queue.Post(didClose);
+            return;
+        }
+        filled[(int)format] = false;
+        queue.Post(() =>
+        {
+            willShow();
+            if (settings.Instant)
+            {
+                if (completed != null) queue.Post(completed);
+                queue.Post(didClose);
+                return;
+            }
+            Present(new AdPresentation(format, seconds,
+                completed: completed == null ? null : () => queue.Post(completed),
+                clicked: () => queue.Post(clicked),
+                closed: () => queue.Post(didClose)));
+        });
+    }
+
+    public void LoadRewardedVideoAd(string ritId, IMarnRewardedVideoAdListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
         _ = ritId;
+        RewardedLoadRequests++;
+        rewardedListener = listener;
+        Load(AdFormat.RewardedVideo, listener.OnRewardedVideoAdDidLoad, listener.OnRewardedVideoAdLoadError);
     }
 
     public void LoadInterstitialAd(string ritId, IMarnInterstitialAdListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        _ = ritId;
         InterstitialLoadRequests++;
         interstitialListener = listener;
-        PlatformQueue.Current.Post(() =>
-        {
-            if (interstitialFilled || Fills())
-            {
-                interstitialFilled = true;
-                listener.OnInterstitailAdDidLoad();
-            }
-            else
-            {
-                var (code, message) = NextFailure();
-                listener.OnInterstitialAdLoadError(code, message);
-            }
-        }, LoadDelay);
-        _ = ritId;
+        Load(AdFormat.Interstitial, listener.OnInterstitailAdDidLoad, listener.OnInterstitialAdLoadError);
     }
 
     public void ShowRewardedVideoAd()
     {
-        var listener = rewardedListener;
-        if (listener == null)
+        if (rewardedListener is not { } l)
         {
             Log.Warning("SimulatedAdNetwork: rewarded show before any load; ignored");
             return;
         }
-        var queue = PlatformQueue.Current;
-        if (!rewardedFilled || Showing != null)
-        {
-            queue.Post(listener.OnRewardedVideoAdShowError);
-            queue.Post(listener.OnRewardedVideoAdDidClose);
-            return;
-        }
-        rewardedFilled = false;
-        RewardedShows++;
-        queue.Post(() =>
-        {
-            listener.OnRewardedVideoAdWillShow();
-            if (settings.Instant)
-            {
-                queue.Post(listener.OnRewardedVideoAdDidCompleted);
-                queue.Post(listener.OnRewardedVideoAdDidClose);
-                return;
-            }
-            Present(new AdPresentation(AdFormat.RewardedVideo, settings.VideoSeconds,
-                completed: () => queue.Post(listener.OnRewardedVideoAdDidCompleted),
-                clicked: () => queue.Post(listener.OnRewardedVideoAdDidClick),
-                closed: () => queue.Post(listener.OnRewardedVideoAdDidClose)));
-        });
+        if (filled[(int)AdFormat.RewardedVideo]) RewardedShows++;
+        Show(AdFormat.RewardedVideo, settings.VideoSeconds, l.OnRewardedVideoAdWillShow, l.OnRewardedVideoAdShowError,
+            l.OnRewardedVideoAdDidCompleted, l.OnRewardedVideoAdDidClick, l.OnRewardedVideoAdDidClose);
     }
 
     public void ShowInterstitialAd()
     {
-        var listener = interstitialListener;
-        if (listener == null)
+        if (interstitialListener is not { } l)
         {
             Log.Warning("SimulatedAdNetwork: interstitial show before any load; ignored");
             return;
         }
-        var queue = PlatformQueue.Current;
-        if (!interstitialFilled || Showing != null)
-        {
-            queue.Post(listener.OnInterstitialAdShowError);
-            queue.Post(listener.OnInterstitialAdDidClose);
-            return;
-        }
-        interstitialFilled = false;
-        InterstitialShows++;
-        queue.Post(() =>
-        {
-            listener.OnInterstitialAdWillShow();
-            if (settings.Instant)
-            {
-                queue.Post(listener.OnInterstitialAdDidClose);
-                return;
-            }
-            Present(new AdPresentation(AdFormat.Interstitial, settings.InterstitialSeconds,
-                completed: null,
-                clicked: () => queue.Post(listener.OnInterstitialAdDidClick),
-                closed: () => queue.Post(listener.OnInterstitialAdDidClose)));
-        });
+        if (filled[(int)AdFormat.Interstitial]) InterstitialShows++;
+        Show(AdFormat.Interstitial, settings.InterstitialSeconds, l.OnInterstitialAdWillShow, l.OnInterstitialAdShowError,
+            null, l.OnInterstitialAdDidClick, l.OnInterstitialAdDidClose);
     }
 
     void Present(AdPresentation presentation)

@@ -175,7 +175,8 @@ public static class SceneWriter
 
     // ---------------- layout: short arrays and small objects of plain values on one line ----------------
 
-    static string Pretty(JsonNode node)
+    /// <summary>A document node in the writer's layout (for tools that put documents together from parts).</summary>
+    public static string Pretty(JsonNode node)
     {
         var sb = new StringBuilder();
         Write(sb, node, 0);

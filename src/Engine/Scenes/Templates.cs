@@ -60,16 +60,16 @@ public static class Templates
     {
         var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"template path refused: \"{Resources.Printable(path)}\"");
         if (norm.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) norm = norm[..^5];
-        var full = Resources.Resolve(norm, ".json") ?? throw new SceneLoadException($"template not found: \"{path}\"");
+        var full = Resources.Resolve(norm, ".json") ?? throw new SceneLoadException($"{norm}.json: template not found");
         if (cache.TryGetValue(full, out var hit)) return hit;
-        if (!loading.Add(full)) throw new SceneLoadException($"template \"{norm}\" contains itself");
+        if (!loading.Add(full)) throw new SceneLoadException($"{norm}.json: template contains itself");
         try
         {
             string text;
             try { text = File.ReadAllText(full); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new SceneLoadException($"template \"{norm}\" unreadable: {e.Message}", e);
+                throw new SceneLoadException($"{norm}.json: template unreadable: {e.Message}", e);
             }
             var t = new Template(norm, norm + ".json", DocumentReader.ReadTemplate(text, norm + ".json"));
             cache[full] = t;

@@ -40,29 +40,36 @@ public abstract class AStackState : IStackState
     public abstract void OnUpdate(float deltaTime);
 }
 
-/// <summary>A plain stacked state whose callbacks are subscribed from outside.</summary>
-public class StackState : AStackState
+/// <summary>The subscribed callbacks of an event-based state; the enter and exit events are made on first subscription.</summary>
+public sealed class StackStateEvents
 {
     StackStateEvent? m_OnEnter;
     StackStateEvent? m_OnExit;
 
-    public event Action<StackAction> onEnter
-    {
-        add => (m_OnEnter ??= new StackStateEvent()).AddListener(value);
-        remove => m_OnEnter?.RemoveListener(value);
-    }
+    public void AddEnter(Action<StackAction> call) => (m_OnEnter ??= new StackStateEvent()).AddListener(call);
+    public void RemoveEnter(Action<StackAction> call) => m_OnEnter?.RemoveListener(call);
+    public void AddExit(Action<StackAction> call) => (m_OnExit ??= new StackStateEvent()).AddListener(call);
+    public void RemoveExit(Action<StackAction> call) => m_OnExit?.RemoveListener(call);
 
-    public event Action<StackAction> onExit
-    {
-        add => (m_OnExit ??= new StackStateEvent()).AddListener(value);
-        remove => m_OnExit?.RemoveListener(value);
-    }
+    public Action<float>? onUpdate;
 
-    public event Action<float>? onUpdate;
+    public void Enter(StackAction type) => m_OnEnter?.Invoke(type);
+    public void Exit(StackAction type) => m_OnExit?.Invoke(type);
+    public void Update(float deltaTime) => onUpdate?.Invoke(deltaTime);
+}
 
-    public override void OnEnter(StackAction type) => m_OnEnter?.Invoke(type);
-    public override void OnExit(StackAction type) => m_OnExit?.Invoke(type);
-    public override void OnUpdate(float deltaTime) => onUpdate?.Invoke(deltaTime);
+/// <summary>A plain stacked state whose callbacks are subscribed from outside.</summary>
+public class StackState : AStackState
+{
+    readonly StackStateEvents events = new();
+
+    public event Action<StackAction> onEnter { add => events.AddEnter(value); remove => events.RemoveEnter(value); }
+    public event Action<StackAction> onExit { add => events.AddExit(value); remove => events.RemoveExit(value); }
+    public event Action<float> onUpdate { add => events.onUpdate += value; remove => events.onUpdate -= value; }
+
+    public override void OnEnter(StackAction type) => events.Enter(type);
+    public override void OnExit(StackAction type) => events.Exit(type);
+    public override void OnUpdate(float deltaTime) => events.Update(deltaTime);
 }
 
 /// <summary>A stacked state that lives on a scene object, written as a subclass.</summary>
@@ -77,26 +84,61 @@ public abstract class AStackStateComponent : Behaviour, IStackState
 /// <summary>A stacked state on a scene object whose callbacks are subscribed from outside.</summary>
 public class StackStateComponent : AStackStateComponent
 {
-    StackStateEvent? m_OnEnter;
-    StackStateEvent? m_OnExit;
+    readonly StackStateEvents events = new();
 
-    public event Action<StackAction> onEnter
+    public event Action<StackAction> onEnter { add => events.AddEnter(value); remove => events.RemoveEnter(value); }
+    public event Action<StackAction> onExit { add => events.AddExit(value); remove => events.RemoveExit(value); }
+    public event Action<float> onUpdate { add => events.onUpdate += value; remove => events.onUpdate -= value; }
+
+    public override void OnEnter(StackAction type) => events.Enter(type);
+    public override void OnExit(StackAction type) => events.Exit(type);
+    public override void OnUpdate(float deltaTime) => events.Update(deltaTime);
+}
+
+/// <summary>
+/// The stack both machine forms keep: push leaves the top with <see cref="StackAction.Push"/> and enters the
+/// new one; pop leaves the top with <see cref="StackAction.Pop"/> and enters the one below again; both restart
+/// the state clock. Empty entries hold their place and get no calls.
+/// </summary>
+internal sealed class StateStack<T> where T : class, IStackState
+{
+    public readonly LinkedList<T?> states = new();
+    public float time;
+
+    public T? Top
     {
-        add => (m_OnEnter ??= new StackStateEvent()).AddListener(value);
-        remove => m_OnEnter?.RemoveListener(value);
+        get
+        {
+            if (states.Count == 0) throw new InvalidOperationException("the stack machine holds no state");
+            return states.Last!.Value;
+        }
     }
 
-    public event Action<StackAction> onExit
+    public void Push(T? newState)
     {
-        add => (m_OnExit ??= new StackStateEvent()).AddListener(value);
-        remove => m_OnExit?.RemoveListener(value);
+        if (states.Count > 0) states.Last!.Value?.OnExit(StackAction.Push);
+        time = 0f;
+        states.AddLast(newState);
+        newState?.OnEnter(StackAction.Push);
     }
 
-    public event Action<float>? onUpdate;
+    /// <summary>Pops the top and returns it; <paramref name="left"/> hears it right after its exit.</summary>
+    public T? Pop(Action<T?>? left = null)
+    {
+        var prev = Top;
+        prev?.OnExit(StackAction.Pop);
+        left?.Invoke(prev);
+        states.RemoveLast();
+        time = 0f;
+        if (states.Count > 0) states.Last!.Value?.OnEnter(StackAction.Pop);
+        return prev;
+    }
 
-    public override void OnEnter(StackAction type) => m_OnEnter?.Invoke(type);
-    public override void OnExit(StackAction type) => m_OnExit?.Invoke(type);
-    public override void OnUpdate(float deltaTime) => onUpdate?.Invoke(deltaTime);
+    public void Update(float deltaTime)
+    {
+        time += deltaTime;
+        if (states.Count > 0) states.Last!.Value?.OnUpdate(deltaTime);
+    }
 }
 
 /// <summary>
@@ -106,45 +148,33 @@ public class StackStateComponent : AStackStateComponent
 /// </summary>
 public class StackStateMachine<T> : IStackState where T : class, IStackState
 {
-    readonly LinkedList<T?> m_States = new();
-    float m_CurrentStateTime;
+    readonly StateStack<T> m_States = new();
 
-    public int StateCount => m_States.Count;
+    public int StateCount => m_States.states.Count;
 
     /// <summary>The top state; the machine must hold one.</summary>
-    public T? CurrentState => Top(m_States);
+    public T? CurrentState => m_States.Top;
 
     /// <summary>Seconds counted by <see cref="OnUpdate"/> since the last push or pop.</summary>
-    public float CurrentStateTime => m_CurrentStateTime;
+    public float CurrentStateTime => m_States.time;
 
     /// <summary>The state right under the top; the machine must hold two.</summary>
     public T? LastCurrentState
     {
         get
         {
-            if (m_States.Count < 2) throw new InvalidOperationException("the stack machine holds fewer than two states");
-            return m_States.Last!.Previous!.Value;
+            if (StateCount < 2) throw new InvalidOperationException("the stack machine holds fewer than two states");
+            return m_States.states.Last!.Previous!.Value;
         }
     }
 
     public void PUshState(T? newState)
     {
-        if (m_States.Count > 0) m_States.Last!.Value?.OnExit(StackAction.Push);
-        m_CurrentStateTime = 0f;
-        m_States.AddLast(newState);
-        newState?.OnEnter(StackAction.Push);
+        m_States.Push(newState);
         OnStatePushed(newState);
     }
 
-    public void PopState()
-    {
-        var prev = Top(m_States);
-        prev?.OnExit(StackAction.Pop);
-        m_States.RemoveLast();
-        m_CurrentStateTime = 0f;
-        if (m_States.Count > 0) m_States.Last!.Value?.OnEnter(StackAction.Pop);
-        OnStatePopped(prev);
-    }
+    public void PopState() => OnStatePopped(m_States.Pop());
 
     public void PopStates(int count)
     {
@@ -156,20 +186,9 @@ public class StackStateMachine<T> : IStackState where T : class, IStackState
     protected virtual void OnStatePushed(T? newState) { }
     protected virtual void OnStatePopped(T? prevState) { }
 
-    public virtual void OnUpdate(float deltaTime)
-    {
-        m_CurrentStateTime += deltaTime;
-        if (m_States.Count > 0) m_States.Last!.Value?.OnUpdate(deltaTime);
-    }
-
+    public virtual void OnUpdate(float deltaTime) => m_States.Update(deltaTime);
     public virtual void OnEnter(StackAction type) { }
     public virtual void OnExit(StackAction type) { }
-
-    internal static T? Top(LinkedList<T?> states)
-    {
-        if (states.Count == 0) throw new InvalidOperationException("the stack machine holds no state");
-        return states.Last!.Value;
-    }
 }
 
 /// <summary>
@@ -178,40 +197,30 @@ public class StackStateMachine<T> : IStackState where T : class, IStackState
 /// </summary>
 public class StackStateMachineComponent<T> : Behaviour, IStackState where T : class, IStackState
 {
-    protected readonly LinkedList<T?> states = new();
-    float m_CurrentStateTime;
+    readonly StateStack<T> stack = new();
+
+    protected LinkedList<T?> states => stack.states;
 
     public T? LastState { get; private set; }
 
-    public int StateCount => states.Count;
+    public int StateCount => stack.states.Count;
 
     /// <summary>The top state; the machine must hold one.</summary>
-    public T? CurrentState => StackStateMachine<T>.Top(states);
+    public T? CurrentState => stack.Top;
 
     /// <summary>Seconds counted by <see cref="OnUpdate"/> since the last push or pop.</summary>
-    public float CurrentStateTime => m_CurrentStateTime;
+    public float CurrentStateTime => stack.time;
 
     public void PushState(T? newState)
     {
-        if (states.Count > 0)
-        {
-            LastState = states.Last!.Value;
-            LastState?.OnExit(StackAction.Push);
-        }
-        m_CurrentStateTime = 0f;
-        states.AddLast(newState);
-        newState?.OnEnter(StackAction.Push);
+        if (StateCount > 0) LastState = stack.Top;
+        stack.Push(newState);
         OnStatePushed(newState);
     }
 
     public void PopState()
     {
-        var prev = StackStateMachine<T>.Top(states);
-        prev?.OnExit(StackAction.Pop);
-        LastState = prev;
-        states.RemoveLast();
-        m_CurrentStateTime = 0f;
-        if (states.Count > 0) states.Last!.Value?.OnEnter(StackAction.Pop);
+        stack.Pop(prev => LastState = prev);
         OnStatePopped(LastState);
     }
 
@@ -222,12 +231,7 @@ public class StackStateMachineComponent<T> : Behaviour, IStackState where T : cl
 
     public void PopAllStates() => PopStates(StateCount);
 
-    public virtual void OnUpdate(float deltaTime)
-    {
-        m_CurrentStateTime += deltaTime;
-        if (states.Count > 0) states.Last!.Value?.OnUpdate(deltaTime);
-    }
-
+    public virtual void OnUpdate(float deltaTime) => stack.Update(deltaTime);
     public virtual void OnEnter(StackAction type) { }
     public virtual void OnExit(StackAction type) { }
     protected virtual void OnStatePushed(T? newState) { }

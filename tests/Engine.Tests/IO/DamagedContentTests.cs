@@ -72,7 +72,7 @@ public class DamagedContentTests
     }
 
     [Fact]
-    public void EachFault_IsToldOnce_InTheLogEvenWhenItIsOff_AndOnScreen()
+    public void EachDamagedFile_IsToldOnce_InTheLogEvenWhenItIsOff_AndOnScreen()
     {
         using var f = new SceneFixture();
         ContentFaults.Clear();
@@ -85,6 +85,7 @@ public class DamagedContentTests
         {
             ContentFaults.Report("Data/Table/gun_data.bytes: the table is damaged");
             ContentFaults.Report("Data/Table/gun_data.bytes: the table is damaged");
+            ContentFaults.Report("Data/Table/gun_data.bytes: a row is damaged and left out");
         }
         finally
         {

@@ -39,3 +39,21 @@ public class PrefsTests
         Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
     }
 }
+
+public class PrefsLeftoverTests
+{
+    [Fact]
+    public void LeftoverTemporaryFile_IsRemoved_AndAFolderInPlaceOfTheFileStartsEmpty()
+    {
+        using var f = new SceneFixture();
+        var file = Path.Combine(f.Data, Prefs.FileName);
+        File.WriteAllText(file + ".tmp", "{\"IsNov");
+        Directory.CreateDirectory(file);
+        Prefs.Reload();
+        Assert.Equal(0, Prefs.GetInt("IsNovice"));
+        Assert.False(File.Exists(file + ".tmp"));
+        Prefs.SetInt("IsNovice", 1); // the write fails on the folder: nothing is left behind
+        Assert.False(Prefs.Save());
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+}

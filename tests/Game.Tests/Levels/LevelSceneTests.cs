@@ -105,9 +105,15 @@ public class LevelSceneTests
                 foreach (var sp in spawn.spawnGroups[i].spawnPointInfos)
                 {
                     var cover = sp.GetMoveDdata(0)!.targetTransf!.Last()!.position;
-                    Assert.InRange(cover.Z - stop.Z, 10f, 40f);
-                    Assert.True(MathF.Abs(cover.X) > MapDesign.CorridorHalfWidth, $"{sp.name}: cover at {cover} is on the route");
                     Assert.True(Vector3.Distance(sp.transform.position, cover) > 3f, $"{sp.name} starts at its cover");
+                    // Zombies run up to the player; soldiers take cover beside the road within the level's distances.
+                    if (LevelPlan.IsZombie(sp.enemySettings.id))
+                    {
+                        Assert.InRange(cover.Z - stop.Z, 0.5f, 6f);
+                        continue;
+                    }
+                    Assert.InRange(cover.Z - stop.Z, plan.near - 2.5f, plan.far + 6f);
+                    Assert.True(MathF.Abs(cover.X) > MapDesign.CorridorHalfWidth, $"{sp.name}: cover at {cover} is on the route");
                 }
             }
 

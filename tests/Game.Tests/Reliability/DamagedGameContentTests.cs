@@ -59,7 +59,7 @@ public class DamagedGunContentTests : GunTestBase
         Serve(GunTable(tsv => tsv.Replace("Prefabs/Guns/Gun_1001\t", "Prefabs/Guns/Gun_Gone\t", StringComparison.Ordinal)));
         ContentFaults.Clear();
         PlayerWithoutGun();
-        Assert.Contains(ContentFaults.All, m => m.Contains("Prefabs/Guns/Gun_Gone.json", StringComparison.Ordinal) && m.Contains("gun 1001", StringComparison.Ordinal));
+        Assert.Single(ContentFaults.All, m => m.StartsWith("Prefabs/Guns/Gun_Gone.json: template not found", StringComparison.Ordinal));
         Assert.True(OnScreen("Gun_Gone.json"));
         Host.Step(30);
     }

@@ -59,8 +59,9 @@ public static class LevelLayout
     public static float[] StopsOf(LevelPlan plan)
     {
         var n = plan.waves.Count;
-        var spacing = n <= 1 ? 0f : MathF.Min(StopSpacing, (MapDesign.RouteEnd - MapDesign.RouteStart - RunOut - FarthestCover * 0.5f) / (n - 1));
-        return Enumerable.Range(0, n).Select(i => Cm(MapDesign.RouteStart + i * spacing)).ToArray();
+        var first = MapDesign.RouteStart + plan.start;
+        var spacing = n <= 1 ? 0f : MathF.Min(StopSpacing, (MapDesign.RouteEnd - first - RunOut - plan.far * 0.5f) / (n - 1));
+        return Enumerable.Range(0, n).Select(i => Cm(first + i * spacing)).ToArray();
     }
 
     public static GameObject Create(LevelPlan plan, IReadOnlyList<CoverPiece> cover)
@@ -94,12 +95,13 @@ public static class LevelLayout
         points.Add(Child(pathGo.transform, "P" + stops.Length, new Vector3(0, 0, end)));
         spawner.actionDatas.Add(new MoveData());
         path.waypoints = points.ToArray();
+        LevelPickups.Place(plan, root, stops);
 
         var manager = Child(root.transform, "SpawnManager", Vector3.Zero).gameObject.AddComponent<SpawnManager>();
         manager.playerSpawner = spawner;
         var waves = Child(root.transform, "Waves", Vector3.Zero);
         for (var i = 0; i < plan.waves.Count; i++)
-            manager.spawnGroups.Add(Wave(waves, i, stops[i], plan.waves[i], cover));
+            manager.spawnGroups.Add(Wave(waves, i, stops[i], plan.waves[i], cover, plan.near, plan.far));
         if (plan.bunkers > 0) manager.bastions.AddRange(Bunkers(root.transform, plan.bunkers, stops, cover));
         return root;
     }
@@ -118,7 +120,7 @@ public static class LevelLayout
     /// distances; each takes the nearest free low cover on its side and crouches behind it (on the far side from
     /// the route), coming in from farther out and deeper down the road.
     /// </summary>
-    static SpawnGroup Wave(Transform waves, int index, float stopZ, IReadOnlyList<Foe> foes, IReadOnlyList<CoverPiece> cover)
+    static SpawnGroup Wave(Transform waves, int index, float stopZ, IReadOnlyList<Foe> foes, IReadOnlyList<CoverPiece> cover, float near, float far)
     {
         var group = new SpawnGroup();
         var parent = Child(waves, "Wave" + (index + 1), Vector3.Zero);
@@ -127,9 +129,15 @@ public static class LevelLayout
         {
             var foe = foes[j];
             var side = (index + j) % 2 == 0 ? 1f : -1f;
-            var ahead = foe.boss ? FarthestCover - 6f : MathF.Min(NearestCover + j / 2 * 6f + index % 2 * 2f, FarthestCover);
-            var (boxAt, boxSize) = CoverSpot(cover, taken, side, stopZ, stopZ + ahead);
-            var spawnAt = boxAt + new Vector3(side * 5f, 0, 9f);
+            var step = MathF.Max((far - near) / 4f, 2f);
+            var ahead = foe.boss ? far - 4f : MathF.Min(near + j / 2 * step + index % 2 * 1.5f, far);
+            var zombie = LevelPlan.IsZombie(foe.id);
+            // Zombies come for the player: melee ones stop a few steps in front, bombers run into the trigger there.
+            var (boxAt, boxSize) = zombie
+                ? (Cm(new Vector3(LevelPlan.IsBomber(foe.id) ? side * 0.4f : side * 1.3f, 0, stopZ + (LevelPlan.IsBomber(foe.id) ? LevelPickups.BomberSpot : 3f + j % 3 * 0.6f))),
+                    new Vector3(0.6f, 1f, 0.4f))
+                : CoverSpot(cover, taken, side, stopZ, stopZ + ahead, near, far);
+            var spawnAt = zombie ? Cm(new Vector3(side * (6f + j % 3 * 2f), 0, stopZ + 22f + j * 2f)) : boxAt + new Vector3(side * 5f, 0, 9f);
             var toRoute = new Vector3(0, 0, stopZ) - spawnAt;
             var yaw = MathF.Atan2(toRoute.X, toRoute.Z) * 180f / MathF.PI;
             var point = Child(parent, "Enemy" + (j + 1), spawnAt, yaw).gameObject.AddComponent<SpawnPointInfo>();
@@ -146,19 +154,19 @@ public static class LevelLayout
             via.localScale = new Vector3(1.5f, 1f, 1.5f);
             var box = Child(parent, "Enemy" + (j + 1) + "Cover", boxAt);
             box.localScale = Cm(boxSize);
-            point.moveDatas = [new MoveItem { moveType = MoveTargetType.Move, speed = foe.boss ? 2.5f : 3.5f, targetTransf = [via, box] }];
+            point.moveDatas = [new MoveItem { moveType = MoveTargetType.Move, speed = foe.boss ? 2.5f : zombie ? (LevelPlan.IsBomber(foe.id) ? 4.5f : 3.6f) : 3.5f, targetTransf = [via, box] }];
             group.spawnPointInfos.Add(point);
         }
         return group;
     }
 
     /// <summary>The box an enemy runs to: behind the free low cover on its side nearest to <paramref name="z"/>, or open ground there.</summary>
-    static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float stopZ, float z)
+    static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float stopZ, float z, float near, float far)
     {
         var best = cover
             .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) is >= MapDesign.CorridorHalfWidth + 0.5f and <= 14f
                 && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f
-                && p.max.Z + 0.8f - stopZ is >= NearestCover - 2f and <= FarthestCover + 4f
+                && p.max.Z + 0.8f - stopZ >= near - 2f && p.max.Z + 0.8f - stopZ <= far + 4f
                 && InSight(stopZ, new Vector3(p.Center.X, 0, p.max.Z + 0.8f)))
             .OrderBy(p => MathF.Abs(p.Center.Z - z) + 0.3f * MathF.Abs(MathF.Abs(p.Center.X) - 7f))
             .FirstOrDefault();
@@ -176,7 +184,7 @@ public static class LevelLayout
                 foreach (var s in new[] { side, -side })
                 {
                     var at = Cm(new Vector3(s * x, 0, z + dz));
-                    if (at.Z - stopZ is < NearestCover - 2f or > FarthestCover + 4f || taken.Any(t => Vector3.Distance(t.Center with { Y = 0 }, at) < 1.5f)
+                    if (at.Z - stopZ < near - 2f || at.Z - stopZ > far + 4f || taken.Any(t => Vector3.Distance(t.Center with { Y = 0 }, at) < 1.5f)
                         || Physics.CheckSphere(at + new Vector3(0, 1f, 0), 0.6f))
                         continue;
                     open.Add((at, BlockedViews(stopZ, at) * 10f + (s == side ? 0f : 5f) + MathF.Abs(dz) * 0.5f + MathF.Abs(x - 7f) * 0.5f));

@@ -68,6 +68,7 @@ public static class GunCard
             var lifted = Vector3.Lerp(albedo, new Vector3(0.62f, 0.68f, 0.76f), 0.22f);
             return lifted * (sky + diffuse) + new Vector3(spec + rim * 0.8f, spec + rim * 0.9f, spec + rim);
         });
+        r.EdgeLines(0.55f, 0.85f, 2);
         using var art = Frame.Downsample(r, Supersample, opaque: false);
         return Frame.Outlined(art, 2.5f, new SKColor(8, 10, 14), 7f, 5f);
     }

@@ -17,6 +17,10 @@ public sealed class Raster
     public readonly Vector3[] Rgb;
     public readonly float[] Depth;
     public readonly bool[] Covered;
+    /// <summary>Per pixel: the index of the part drawn there (-1 for none) and its normal, for edge lines.</summary>
+    public readonly int[] PartIndex;
+    public readonly Vector3[] Normal;
+    int drawing = -1;
 
     Vector3 eye, right, up, fwd;
     float focal = 1f, orthoScale, cx, cy;
@@ -29,6 +33,9 @@ public sealed class Raster
         Rgb = new Vector3[width * height];
         Depth = new float[width * height];
         Covered = new bool[width * height];
+        PartIndex = new int[width * height];
+        Normal = new Vector3[width * height];
+        Array.Fill(PartIndex, -1);
         Array.Fill(Depth, float.PositiveInfinity);
         cx = width / 2f; cy = height / 2f;
     }
@@ -83,8 +90,32 @@ public sealed class Raster
         foreach (var part in parts) Draw(part, shade);
     }
 
+    /// <summary>Darkens the pixels where two parts meet or the surface turns sharply (a drawn line along the
+    /// model's edges), <paramref name="width"/> pixels wide.</summary>
+    public void EdgeLines(float darken, float creaseCos, int width)
+    {
+        var edge = new bool[Rgb.Length];
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var i = y * Width + x;
+                if (PartIndex[i] < 0) continue;
+                for (var d = 1; d <= width; d++)
+                {
+                    if (x + d < Width && Differs(i, i + d, creaseCos)) { edge[i] = true; break; }
+                    if (y + d < Height && Differs(i, i + d * Width, creaseCos)) { edge[i] = true; break; }
+                }
+            }
+        for (var i = 0; i < Rgb.Length; i++)
+            if (edge[i]) Rgb[i] *= darken;
+    }
+
+    bool Differs(int a, int b, float creaseCos) =>
+        PartIndex[b] >= 0 && (PartIndex[a] != PartIndex[b] || Vector3.Dot(Normal[a], Normal[b]) < creaseCos);
+
     public void Draw(Part part, Shader shade)
     {
+        drawing++;
         var tris = Primitives.Get(part.Shape);
         var normalMatrix = Matrix4x4.Invert(part.World, out var inv) ? Matrix4x4.Transpose(inv) : part.World;
         Span<Vertex> poly = stackalloc Vertex[8];
@@ -176,6 +207,8 @@ public sealed class Raster
                 if (flip) n = -n;
                 Depth[idx] = z;
                 Covered[idx] = true;
+                PartIndex[idx] = drawing;
+                Normal[idx] = n;
                 Rgb[idx] = shade(albedo, world, n);
             }
         }

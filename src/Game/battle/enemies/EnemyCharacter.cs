@@ -46,7 +46,7 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
     public float legForce = 10f;
     public float moveSpeedMin;
 
-    const string ParamV = "V", ParamH = "H", ParamCrouch = "ISCROUCH";
+    const string ParamV = "V", ParamH = "H", ParamCrouch = "ISCROUCH", ParamAim = "ISAIM";
     const float AnimatorDamping = 0.1f;
     const float TurnRadiansPerSecond = 10f;
 
@@ -179,6 +179,8 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         }
         if (MathF.Abs(ani.GetFloat(settle)) <= moveSpeedMin) ani.SetFloat(settle, 0f);
         ani.SetBool(ParamCrouch, enableCrouch);
+        // A soldier that may shoot holds its gun up at the player; one on the move carries it.
+        ani.SetBool(ParamAim, enableShoot);
     }
 
     /// <summary>Turns toward the player at up to 10 radians a second, about the vertical only, and aims the upper body at the player.</summary>

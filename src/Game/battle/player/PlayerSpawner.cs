@@ -98,35 +98,3 @@ public sealed class PlayerSpawner : Behaviour
         _ => null,
     };
 }
-
-/// <summary>
-/// Developer scene driver for the player's path alone, without the menu, the loading procedure and the save
-/// file: reads the tables straight from the content, makes and sets up the player and starts the ride.
-/// </summary>
-public sealed class TestWaypoint : Behaviour
-{
-    public PlayerSpawner? playerSpawner;
-
-    protected override void Start()
-    {
-        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
-        // Opened straight from the desktop nothing has loaded any progress: ride as a new player would.
-        if (PlayerData.Instance.gunDatas.Count == 0) PlayerData.Instance.LoadAllGunData();
-        if (playerSpawner == null) playerSpawner = GetComponent<PlayerSpawner>();
-        var player = playerSpawner?.GetOrCreatePlayer();
-        if (playerSpawner == null || player == null)
-        {
-            Log.Error("TestWaypoint: no player spawner or player");
-            return;
-        }
-        playerSpawner.SetupPlayer();
-        var audio = WAudioManager.Instance;
-        audio.SetListener(FindObjectOfType<Camera>()?.gameObject);
-        audio.PlayAMB(1001);
-        Log.Info("<color=red>Play Amb<AMB_Factory> </color>");
-        audio.SetState(0);
-        audio.PlayBGM(5001);
-        Log.Info("<color=red>Set State And Play BGM <Battle_Music_Phase1></color>");
-        player.NavmeshMove?.StartMove();
-    }
-}

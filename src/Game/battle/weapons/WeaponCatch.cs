@@ -47,7 +47,7 @@ public static class WeaponCatch
         var go = Templates.Instantiate(row.res_path, m_cacheRoot.transform);
         if (go == null)
         {
-            ContentFaults.Report($"{row.res_path}.json: gun {id} has no usable template; the battle goes on without it");
+            ContentFaults.Report($"{Resources.Normalize(row.res_path) ?? row.res_path}.json: gun {id} has no usable template; the battle goes on without it");
             return null;
         }
         var wp = go.GetComponent<WeaponController>();

@@ -175,7 +175,7 @@ public class SpawnManagerTests
         s.shotFrequency = 0.2f;
         f.Spawn.NextGroup();
         var row = f.Spawn.Enemies[0];
-        Assert.Equal((155, 5, 3, 2.5f, 0.15f), (row.maxHp, row.bulletDamage, row.bulletCount, row.shotInverter, row.shotFrequency));
+        Assert.Equal((155, 3, 3, 2.8f, 0.15f), (row.maxHp, row.bulletDamage, row.bulletCount, row.shotInverter, row.shotFrequency));
         var over = f.Spawn.Enemies[1];
         Assert.Equal((153, 9, 7, 0.5f, 0.2f), (over.maxHp, over.bulletDamage, over.bulletCount, over.shotInverter, over.shotFrequency));
         Assert.Same(f.Player, row.player);
