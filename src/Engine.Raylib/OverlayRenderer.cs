@@ -5,19 +5,23 @@ using RL = Raylib_cs.Raylib;
 namespace RailStrike.Engine.Raylib;
 
 /// <summary>
-/// Draws the overlay's 2D commands after the 3D view, in screen pixels from the top left. Sprites are PNG files
-/// under the content folder by resource path, loaded once; a missing one draws as a rectangle of its tint.
-/// Sprite rotation is in degrees, counter-clockwise on screen, about the sprite's centre.
+/// Draws the overlay's 2D commands after the 3D view, in screen pixels from the top left: rectangles (also
+/// rounded), sprites (whole, a part, nine-patch, radial fill), text with its outline, shadow or gradient, and
+/// clip rectangles as a scissor stack. Sprites are PNG files under the content folder by resource path, loaded
+/// once; a missing one draws as a rectangle of its tint. Sprite rotation is in degrees, counter-clockwise on
+/// screen, about the sprite's centre.
 /// </summary>
 sealed class OverlayRenderer(TextRenderer text) : IDisposable
 {
     readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
+    readonly Stack<Rectangle> clips = new();
 
     public void Draw(IReadOnlyList<OverlayCommand> commands)
     {
         // Every new codepoint of the frame first, so the glyph atlas is rebuilt at most once.
         foreach (var c in commands)
             if (c.Kind == OverlayKind.Text) text.Require(c.Text);
+        clips.Clear();
         foreach (var c in commands)
         {
             var color = RaylibConvert.ToRl(c.Color);
@@ -26,14 +30,26 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
                 case OverlayKind.Rect:
                     RL.DrawRectangleV(c.Position, c.Size, color);
                     break;
+                case OverlayKind.RoundedRect:
+                    DrawRounded(c, color);
+                    break;
                 case OverlayKind.RectOutline:
                     RL.DrawRectangleLinesEx(new Rectangle(c.Position, c.Size), MathF.Max(1f, c.FontSize), color);
                     break;
                 case OverlayKind.Text:
-                    if (c.Text != null) text.Draw(c.Text, c.Position, c.FontSize, c.Color);
+                    if (c.Text != null) DrawText(c);
                     break;
                 case OverlayKind.Sprite:
                     DrawSprite(c, color);
+                    break;
+                case OverlayKind.SpritePart:
+                    DrawPart(c, color);
+                    break;
+                case OverlayKind.NinePatch:
+                    DrawNinePatch(c, color);
+                    break;
+                case OverlayKind.RadialFill:
+                    DrawRadial(c, color);
                     break;
                 case OverlayKind.Circle:
                     RL.DrawCircleV(c.Position, c.Size.X, color);
@@ -41,8 +57,106 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
                 case OverlayKind.Line:
                     RL.DrawLineEx(c.Position, c.Size, MathF.Max(1f, c.FontSize), color);
                     break;
+                case OverlayKind.ClipPush:
+                    PushClip(new Rectangle(c.Position, c.Size));
+                    break;
+                case OverlayKind.ClipPop:
+                    PopClip();
+                    break;
             }
         }
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            RL.EndScissorMode();
+        }
+    }
+
+    void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0)
+        {
+            var o = clips.Peek();
+            var x0 = MathF.Max(o.X, r.X);
+            var y0 = MathF.Max(o.Y, r.Y);
+            var x1 = MathF.Min(o.X + o.Width, r.X + r.Width);
+            var y1 = MathF.Min(o.Y + o.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+        clips.Push(r);
+        Scissor(r);
+    }
+
+    void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    static void Scissor(Rectangle r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    static void DrawRounded(OverlayCommand c, Raylib_cs.Color color)
+    {
+        var min = MathF.Min(c.Size.X, c.Size.Y);
+        if (min <= 0f) return;
+        var roundness = Math.Clamp(c.Param * 2f / min, 0f, 1f);
+        var segments = Math.Clamp((int)(c.Param / 2f), 4, 16);
+        RL.DrawRectangleRounded(new Rectangle(c.Position, c.Size), roundness, segments, color);
+    }
+
+    void DrawText(OverlayCommand c)
+    {
+        var s = c.Text!;
+        var pos = c.Position;
+        var size = c.FontSize;
+        var bold = (c.Flags & OverlayFlags.Bold) != 0;
+        var thick = bold ? MathF.Max(1f, size / 28f) : 0f;
+        if ((c.Flags & OverlayFlags.Shadow) != 0)
+        {
+            var off = MathF.Max(1f, size / 16f);
+            Glyphs(s, pos + new Vector2(off, off), size, c.Color2, thick);
+        }
+        if ((c.Flags & OverlayFlags.Outline) != 0)
+        {
+            var w = MathF.Max(1f, c.Param);
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4f;
+                Glyphs(s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, c.Color2, thick);
+            }
+        }
+        if ((c.Flags & OverlayFlags.Gradient) != 0)
+        {
+            // Bands from the top colour to the bottom colour, each clipped to its slice of the line.
+            const int bands = 6;
+            var h = size;
+            for (var i = 0; i < bands; i++)
+            {
+                var band = new Rectangle(pos.X - size, pos.Y + h * i / bands, text.Measure(s, size).X + size * 2f, h / bands + 1f);
+                PushClip(band);
+                var col = Engine.Color.Lerp(c.Color, c.Color2, (i + 0.5f) / bands);
+                Glyphs(s, pos, size, col, thick);
+                PopClip();
+            }
+            // Tall glyphs (descenders) below the last band take the bottom colour.
+            PushClip(new Rectangle(pos.X - size, pos.Y + h, text.Measure(s, size).X + size * 2f, h));
+            Glyphs(s, pos, size, c.Color2, thick);
+            PopClip();
+            return;
+        }
+        Glyphs(s, pos, size, c.Color, thick);
+    }
+
+    void Glyphs(string s, Vector2 pos, float size, Engine.Color color, float thick)
+    {
+        text.Draw(s, pos, size, color);
+        if (thick > 0f) text.Draw(s, pos + new Vector2(thick, 0f), size, color);
     }
 
     void DrawSprite(OverlayCommand c, Raylib_cs.Color tint)
@@ -56,6 +170,101 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
             RL.DrawRectanglePro(dest, half, -c.Rotation, tint);
     }
 
+    void DrawPart(OverlayCommand c, Raylib_cs.Color tint)
+    {
+        var tex = c.Sprite != null ? Sprite(c.Sprite) : null;
+        if (tex is not { } t) { RL.DrawRectangleV(c.Position, c.Size, tint); return; }
+        var uv = c.Extra;
+        var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Z * t.Width, uv.W * t.Height);
+        RL.DrawTexturePro(t, src, new Rectangle(c.Position, c.Size), Vector2.Zero, 0f, tint);
+    }
+
+    void DrawNinePatch(OverlayCommand c, Raylib_cs.Color tint)
+    {
+        var tex = c.Sprite != null ? Sprite(c.Sprite) : null;
+        if (tex is not { } t) { RL.DrawRectangleV(c.Position, c.Size, tint); return; }
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, t.Width, t.Height),
+            Left = (int)c.Extra.X, Top = (int)c.Extra.Y, Right = (int)c.Extra.Z, Bottom = (int)c.Extra.W,
+            Layout = NPatchLayout.NinePatch,
+        };
+        // Raylib keeps the border at texture size; a scaled destination makes it the asked size on screen.
+        var k = c.Param > 0f ? c.Param : 1f;
+        if (MathF.Abs(k - 1f) < 1e-3f)
+        {
+            RL.DrawTextureNPatch(t, info, new Rectangle(c.Position, c.Size), Vector2.Zero, 0f, tint);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Position.X, c.Position.Y, 0f);
+        Rlgl.Scalef(k, k, 1f);
+        RL.DrawTextureNPatch(t, info, new Rectangle(0, 0, c.Size.X / k, c.Size.Y / k), Vector2.Zero, 0f, tint);
+        Rlgl.PopMatrix();
+    }
+
+    void DrawRadial(OverlayCommand c, Raylib_cs.Color tint)
+    {
+        var amount = Math.Clamp(c.Param, 0f, 1f);
+        if (amount <= 0f) return;
+        var tex = c.Sprite != null ? Sprite(c.Sprite) : null;
+        var centre = c.Position + c.Size * 0.5f;
+        var ccw = (c.Flags & OverlayFlags.CounterClockwise) != 0;
+        // Angles in degrees from up, clockwise on screen.
+        var start = c.Rotation;
+        var sweep = amount * 360f;
+        var steps = Math.Max(2, (int)MathF.Ceiling(sweep / 6f));
+        var pts = new List<Vector2>(steps + 1);
+        for (var i = 0; i <= steps; i++)
+        {
+            var ang = start + (ccw ? -1f : 1f) * sweep * i / steps;
+            pts.Add(EdgePoint(centre, c.Size * 0.5f, ang));
+        }
+        if (tex is { } t)
+        {
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            for (var i = 0; i < pts.Count - 1; i++)
+            {
+                var (a, b) = ccw ? (pts[i], pts[i + 1]) : (pts[i + 1], pts[i]);
+                Vertex(centre, c);
+                Vertex(a, c);
+                Vertex(b, c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        else
+        {
+            for (var i = 0; i < pts.Count - 1; i++)
+            {
+                var (a, b) = ccw ? (pts[i], pts[i + 1]) : (pts[i + 1], pts[i]);
+                RL.DrawTriangle(centre, a, b, tint);
+            }
+        }
+    }
+
+    static void Vertex(Vector2 p, OverlayCommand c)
+    {
+        Rlgl.TexCoord2f((p.X - c.Position.X) / c.Size.X, (p.Y - c.Position.Y) / c.Size.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Where a ray from the centre at the angle (from up, clockwise on screen) leaves the rectangle.</summary>
+    static Vector2 EdgePoint(Vector2 centre, Vector2 half, float degrees)
+    {
+        var r = degrees * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Sin(r), -MathF.Cos(r));
+        var tx = MathF.Abs(dir.X) < 1e-6f ? float.PositiveInfinity : half.X / MathF.Abs(dir.X);
+        var ty = MathF.Abs(dir.Y) < 1e-6f ? float.PositiveInfinity : half.Y / MathF.Abs(dir.Y);
+        return centre + dir * MathF.Min(tx, ty);
+    }
+
+    /// <summary>The pixel size of a sprite, loading it when needed.</summary>
+    public Vector2? SpriteSize(string path) => Sprite(path) is { } t ? new Vector2(t.Width, t.Height) : null;
+
     Texture2D? Sprite(string path)
     {
         if (sprites.TryGetValue(path, out var cached)) return cached;
@@ -66,7 +275,9 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
             var loaded = RL.LoadTexture(file);
             if (RL.IsTextureValid(loaded))
             {
-                RL.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                RL.GenTextureMipmaps(ref loaded);
+                RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                RL.SetTextureWrap(loaded, TextureWrap.Clamp);
                 tex = loaded;
             }
         }

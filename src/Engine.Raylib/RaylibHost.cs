@@ -77,9 +77,15 @@ public sealed class RaylibHost : IDisposable
         Input = new RaylibInput();
         Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
+        Runtime.Overlay.SpriteSize = overlay.SpriteSize;
         Runtime.GetSystem<ContentFaultBanner>();
         UpdateScreenSize();
     }
+
+    (string file, Action<bool> done)? pendingShot;
+
+    /// <summary>Saves the picture of the frame being drawn now (PNG) and then calls back with whether it was written.</summary>
+    public void RequestScreenshot(string file, Action<bool> done) => pendingShot = (file, done);
 
     public Runtime Runtime { get; }
     public IClock Clock { get; }
@@ -131,6 +137,12 @@ public sealed class RaylibHost : IDisposable
                 FramesRun++;
                 var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
                 if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
+                if (pendingShot != null)
+                {
+                    var (file, done) = pendingShot.Value;
+                    pendingShot = null;
+                    done(SaveScreenshot(file));
+                }
                 if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
                     ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
                 RL.EndDrawing();
@@ -233,6 +245,7 @@ public sealed class RaylibHost : IDisposable
         disposed = true;
         overlay.Dispose();
         text.Dispose();
+        Input.Dispose();
         scene.Dispose();
         RL.CloseWindow();
     }

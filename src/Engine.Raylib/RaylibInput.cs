@@ -42,20 +42,35 @@ public static class ScreenCoords
     public static Vector2 ToEngine(Vector2 windowPoint, int screenHeight) => new(windowPoint.X, screenHeight - windowPoint.Y);
 }
 
-/// <summary>Keyboard, mouse and typed text from the Raylib window, one snapshot a frame.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// Keyboard, mouse and typed text from the Raylib window, one snapshot a frame. A mouse click whose press and
+/// release both fell between two frames is reported as tapped (pressed and released in the same frame).
+/// </summary>
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     readonly InputSnapshot snapshot = new();
     readonly StringBuilder typed = new();
+    readonly QuickClickWatcher? quick = QuickClickWatcher.TryCreate();
+    readonly bool[] wasDown = new bool[3];
 
     public InputSnapshot Poll()
     {
         var s = snapshot;
         s.keysDown.Clear();
+        s.tapped.Clear();
         foreach (var (key, rl) in KeyMap.Keys)
             if (RL.IsKeyDown(rl)) s.keysDown.Add(key);
-        foreach (var (key, rl) in KeyMap.Buttons)
-            if (RL.IsMouseButtonDown(rl)) s.keysDown.Add(key);
+        var presses = quick != null ? quick.TakePresses() : default;
+        for (var i = 0; i < KeyMap.Buttons.Count; i++)
+        {
+            var (key, rl) = KeyMap.Buttons[i];
+            var down = (bool)RL.IsMouseButtonDown(rl);
+            if (down) s.keysDown.Add(key);
+            // X numbers the buttons 1 left, 2 middle, 3 right.
+            var xButton = i switch { 0 => 1, 1 => 3, _ => 2 };
+            if (!down && !wasDown[i] && presses.Length > xButton && presses[xButton] > 0 && (bool)RL.IsCursorOnScreen()) s.tapped.Add(key);
+            wasDown[i] = down;
+        }
         s.mousePosition = ScreenCoords.ToEngine(RL.GetMousePosition(), RL.GetScreenHeight());
         s.mouseScroll = RL.GetMouseWheelMoveV();
 
@@ -67,4 +82,6 @@ public sealed class RaylibInput : IInputSource
         s.inputString = typed.ToString();
         return s;
     }
+
+    public void Dispose() => quick?.Dispose();
 }

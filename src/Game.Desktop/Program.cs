@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant] [--screens DIR]";
 
     public static int Main(string[] args)
     {
@@ -40,6 +40,8 @@ public static class Program
         using (host)
         {
             if (options.Start) host.AddModule(new StartPresser());
+            ScreenTour? tour = null;
+            if (options.Screens != null) host.AddModule(tour = new ScreenTour(options.Screens));
             if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             var scenes = host.Runtime.SceneManager;
@@ -71,6 +73,7 @@ public static class Program
                 RecordDirectory = options.Record, RecordFrom = options.RecordFrom,
             });
             RailStrike.Engine.Audio.AudioEngine.Output.Close();
+            if (tour != null) return tour.Failed ? 1 : 0;
             return ok ? 0 : 1;
         }
     }
@@ -88,6 +91,8 @@ public sealed class LaunchOptions
     public bool Start { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     public string? Screenshot { get; private set; }
+    /// <summary>Renders every registered interface screen to DIR/&lt;name&gt;.png and quits.</summary>
+    public string? Screens { get; private set; }
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
     public int Frames { get; private set; }
     /// <summary>Turns the look toward the battle's enemies by itself (for looking at a fight without a mouse).</summary>
@@ -134,6 +139,11 @@ public sealed class LaunchOptions
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return false; }
                     options.Screenshot = file;
                     break;
+                case "--screens":
+                    var shots = Value();
+                    if (string.IsNullOrWhiteSpace(shots)) { error = "--screens needs a folder"; return false; }
+                    options.Screens = shots;
+                    break;
                 case "--ads":
                     if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
                     options.Ads = ads;
@@ -166,6 +176,66 @@ sealed class StartPresser : IHostModule
         if (!UIManager.Instance.IsShown<UIStart>()) return;
         pressed = true;
         UIManager.Instance.GetWindow<UIStart>()!.OnStartClick();
+    }
+
+    public void Stop() { }
+}
+
+/// <summary>
+/// Waits for the hub, then shows each registered interface screen in turn, saves its picture to the folder and
+/// quits; a screen that throws or cannot be saved is reported and the tour goes on.
+/// </summary>
+sealed class ScreenTour(string folder) : IHostModule
+{
+    RaylibHost? host;
+    int index = -1;
+    int wait;
+    bool shooting;
+
+    public bool Failed { get; private set; }
+
+    public void Start(RaylibHost h)
+    {
+        host = h;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Update()
+    {
+        if (host == null || shooting) return;
+        if (index < 0)
+        {
+            if (!ProcedureManager.IsCreated || ProcedureManager.Instance.CurrentType != ProcedureManager.EProcedureType.Main || !UIManager.Instance.IsShown<UIStart>()) return;
+            index = 0;
+            wait = -1;
+        }
+        var screens = UIScreens.All;
+        if (index >= screens.Count)
+        {
+            Application.Quit();
+            return;
+        }
+        var s = screens[index];
+        if (wait < 0)
+        {
+            try { s.Show(); }
+            catch (Exception e) { Log.Exception(e, "screen " + s.Name); Failed = true; }
+            wait = s.Frames;
+            return;
+        }
+        if (--wait > 0) return;
+        shooting = true;
+        var file = Path.Combine(folder, s.Name + ".png");
+        host.RequestScreenshot(file, saved =>
+        {
+            shooting = false;
+            if (!saved) Failed = true;
+            Console.WriteLine((saved ? "screen: " : "screen NOT saved: ") + file);
+            try { s.Hide(); }
+            catch (Exception e) { Log.Exception(e, "hiding screen " + s.Name); }
+            index++;
+            wait = -1;
+        });
     }
 
     public void Stop() { }

@@ -42,6 +42,16 @@ public class PictureTests
     }
 
     [Fact]
+    public void EveryPicture_WasDrawnFromTheSourcesOfToday()
+    {
+        var recorded = Fingerprint.ReadRecorded(Repo);
+        var stale = ArtCatalog.All(Repo)
+            .Where(j => !recorded.TryGetValue(j.Output, out var print) || print != j.Fingerprint())
+            .Select(j => $"{j.Output} (from {j.Source})").ToList();
+        Assert.True(stale.Count == 0, "stale pictures, rerun dotnet run --project tools/UiArt: " + string.Join(", ", stale));
+    }
+
+    [Fact]
     public void EveryCommittedInterfacePicture_HasItsSource_AndEverySourceIsCommitted()
     {
         var made = ArtCatalog.All(Repo).Select(j => j.Output).ToHashSet(StringComparer.Ordinal);

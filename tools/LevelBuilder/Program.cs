@@ -8,11 +8,16 @@ using RailStrike.Tools.LevelBuilder;
 //   check   [--content DIR]                     exit 1 when a written scene differs from what the builder makes
 //   levels | check-levels [--content DIR] [Level_1001 ...]   the same two for the level scenes (LevelCommand.cs)
 //   dev | check-dev [--content DIR] [TestHurt ...]            the same two for the developer scenes (DevCommand.cs)
+// build and levels also write the developer scenes again: the bastion-mode example carries a map and a level.
 const string usage = "usage: LevelBuilder build|preview|check [--content DIR] [--with-map] [--at X,Y,Z,YAW,PITCH] [Map_1000 ...]";
 
 if (args.Length == 0) return Fail(usage);
 var command = args[0];
-if (command is "levels" or "check-levels") return LevelCommand.Run(command, args[1..]);
+if (command is "levels" or "check-levels")
+{
+    var levelsResult = LevelCommand.Run(command, args[1..]);
+    return command == "levels" && levelsResult == 0 ? DevCommand.Run("dev", DevCommand.ContentOption(args[1..])) : levelsResult;
+}
 if (command is "dev" or "check-dev") return DevCommand.Run(command, args[1..]);
 string? content = null;
 var withMap = false;
@@ -53,7 +58,7 @@ switch (command)
 {
     case "build":
         foreach (var m in maps) Save(m.SceneName, MapCatalog.WriteMap(m));
-        return 0;
+        return DevCommand.Run("dev", ["--content", content]);
     case "preview":
         foreach (var m in maps) Save(MapCatalog.PreviewPrefix + m.SceneName, MapCatalog.WritePreview(m, withMap, spot));
         return 0;

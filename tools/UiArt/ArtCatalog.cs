@@ -7,7 +7,8 @@ namespace RailStrike.Tools.UiArt;
 /// One picture: where it goes under content/ (<see cref="Output"/>, e.g. "UIImg/Icon/Coin.png"), the file it is
 /// made from, what it is for and, for nine-patch frames, its slice borders.
 /// </summary>
-public sealed record ArtJob(string Output, string Source, string Purpose, Slices? Slices, Func<SKBitmap> Render)
+public sealed record ArtJob(string Output, string Source, string Purpose, Slices? Slices, Func<SKBitmap> Render,
+    Func<string> Fingerprint)
 {
     /// <summary>The resource path the game loads it by: the output without ".png".</summary>
     public string ResourcePath => Output[..^4];
@@ -45,9 +46,13 @@ public static partial class ArtCatalog
             if (!File.Exists(scene) || !Cards.MapCard.Views.TryGetValue(id, out var view)) continue;
             yield return new ArtJob($"UIImg/uiMap/{id}.png", $"content/Scenes/Map_{id}.json",
                 $"Map card of map {id}: the map scene from its card viewpoint, with the scene's sky, sun and fog.", null,
-                () => Cards.MapCard.Render(scene, view));
+                () => Cards.MapCard.Render(scene, view), () => MapPrint(Cards.MapCard.Load(scene), view));
         }
     }
+
+    static string MapPrint(Cards.MapCard.MapScene s, Cards.MapView v) =>
+        Fingerprint.OfParts(s.Parts, [.. Fingerprint.Floats(s.Sky, s.FogColor, s.Ambient, s.LightDir, s.LightColor, v.Eye, v.Target),
+            s.FogStart, s.FogEnd, v.Fov]);
 
     /// <summary>One card per gun of the gun table, drawn from its template.</summary>
     public static IEnumerable<ArtJob> GunCards(string repo)
@@ -57,7 +62,7 @@ public static partial class ArtCatalog
             var template = Path.Combine(repo, "content", "Prefabs", "Guns", $"Gun_{id}.json");
             yield return new ArtJob($"UIImg/Weapen/{id}.png", $"content/Prefabs/Guns/Gun_{id}.json",
                 $"Gun card of gun {id}: its model from the side, muzzle right, outlined, clear background.", null,
-                () => Cards.GunCard.Render(template));
+                () => Cards.GunCard.Render(template), () => Fingerprint.OfParts(Cards.GunCard.Load(template)));
         }
     }
 
@@ -83,7 +88,8 @@ public static partial class ArtCatalog
         {
             var rel = Path.GetRelativePath(root, svg).Replace('\\', '/');
             var (purpose, slices) = Describe(File.ReadAllText(svg));
-            yield return new ArtJob(rel[..^4] + ".png", "tools/UiArt/Svg/" + rel, purpose, slices, () => SvgArt.Render(svg));
+            yield return new ArtJob(rel[..^4] + ".png", "tools/UiArt/Svg/" + rel, purpose, slices, () => SvgArt.Render(svg),
+                () => Fingerprint.OfText(File.ReadAllText(svg)));
         }
     }
 

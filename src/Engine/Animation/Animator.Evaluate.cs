@@ -13,6 +13,50 @@ public sealed partial class Animator
         var dt = deltaTime * speed;
         for (var i = 0; i < runs.Length; i++) EvaluateLayer(i, runs[i], dt);
         ApplyPose();
+        ApplyUi();
+    }
+
+    // ---------------- interface clips ----------------
+
+    Vector2? uiBasePosition;
+    Vector2 uiOffset;
+
+    /// <summary>Lays the base layer's interface clip (blended into the next state's during a transition) on the element.</summary>
+    void ApplyUi()
+    {
+        if (runs.Length == 0) return;
+        var r = runs[0];
+        var states = controller!.layers[0].states;
+        var a = states[r.cur];
+        var b = r.next >= 0 ? states[r.next] : null;
+        if (a.ui == null && b?.ui == null) return;
+        var blend = b == null ? 0f : Mathf.Clamp01(r.transElapsed / MathF.Max(1e-6f, r.transDuration));
+        var ta = PoseTime(a, r.time);
+        var tb = b == null ? 0f : PoseTime(b, r.nextTime);
+        float? Mix(Func<UiClip, float, float?> f)
+        {
+            var va = a.ui == null ? null : f(a.ui, ta);
+            var vb = b?.ui == null ? null : f(b.ui!, tb);
+            if (va == null) return vb;
+            if (vb == null || blend <= 0f) return va;
+            return va + (vb - va) * blend;
+        }
+        if (Mix((c, t) => c.Scale(t)) is { } s)
+        {
+            var cur = transform.localScale;
+            transform.localScale = new Vector3(s, s, cur.Z);
+        }
+        if (Mix((c, t) => c.Alpha(t)) is { } alpha && gameObject.GetComponent<UI.CanvasGroup>() is { } group) group.alpha = alpha;
+        var ox = Mix((c, t) => c.X(t));
+        var oy = Mix((c, t) => c.Y(t));
+        if ((ox != null || oy != null) && gameObject.GetComponent<UI.RectTransform>() is { } rt)
+        {
+            // The offset moves the element away from where it was authored (or last moved by other code).
+            var basePos = uiBasePosition is { } bp && rt.anchoredPosition == bp + uiOffset ? bp : rt.anchoredPosition - (uiBasePosition == null ? Vector2.Zero : Vector2.Zero);
+            uiBasePosition = basePos;
+            uiOffset = new Vector2(ox ?? 0f, oy ?? 0f);
+            rt.anchoredPosition = basePos + uiOffset;
+        }
     }
 
     void EvaluateLayer(int layer, LayerRun r, float dt)

@@ -79,6 +79,8 @@ public sealed class AnimatorState
     public List<AnimatorEvent> events = new();
     public List<AnimatorTransition> transitions = new();
     public PoseClip? pose;
+    /// <summary>What the state does to an interface element (scale, alpha, offset), if anything.</summary>
+    public UiClip? ui;
     public List<StateBehaviourDefinition> behaviours = new();
     internal int hash, fullHash, speedParameterIndex = -1;
 }
@@ -212,6 +214,7 @@ public sealed class AnimatorController : Asset
                 ? PoseLibrary.Get(pose.GetString()!) ?? throw new FormatException($"state \"{st.name}\" names unknown pose clip \"{pose.GetString()}\"")
                 : PoseClip.FromJson(pose, st.name);
         }
+        if (s.TryGetProperty("ui", out var ui)) st.ui = UiClip.FromJson(ui, st.name);
         foreach (var b in AuthoredJson.Array(s, "behaviours"))
         {
             var typeName = AuthoredJson.Str(b, "type") ?? throw new FormatException($"a behaviour of state \"{st.name}\" has no type");

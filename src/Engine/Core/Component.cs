@@ -13,7 +13,14 @@ public abstract class Component : EngineObject
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
     internal bool awakened;
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        OnAttached();
+    }
+
+    /// <summary>Called once the component sits on its object (its transform is readable).</summary>
+    internal virtual void OnAttached() { }
     internal bool IsAttached => owner is not null;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

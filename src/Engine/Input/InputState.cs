@@ -6,6 +6,9 @@ namespace RailStrike.Engine;
 public sealed class InputSnapshot
 {
     public readonly HashSet<KeyCode> keysDown = new();
+    /// <summary>Keys and buttons pressed and released again since the last report (a quick click between two frames);
+    /// they count as pressed and released in the same frame.</summary>
+    public readonly HashSet<KeyCode> tapped = new();
     /// <summary>Mouse position in screen pixels, origin bottom-left.</summary>
     public Vector2 mousePosition;
     public Vector2 mouseScroll;
@@ -28,6 +31,18 @@ public sealed class ScriptedInput : IInputSource
 {
     readonly InputSnapshot state = new();
     readonly Queue<Action<InputSnapshot>> perFrame = new();
+
+    readonly HashSet<KeyCode> pendingTaps = new();
+
+    /// <summary>A press and release of the key (or mouse button) between this frame and the last: both edges in the next frame.</summary>
+    public void Tap(KeyCode key) => pendingTaps.Add(key);
+
+    /// <summary>A quick click of the left button at a screen point (origin bottom left), pressed and released within one frame.</summary>
+    public void Click(Vector2 screen)
+    {
+        state.mousePosition = screen;
+        pendingTaps.Add(KeyCode.Mouse0);
+    }
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -56,7 +71,10 @@ public sealed class ScriptedInput : IInputSource
 
     public InputSnapshot Poll()
     {
+        state.tapped.Clear();
         if (perFrame.Count > 0) perFrame.Dequeue()(state);
+        state.tapped.UnionWith(pendingTaps);
+        pendingTaps.Clear();
         return state;
     }
 }
@@ -99,6 +117,13 @@ public sealed class InputState
         released.Clear();
         foreach (var k in s.keysDown) if (!held.Contains(k)) pressed.Add(k);
         foreach (var k in held) if (!s.keysDown.Contains(k)) released.Add(k);
+        // A press and release between two reports still makes both edges, in this frame.
+        foreach (var k in s.tapped)
+        {
+            if (held.Contains(k) || s.keysDown.Contains(k)) continue;
+            pressed.Add(k);
+            released.Add(k);
+        }
         held.Clear();
         held.UnionWith(s.keysDown);
         mousePosition = s.mousePosition;

@@ -16,6 +16,7 @@ public static class AssetLoaders
     {
         Register(path => JsonAsset<Material>(path));
         Register(path => JsonAsset<Mesh>(path));
+        Register(UI.Sprite.LoadForDocument);
     }
 
     /// <summary>Plugs in (or replaces) the loader for <typeparamref name="T"/>; it answers null when the asset is missing.</summary>

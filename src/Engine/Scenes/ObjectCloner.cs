@@ -142,6 +142,8 @@ internal static class ObjectCloner
         foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (f.IsInitOnly && !t.IsValueType) continue;
+            // Run-time state (listeners added by code, caches) is not part of the copy.
+            if (f.GetCustomAttribute<NonSerializedAttribute>() != null) continue;
             f.SetValue(copy, CopyValue(f.GetValue(v), f.FieldType, map));
         }
         return copy;

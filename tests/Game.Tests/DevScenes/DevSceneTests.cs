@@ -164,6 +164,11 @@ public sealed class DevSceneTests : IDisposable
         Assert.True(PlayerData.Instance.gunDatas.Count < guns);
 #endif
         Assert.DoesNotContain(game.Lines, l => l.text == Example_GameMode_2.WonText);
+
+        // The granted guns live only in memory: pausing and quitting write no save file.
+        game.Host.Pause(true);
+        game.Host.Quit();
+        Assert.Empty(Directory.GetFiles(game.DataDir, "*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -97,6 +97,8 @@ public class ResultTests
         f.NextMode = () => new ScriptedMode { Won = true };
         f.Player.MaxMapID = 2000;
         f.Player.CurrenPassLevelID = 2001;
+        // An earlier map is started only in endless mode.
+        f.Player.IsEndlessMode = true;
         f.StartCampaign();
         f.StepUntil(P.FinishSuccess, 10);
         Assert.Single(Analytics.Progression(ProgressionStatus.Complete, 1000, 1001));
@@ -128,6 +130,6 @@ public class ResultTests
         f.Player.GM3Currentlevel = 8;
         ProcedureManager.ChangeProcedure(P.GM3_FinishSuccess);
         Assert.Equal((1, 9), (f.Player.GM3Hard, f.Player.GM3Currentlevel));
-        Assert.Equal(ResultFlow.TrainingCompleteMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(ResultFlow.TrainingCompleteMessage, UIMessage.Instance!.Message);
     }
 }

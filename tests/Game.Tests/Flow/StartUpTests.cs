@@ -70,11 +70,10 @@ public class StartUpTests
         Assert.Equal(
         [
             "0: hidden", "0: hidden", "0.5: hidden", "1: hidden",
-            "1.5: 0 %", "2: 10 %", "2.5: 20 %", "3: 50 %", "3.5: 100 %", "4: Main",
+            "1.5: 0%", "2: 10%", "2.5: 20%", "3: 50%", "3.5: 100%", "4: Main",
         ], trace);
-        Assert.Equal(["10 %", "20 %", "50 %", "100 %"], texts.Where(t => t.EndsWith('%') && t != "0 %").Distinct());
-        Assert.Contains(UIStart.Title, texts);
-        Assert.Contains(UIStart.StartLabel, texts);
+        Assert.Equal(["10%", "20%", "50%", "100%"], texts.Where(t => t.EndsWith('%') && t != "0%").Distinct());
+        Assert.Contains("START", texts);
         Assert.True(UIManager.Instance.IsShown<UIStart>());
         Assert.Equal(["UIStartLoading", "UIStart"], UIManager.Instance.ShownHistory);
         Assert.True(SaveFree.Instance.isEnterGame);

@@ -59,8 +59,8 @@ public class WholeFlowTests
         Assert.Null(f.UI.GetWindow<UILoadding>());
 
         // A second start, clicked on the hub's button, goes again without the first-start report.
-        f.Host.Input.MousePosition = new System.Numerics.Vector2(Screen.width / 2f, Screen.height * (1f - 0.62f) - 30f);
-        f.Host.Input.MouseDown = true;
+        var button = f.UI.GetWindow<UIStart>()!.transform.Find("StartBtn")!.gameObject.GetComponent<RailStrike.Engine.UI.RectTransform>()!;
+        f.Host.Input.Click(button.ScreenRect().center);
         f.StepUntil(P.Battle, 60);
         Assert.Equal("Level_1002", MainProcedure.curLevelName);
         Assert.Single(Analytics.Design("First_Click_Start"));
@@ -99,13 +99,21 @@ public class WholeFlowTests
             case "map": f.Player.MapInfos[9000] = new MapInfo(9001, 1); f.Player.SetCurrentMapid(9000); break;
             case "level": f.Player.MapInfos[1000] = new MapInfo(1099, 1); break;
             case "tier": f.Player.MapInfos[1000] = new MapInfo(1001, 150); break;
-            case "scene": f.Player.MapInfos[2000] = new MapInfo(2001, 1); f.Player.SetCurrentMapid(2000); break;
+            case "scene": f.Player.MapInfos[2000] = new MapInfo(2001, 1); f.Player.SetCurrentMapid(2000); f.Player.SetMaxMapID(2000); break;
         }
         var power = f.Player.CurrenPower;
         var hub = f.UI.GetWindow<UIStart>()!;
+        if (missing == "map")
+        {
+            // The hub offers only the maps of the table: a map without a row cannot be started at all.
+            Assert.False(hub.OnStartClick(f.Player.CurrentMapid));
+            Assert.Equal(power, f.Player.CurrenPower);
+            Assert.Null(f.UI.GetWindow<UILoadding>());
+            return;
+        }
 
         Assert.True(hub.OnStartClick(f.Player.CurrentMapid));
-        Assert.Equal(MainProcedure.CannotStartMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(MainProcedure.CannotStartMessage, UIMessage.Instance!.Message);
         Assert.True(f.Game.Logged(LogLevel.Error, "cannot start: " + (missing == "tier" ? "tier 150" : missing)));
         Assert.Equal(power, f.Player.CurrenPower);
         Assert.True(f.UI.IsShown<UIStart>());
@@ -119,6 +127,7 @@ public class WholeFlowTests
         // The hub still starts a battle that the tables describe.
         f.Player.MapInfos[1000] = new MapInfo(1001, 1);
         f.Player.SetCurrentMapid(1000);
+        f.Player.SetMaxMapID(1000);
         f.StartCampaign();
     }
 
@@ -151,7 +160,8 @@ public class WholeFlowTests
         Assert.Equal(runs - 1, f.Player.GM3Times);
         Assert.InRange(GameMode3Data.levelKey, 1, 6);
         Assert.Equal(CSVEnemy_wave.GetEnemy_wave(1 + GameMode3Data.levelKey * 100)!.level, GameMode3Data.levelName);
-        Assert.Null(f.UI.GetWindow<UIPractice>());
+        // The training window is kept hidden for the next visit.
+        Assert.False(f.UI.IsShown<UIPractice>());
         f.StepUntil(P.GM3_Battle, 60);
         Assert.True(MainProcedure.isGameMode3);
         Assert.Equal(BattleFactors.TierProduct(CSVTrain_hp.GetTrain_hp(11000)!.hp_coefficient, 1), MainProcedure.hpHardValue);
@@ -171,7 +181,7 @@ public class WholeFlowTests
         f.UI.GetWindow<UIStart>()!.OnPracticeClick();
         f.Player.GM3Times = 0;
         f.UI.GetWindow<UIPractice>()!.OnStartClick();
-        Assert.Equal(MainProcedure.NoTrainingRunsMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(MainProcedure.NoTrainingRunsMessage, UIMessage.Instance!.Message);
         Assert.True(f.UI.IsShown<UIPractice>());
         Assert.Equal(0, f.Player.GM3Times);
         f.Host.Step(10);
@@ -185,7 +195,7 @@ public class WholeFlowTests
         f.UI.GetWindow<UIStart>()!.OnPracticeClick();
         var runs = f.Player.GM3Times;
         f.UI.GetWindow<UIPractice>()!.OnStartClick();
-        Assert.Equal(MainProcedure.CannotStartMessage, f.UI.GetWindow<UIMessage>()!.Message);
+        Assert.Equal(MainProcedure.CannotStartMessage, UIMessage.Instance!.Message);
         Assert.Equal(runs, f.Player.GM3Times);
         Assert.True(f.UI.IsShown<UIPractice>());
         Assert.True(f.UI.IsShown<UIStart>());

@@ -48,6 +48,13 @@ public static class DevCommand
         return stale == 0 ? 0 : 1;
     }
 
+    /// <summary>Only the "--content DIR" pair of another command's arguments.</summary>
+    public static string[] ContentOption(string[] args)
+    {
+        var i = Array.IndexOf(args, "--content");
+        return i >= 0 && i + 1 < args.Length ? ["--content", args[i + 1]] : [];
+    }
+
     static int Fail(string message)
     {
         Console.Error.WriteLine(message);

@@ -18,15 +18,22 @@ public static class GunCard
         name.StartsWith("Arm_", StringComparison.Ordinal) || name.StartsWith("Hand_", StringComparison.Ordinal)
         || name.StartsWith("Thumb_", StringComparison.Ordinal);
 
-    public static SKBitmap Render(string templatePath)
+    /// <summary>The drawn parts of the template's gun object, without the hands that hold it.</summary>
+    public static List<Part> Load(string templatePath)
     {
         var root = SceneParts.Read(templatePath, out var doc);
         using var _ = doc;
         var gun = SceneParts.Find(root.GetProperty("root"), "Gun")
             ?? throw new InvalidDataException(templatePath + " has no Gun object");
-        var parts = SceneParts.Collect(gun.Clone(), IsHolder);
+        var parts = SceneParts.Collect(gun, IsHolder);
         if (parts.Count == 0) throw new InvalidDataException(templatePath + " draws nothing");
+        return parts;
+    }
 
+    public static SKBitmap Render(string templatePath) => Render(Load(templatePath));
+
+    public static SKBitmap Render(List<Part> parts)
+    {
         var r = new Raster(Width * Supersample, Height * Supersample);
         var view = Vector3.Normalize(new Vector3(-1f, -0.32f, -0.22f));
         // Fit the gun: centre its outline in the picture with a margin.

@@ -24,17 +24,16 @@ public static class MapCard
         [3000] = new(new Vector3(-4f, 6f, -12f), new Vector3(4f, 2f, 40f), 55f),
     };
 
-    public static SKBitmap Render(string scenePath, MapView view)
+    /// <summary>What a map card is drawn from: the scene's primitives and its light, sky and fog.</summary>
+    public sealed record MapScene(List<Part> Parts, Vector3 Sky, Vector3 FogColor, Vector3 Ambient, float FogStart,
+        float FogEnd, Vector3 LightDir, Vector3 LightColor);
+
+    public static MapScene Load(string scenePath)
     {
         var root = SceneParts.Read(scenePath, out var doc);
         using var _ = doc;
-        var parts = SceneParts.CollectScene(root);
         var env = SceneParts.FindComponent(root, "SceneEnvironment")?.Fields ?? default;
         var sky = SceneParts.Rgb(env, "skyColor", new Vector3(0.55f, 0.7f, 0.88f));
-        var fogColor = SceneParts.Rgb(env, "fogColor", sky);
-        var ambient = SceneParts.Rgb(env, "ambientLight", new Vector3(0.4f));
-        var fogStart = SceneParts.Num(env, "fogStartDistance", 0f);
-        var fogEnd = SceneParts.Num(env, "fogEndDistance", 0f);
         var lightDir = -Vector3.UnitY;
         var lightColor = Vector3.One;
         if (SceneParts.FindComponent(root, "Light") is { } light)
@@ -43,6 +42,17 @@ public static class MapCard
             lightDir = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
             lightColor = SceneParts.Rgb(light.Fields, "color", Vector3.One) * SceneParts.Num(light.Fields, "intensity", 1f);
         }
+        return new MapScene(SceneParts.CollectScene(root), sky, SceneParts.Rgb(env, "fogColor", sky),
+            SceneParts.Rgb(env, "ambientLight", new Vector3(0.4f)), SceneParts.Num(env, "fogStartDistance", 0f),
+            SceneParts.Num(env, "fogEndDistance", 0f), lightDir, lightColor);
+    }
+
+    public static SKBitmap Render(string scenePath, MapView view) => Render(Load(scenePath), view);
+
+    public static SKBitmap Render(MapScene scene, MapView view)
+    {
+        var (parts, sky, fogColor, ambient, fogStart, fogEnd, lightDir, lightColor) =
+            (scene.Parts, scene.Sky, scene.FogColor, scene.Ambient, scene.FogStart, scene.FogEnd, scene.LightDir, scene.LightColor);
 
         var r = new Raster(Width * Supersample, Height * Supersample);
         r.LookAt(view.Eye, view.Target, view.Fov);

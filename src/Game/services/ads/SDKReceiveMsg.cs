@@ -144,7 +144,7 @@ public sealed class SDKReceiveMsg : Behaviour
             case -3:
                 if (ADVcallback == null) return;
                 UIPausePanel.CloseIfOpen();
-                UIMessage.QurtHide();
+                UIMessage.Instance?.QurtHide();
                 isRewardVideoSuccess = false;
                 if (_result != 0)
                 {

@@ -5,13 +5,13 @@ namespace RailStrike.Game;
 /// <summary>Forbidden-area notice; closing it quits the application.</summary>
 public sealed class UISorry : UIWindow
 {
-    public void OnCloseClick() => Application.Quit();
+    public override void OnCloseClick() => Application.Quit();
 }
 
 /// <summary>Age refusal notice; close quits, enter closes the notice and leaves the age window open.</summary>
 public sealed class UIWarnPanel : UIWindow
 {
-    public void OnCloseClick() => Application.Quit();
+    public override void OnCloseClick() => Application.Quit();
     public void OnEnterClick() => Close(WindowResult.None);
 }
 

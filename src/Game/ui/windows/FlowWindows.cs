@@ -1,71 +1,162 @@
+using System.Globalization;
 using RailStrike.Engine;
+using RailStrike.Engine.UI;
 
 namespace RailStrike.Game;
 
+/// <summary>Number texts the interface writes through format strings.</summary>
+public static class UIFormat
+{
+    /// <summary>"{0:P0}": the value times 100 to the nearest whole number with a percent sign, no space ("50%").</summary>
+    public static string Percent(float value)
+    {
+        var v = (double)(decimal)value; // the single-precision value as its shortest decimal
+        var whole = Math.Round(v * 100.0, MidpointRounding.AwayFromZero);
+        return whole.ToString("0", CultureInfo.InvariantCulture) + "%";
+    }
+}
+
 /// <summary>
-/// The scene-transition loading window shown while a battle's or the menu's scenes load. Its art comes
-/// with the interface work; for now a bar at the progress the flow gives it.
+/// The bar shown while the scenes of a battle or of the menu load: it fills over 0.8 s of game time and waits
+/// at 100 %; <see cref="DelayClose"/> finishes it and closes the window two frames later. The window survives
+/// scene loads under the UI root.
 /// </summary>
 public sealed class UILoadding : UIWindow
 {
-    /// <summary>Frames between <see cref="DelayClose"/> and the window closing itself.</summary>
-    public const int CloseDelayFrames = 2;
+    public const float fullTime = 0.8f;
 
-    int closeAtFrame = -1;
+    public Slider? slider;
+    public Text? progressText;
 
-    public float Progress { get; private set; }
+    float startTime;
+    bool isFinish;
+    int closeCounter;
+    bool isClose;
+    bool started;
+    bool closeAsked;
 
-    /// <summary>Shows the bar full and lets the window close itself two frames later.</summary>
-    public void DelayClose()
+    public float Progress => slider != null ? slider.value : progress;
+    float progress;
+
+    protected override void Start()
     {
-        Progress = 1f;
-        closeAtFrame = Time.frameCount + CloseDelayFrames;
+        started = true;
+        if (slider != null)
+        {
+            slider.maxValue = 1f;
+            slider.value = 0f;
+        }
+        startTime = Time.time;
+        isFinish = false;
+        isClose = false;
+        closeCounter = 0;
+        UpdateProgress(0f);
+        // A close asked for before this first step (the scenes loaded in the frame the window opened) still counts.
+        if (closeAsked) DelayClose();
     }
 
     protected internal override void OnShown()
     {
         // A window shown again starts a new load: it must not close on an old countdown.
-        closeAtFrame = -1;
-        Progress = 0f;
+        if (!started) return;
+        closeAsked = false;
+        isFinish = false;
+        isClose = false;
+        closeCounter = 0;
+        startTime = Time.time;
+        UpdateProgress(0f);
     }
 
     protected override void Update()
     {
-        if (closeAtFrame >= 0 && Time.frameCount >= closeAtFrame) Close(WindowResult.None);
+        if (isClose) return;
+        if (!isFinish) UpdateProgress((Time.time - startTime) / fullTime);
+        else
+        {
+            if (closeCounter <= 0)
+            {
+                isClose = true;
+                Close(WindowResult.None);
+            }
+            closeCounter--;
+        }
     }
 
-    protected override void Draw(Overlay overlay) => DrawPanel(overlay, 200, "Loading " + (int)(Progress * 100) + "%");
+    /// <summary>Finishes the bar and closes the window two frames later.</summary>
+    public void DelayClose()
+    {
+        closeAsked = true;
+        closeCounter = 1;
+        isFinish = true;
+        UpdateProgress(1f);
+    }
+
+    void UpdateProgress(float p)
+    {
+        progress = MathF.Min(p, 1f);
+        if (slider != null) slider.value = progress;
+        if (progressText != null) progressText.text = UIFormat.Percent(Progress);
+    }
 }
 
-/// <summary>The toast: one text, hidden again after a few seconds of real time.</summary>
-public sealed class UIMessage : UIWindow
+/// <summary>
+/// The first loading at start-up: the background fades in over 0.5 s, the bar, its percentage and the loading
+/// picture show once loading really begins, and the bar stands where the loading state puts it.
+/// </summary>
+public sealed class UIStartLoading : UIWindow
 {
-    public const float ShowSeconds = 2f;
+    public Slider? slider;
+    public Text? progressText;
+    public Image? loadingImg;
+    public Image? bgImage;
+    public float targetProgress;
 
-    float hideAt;
+    bool isFull;
+    float colorAlpha;
+    float progress;
+    bool visible = true;
 
-    public string Message { get; private set; } = "";
+    public bool IsVisible => visible;
+    public float Progress => slider != null ? slider.value : progress;
+    public string PercentText => UIFormat.Percent(Progress);
+    public bool IsFull => isFull;
 
-    /// <summary>Shows the toast with the text (replacing one still shown).</summary>
-    public static void Show(string message)
+    protected override void Awake()
     {
-        Log.Info("UIMessage: " + message);
-        var toast = UIManager.Instance.Show<UIMessage>();
-        if (toast == null) return;
-        toast.Message = message;
-        toast.hideAt = Time.realtimeSinceStartup + ShowSeconds;
-    }
-
-    /// <summary>Hides the toast at once.</summary>
-    public static void QurtHide()
-    {
-        if (UIManager.Instance.GetWindow<UIMessage>() is { } toast) toast.Close(WindowResult.None);
+        isFull = false;
+        if (slider != null)
+        {
+            slider.maxValue = 1f;
+            slider.value = 0f;
+        }
+        SetTargetProGress(0f);
+        SetVisible(false);
+        colorAlpha = 0f;
+        if (bgImage != null) bgImage.color = new Color(1f, 1f, 1f, 0f);
     }
 
     protected override void Update()
     {
-        if (Time.realtimeSinceStartup >= hideAt) Close(WindowResult.None);
+        if (colorAlpha >= 1f) return;
+        colorAlpha += 2f * Time.deltaTime;
+        if (bgImage != null) bgImage.color = new Color(1f, 1f, 1f, colorAlpha);
     }
 
-    protected override void Draw(Overlay overlay) => DrawPanel(overlay, 300, Message);
+    /// <summary>Sets the bar (0..1) and its whole-percent text.</summary>
+    public void SetTargetProGress(float _target)
+    {
+        progress = Math.Clamp(_target, 0f, 1f);
+        if (slider != null) slider.value = _target;
+        if (progressText != null) progressText.text = PercentText;
+        if (Progress >= (slider?.maxValue ?? 1f)) isFull = true;
+    }
+
+    /// <summary>Shows or hides the bar, the percentage text and the loading picture (each only if present).</summary>
+    public void SetVisible(bool v)
+    {
+        visible = v;
+        slider?.gameObject.SetActive(v);
+        progressText?.gameObject.SetActive(v);
+        loadingImg?.gameObject.SetActive(v);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class AdsFixture : IDisposable
     public SimulatedAdNetwork Network => SimulatedAdNetwork.Current;
     public YoltPallavoAbroad Wrapper => YoltPallavoAbroad.GetInstance()!;
     public UIManager UI => UIManager.Instance;
-    public string? Toast => UI.GetWindow<UIMessage>()?.Message;
+    public string? Toast => UIMessage.Instance is { IsShowing: true } t ? t.Message : null;
     public bool MusicOn => Music.Count == 0 || Music[^1] > 50f;
 
     /// <summary>Moves the local clock on (the click guard and the pacing read it).</summary>

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+
+/// <summary>
+/// The root of a tree of interface elements. A root canvas in screen space covers the window: its rectangle is
+/// the screen size divided by the scale factor of its <see cref="CanvasScaler"/>, so the elements are laid out in
+/// reference units (1920×1080) and drawn scaled. Canvases draw in <see cref="sortingOrder"/> order (then in the
+/// order they were enabled); a nested canvas draws with its parent unless it overrides the sorting.
+/// World-space canvases are projected through <see cref="worldCamera"/> (or the main camera).
+/// </summary>
+[DisallowMultiple]
+public sealed class Canvas : Behaviour
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceCamera;
+    public int sortingOrder;
+    /// <summary>A nested canvas with this set sorts on its own order instead of drawing inside its parent.</summary>
+    public bool overrideSorting;
+    public Camera? worldCamera;
+    public float planeDistance = 100f;
+
+    internal int enableSeq;
+
+    /// <summary>Screen pixels per canvas unit (set by the scaler, 1 without one).</summary>
+    public float scaleFactor { get; internal set; } = 1f;
+
+    public bool isRootCanvas => RootParentCanvas() == null;
+
+    /// <summary>The nearest canvas above this one, if any.</summary>
+    internal Canvas? RootParentCanvas()
+    {
+        for (var p = transform.parent; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return c;
+        return null;
+    }
+
+    /// <summary>The top canvas of this tree.</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.RootParentCanvas() is { } p) c = p;
+            return c;
+        }
+    }
+
+    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    protected override void OnEnable() => UISystem.Current.AddCanvas(this);
+    protected override void OnDisable() => UISystem.Current.RemoveCanvas(this);
+    protected override void OnDestroy() => UISystem.Current.RemoveCanvas(this);
+
+    /// <summary>Lays out every canvas now (after moving or building elements, before reading their positions).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Current.LayoutAll();
+
+    /// <summary>Places a root screen canvas over the window and lays out its rectangle.</summary>
+    internal void FitToScreen(int screenW, int screenH)
+    {
+        var scaler = gameObject.GetComponent<CanvasScaler>();
+        scaleFactor = scaler != null && scaler.enabled ? scaler.ComputeScale(screenW, screenH) : 1f;
+        var rt = rectTransform;
+        var t = transform;
+        var parentScale = t.parent?.lossyScale ?? Vector3.One;
+        var want = new Vector3(scaleFactor / Safe(parentScale.X), scaleFactor / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
+        if (t.localScale != want) t.localScale = want;
+        var pos = new Vector3(screenW * 0.5f, screenH * 0.5f, 0f);
+        if (t.position != pos) t.position = pos;
+        if (t.rotation != Quaternion.Identity) t.rotation = Quaternion.Identity;
+        rt.SetRootRect(new Vector2(screenW / scaleFactor, screenH / scaleFactor));
+    }
+
+    static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
+}
+
+public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+/// <summary>Scales a root canvas from its reference resolution to the window: by width, by height or a blend in log space.</summary>
+[DisallowMultiple]
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    public Vector2 referenceResolution = new(1920f, 1080f);
+    /// <summary>0 follows the width, 1 the height, between blends the two.</summary>
+    public float matchWidthOrHeight = 1f;
+    public float scaleFactor = 1f;
+
+    public float ComputeScale(int screenW, int screenH)
+    {
+        if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor;
+        var lw = MathF.Log2(screenW / MathF.Max(1f, referenceResolution.X));
+        var lh = MathF.Log2(screenH / MathF.Max(1f, referenceResolution.Y));
+        var m = Mathf.Clamp01(matchWidthOrHeight);
+        return MathF.Pow(2f, lw + (lh - lw) * m);
+    }
+}
+
+/// <summary>Fades and locks a subtree: alpha multiplies down the tree; a group that does not block raycasts hides its subtree from the pointer.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    public bool ignoreParentGroups;
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace RailStrike.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>
+/// A text in the element's rectangle: size, colour, alignment, wrapping (at spaces, and between any two Chinese
+/// characters, never putting closing punctuation at a line start), line spacing, rich-text tags
+/// (<c>&lt;color=#8BDEF9&gt;</c>, <c>&lt;size=24&gt;</c>, <c>&lt;b&gt;</c> in any letter case), a vertical two-colour
+/// gradient, an outline or a drop shadow, and shrinking to fit. The laid-out lines are kept until the text,
+/// its size or its rectangle change.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 32;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public float lineSpacing = 1f;
+    public bool supportRichText = true;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 80;
+    public bool useGradient;
+    public Color gradientTop = Color.White;
+    public Color gradientBottom = Color.White;
+    public bool outline;
+    public Color outlineColor = new(0f, 0f, 0f, 0.8f);
+    public float outlineWidth = 2f;
+    public bool shadow;
+    public Color shadowColor = new(0f, 0f, 0f, 0.5f);
+
+    public Text() => raycastTarget = false;
+
+    /// <summary>One piece of a laid-out line: text of one style at a place relative to the rectangle's top left (canvas units, y down).</summary>
+    public readonly record struct Run(string Text, float X, float Y, float Size, Color? Color, bool Bold);
+
+    List<Run> runs = new();
+    string cacheKey = "";
+    Vector2 preferred;
+    int usedSize;
+
+    /// <summary>The laid-out runs (after the last layout).</summary>
+    public IReadOnlyList<Run> Runs { get { Layout(); return runs; } }
+    /// <summary>The size the whole text needs, unwrapped width and wrapped height (canvas units).</summary>
+    public float preferredWidth { get { Layout(); return preferred.X; } }
+    public float preferredHeight { get { Layout(); return preferred.Y; } }
+    /// <summary>The font size used after best fit.</summary>
+    public int cachedFontSize { get { Layout(); return usedSize; } }
+
+    /// <summary>The text without its rich-text tags.</summary>
+    public string PlainText => supportRichText ? string.Concat(RichText.Parse(text, Color.White, fontSize, false).Select(s => s.Text)) : text;
+
+    public override void ApplyStyle(string styleName)
+    {
+        var s = UITheme.Text(styleName);
+        if (s == null) { Log.Warning($"theme: no text style \"{styleName}\" (on \"{name}\")"); return; }
+        if (s.size is { } size) fontSize = size;
+        if (s.color is { } c) color = c;
+        if (s.bold is { } b) fontStyle = b ? FontStyle.Bold : FontStyle.Normal;
+        if (s.outline is { } o) { outline = true; outlineColor = o; outlineWidth = s.outlineWidth; }
+        if (s.shadow is { } sh) { shadow = true; shadowColor = sh; }
+        if (s.gradientTop is { } gt && s.gradientBottom is { } gb) { useGradient = true; gradientTop = gt; gradientBottom = gb; }
+    }
+
+    void Layout()
+    {
+        var r = rectTransform.rect;
+        var key = string.Concat(text, "\u0001", fontSize.ToString(), "|", ((int)fontStyle).ToString(), "|", ((int)alignment).ToString(), "|",
+            ((int)horizontalOverflow).ToString(), ((int)verticalOverflow).ToString(), "|", lineSpacing.ToString("R"), "|", supportRichText ? "1" : "0",
+            resizeTextForBestFit ? $"{resizeTextMinSize}-{resizeTextMaxSize}" : "", "|", r.width.ToString("R"), "x", r.height.ToString("R"));
+        if (key == cacheKey) return;
+        cacheKey = key;
+        var measure = Runtime.Current.Overlay.Measure;
+        var bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        if (resizeTextForBestFit)
+        {
+            var lo = Math.Max(1, resizeTextMinSize);
+            var hi = Math.Max(lo, resizeTextMaxSize);
+            usedSize = lo;
+            // The largest size whose wrapped text fits the rectangle.
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) / 2;
+                var (_, size) = TextLayout.Build(text, supportRichText, mid, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure);
+                if (size.Y <= r.height + 0.5f && (horizontalOverflow == HorizontalWrapMode.Wrap || size.X <= r.width + 0.5f)) { usedSize = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+        }
+        else usedSize = fontSize;
+        var (laid, pref) = TextLayout.Build(text, supportRichText, usedSize, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure);
+        if (verticalOverflow == VerticalWrapMode.Truncate && r.height > 0f)
+            laid.RemoveAll(run => run.Y + run.Size > r.height + usedSize * 0.35f);
+        runs = laid;
+        var (unwrapped, _) = TextLayout.Build(text, supportRichText, usedSize, bold, float.PositiveInfinity, false, lineSpacing, alignment, 0f, measure);
+        preferred = new Vector2(unwrapped.Count == 0 ? 0f : unwrapped.Max(u => u.X + measure(u.Text, u.Size).X), pref.Y);
+    }
+
+    internal override void Emit(UIDrawContext ctx)
+    {
+        var rt = rectTransform;
+        var r = rt.rect;
+        var box = ctx.ToScreen(rt.transform, r, out _);
+        ctx.AddTarget(this, box);
+        if (string.IsNullOrEmpty(text) || ctx.Alpha <= 0.001f) return;
+        Layout();
+        var k = r.width > 1e-4f ? box.width / r.width : ctx.Scale;
+        var baseColor = color;
+        var flags = OverlayFlags.None;
+        var second = default(Color);
+        if (useGradient) { flags |= OverlayFlags.Gradient; second = gradientBottom; }
+        else if (outline) { flags |= OverlayFlags.Outline; second = outlineColor; }
+        else if (shadow) { flags |= OverlayFlags.Shadow; second = shadowColor; }
+        second.a *= ctx.Alpha * color.a;
+        foreach (var run in runs)
+        {
+            var c = run.Color ?? (useGradient ? gradientTop * new Color(1f, 1f, 1f, baseColor.a) : baseColor);
+            c.a *= ctx.Alpha;
+            if (c.a <= 0.001f) continue;
+            var f = flags | (run.Bold ? OverlayFlags.Bold : OverlayFlags.None);
+            // A run with its own colour keeps it; the gradient only colours runs of the base colour.
+            if (run.Color != null && useGradient) f &= ~OverlayFlags.Gradient;
+            ctx.Add(new OverlayCommand(OverlayKind.Text, new Vector2(box.x + run.X * k, box.y + run.Y * k), Vector2.Zero, c, run.Text, run.Size * k,
+                Order: ctx.Order, Color2: (f & OverlayFlags.Gradient) != 0 ? second * new Color(1f, 1f, 1f, ctx.Alpha * baseColor.a) : second, Param: outlineWidth * k, Flags: f));
+        }
+    }
+}
+
+/// <summary>Rich-text tags: colour, size and bold, opened and closed in any letter case; unknown tags stay as text.</summary>
+public static class RichText
+{
+    public readonly record struct Span(string Text, Color? Color, float Size, bool Bold);
+
+    static readonly Regex tag = new(@"<(/?)(color|size|b|i)(?:=([^>]*))?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    static readonly Dictionary<string, Color> names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = new(0f, 0.5f, 0f), ["blue"] = Color.Blue,
+        ["yellow"] = new(1f, 0.92f, 0.016f), ["orange"] = new(1f, 0.647f, 0f), ["grey"] = Color.Gray, ["gray"] = Color.Gray,
+        ["cyan"] = new(0f, 1f, 1f), ["lime"] = new(0f, 1f, 0f), ["magenta"] = new(1f, 0f, 1f), ["purple"] = new(0.5f, 0f, 0.5f),
+    };
+
+    /// <summary>Splits the text into spans; <c>Color</c> is null where the base colour applies.</summary>
+    public static List<Span> Parse(string text, Color baseColor, float size, bool bold, bool rich = true)
+    {
+        var spans = new List<Span>();
+        if (!rich)
+        {
+            spans.Add(new Span(text, null, size, bold));
+            return spans;
+        }
+        var colors = new Stack<Color?>();
+        var sizes = new Stack<float>();
+        var bolds = new Stack<bool>();
+        Color? c = null;
+        var s = size;
+        var b = bold;
+        var at = 0;
+        foreach (Match m in tag.Matches(text))
+        {
+            if (m.Index > at) spans.Add(new Span(text[at..m.Index], c, s, b));
+            at = m.Index + m.Length;
+            var closing = m.Groups[1].Value == "/";
+            var kind = m.Groups[2].Value.ToLowerInvariant();
+            var value = m.Groups[3].Success ? m.Groups[3].Value.Trim().Trim('"', '\'') : null;
+            switch (kind)
+            {
+                case "color" when !closing:
+                    var parsed = value == null ? null : value.StartsWith('#') ? ParseHex(value) : names.TryGetValue(value, out var nc) ? nc : (Color?)null;
+                    if (parsed == null) { spans.Add(new Span(m.Value, c, s, b)); break; }
+                    colors.Push(c);
+                    c = parsed;
+                    break;
+                case "color":
+                    c = colors.Count > 0 ? colors.Pop() : null;
+                    break;
+                case "size" when !closing:
+                    if (value == null || !float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ns)) { spans.Add(new Span(m.Value, c, s, b)); break; }
+                    sizes.Push(s);
+                    s = ns;
+                    break;
+                case "size":
+                    s = sizes.Count > 0 ? sizes.Pop() : size;
+                    break;
+                case "b" when !closing:
+                    bolds.Push(b);
+                    b = true;
+                    break;
+                case "b":
+                    b = bolds.Count > 0 ? bolds.Pop() : bold;
+                    break;
+                // Italic is accepted and drawn upright.
+            }
+        }
+        if (at < text.Length) spans.Add(new Span(text[at..], c, s, b));
+        return spans;
+    }
+
+    static Color? ParseHex(string v)
+    {
+        var h = v.TrimStart('#');
+        if (h.Length == 3) h = string.Concat(h[0], h[0], h[1], h[1], h[2], h[2]);
+        return Color.FromHex("#" + h);
+    }
+}
+
+/// <summary>Line breaking and placement of rich text.</summary>
+internal static class TextLayout
+{
+    // Characters that may not begin a line (closing punctuation, fullwidth and ASCII).
+    const string NoLineStart = "，。、；：？！）」』】〉》〕”’…·．,.;:?!)]}%％";
+    // Characters that may not end a line (opening punctuation).
+    const string NoLineEnd = "（「『【〈《〔“‘([{";
+
+    public static bool IsWide(char ch) => ch >= 0x2E80 && !char.IsSurrogate(ch);
+
+    readonly record struct Glyph(char Ch, int Span);
+
+    public static (List<Text.Run> runs, Vector2 size) Build(string text, bool rich, float size, bool bold, float maxWidth, bool wrap, float lineSpacing,
+        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure)
+    {
+        var spans = RichText.Parse(text ?? "", Color.White, size, bold, rich);
+        var glyphs = new List<Glyph>();
+        for (var i = 0; i < spans.Count; i++)
+            foreach (var ch in spans[i].Text.Replace("\r\n", "\n").Replace("\\n", "\n"))
+                glyphs.Add(new Glyph(ch, i));
+
+        // Atoms: a word with the spaces after it, one wide character, a forced break.
+        var atoms = new List<(int start, int end)>();
+        var k = 0;
+        while (k < glyphs.Count)
+        {
+            var start = k;
+            var ch = glyphs[k].Ch;
+            if (ch == '\n') { atoms.Add((k, k + 1)); k++; continue; }
+            if (IsWide(ch) || NoLineEnd.Contains(ch)) k++;
+            else
+            {
+                while (k < glyphs.Count && glyphs[k].Ch != ' ' && glyphs[k].Ch != '\n' && !IsWide(glyphs[k].Ch)) k++;
+                while (k < glyphs.Count && glyphs[k].Ch == ' ') k++;
+                if (k == start) k++;
+            }
+            // Opening punctuation sticks to what follows; closing punctuation to what precedes.
+            if (NoLineEnd.Contains(ch) && k < glyphs.Count && glyphs[k].Ch != '\n')
+            {
+                if (IsWide(glyphs[k].Ch)) k++;
+                else while (k < glyphs.Count && glyphs[k].Ch != ' ' && glyphs[k].Ch != '\n' && !IsWide(glyphs[k].Ch)) k++;
+            }
+            while (k < glyphs.Count && NoLineStart.Contains(glyphs[k].Ch)) k++;
+            atoms.Add((start, k));
+        }
+
+        float Width(int from, int to, bool trimEnd)
+        {
+            if (trimEnd) while (to > from && glyphs[to - 1].Ch == ' ') to--;
+            var w = 0f;
+            var i = from;
+            while (i < to)
+            {
+                var sp = glyphs[i].Span;
+                var j = i;
+                var sb = new StringBuilder();
+                while (j < to && glyphs[j].Span == sp) sb.Append(glyphs[j++].Ch);
+                w += measure(sb.ToString(), spans[sp].Size).X * (spans[sp].Bold ? 1.04f : 1f);
+                i = j;
+            }
+            return w;
+        }
+
+        var lines = new List<(int start, int end)>();
+        var lineStart = 0;
+        var lineEnd = 0;
+        foreach (var (s0, e0) in atoms)
+        {
+            if (glyphs[s0].Ch == '\n')
+            {
+                lines.Add((lineStart, lineEnd));
+                lineStart = lineEnd = e0;
+                continue;
+            }
+            if (wrap && lineEnd > lineStart && Width(lineStart, e0, true) > maxWidth + 0.01f)
+            {
+                lines.Add((lineStart, lineEnd));
+                lineStart = s0;
+            }
+            // An atom wider than the whole line is broken between characters.
+            if (wrap && Width(lineStart, e0, true) > maxWidth + 0.01f && e0 - lineStart > 1)
+            {
+                var cut = lineStart;
+                for (var i = lineStart + 1; i <= e0; i++)
+                {
+                    if (Width(lineStart, i, true) > maxWidth + 0.01f && i - 1 > lineStart)
+                    {
+                        lines.Add((lineStart, i - 1));
+                        lineStart = i - 1;
+                    }
+                    cut = i;
+                }
+                _ = cut;
+            }
+            lineEnd = e0;
+        }
+        lines.Add((lineStart, lineEnd));
+
+        var runs = new List<Text.Run>();
+        var y = 0f;
+        var heights = new List<float>();
+        var widths = new List<float>();
+        foreach (var (ls, le) in lines)
+        {
+            var maxSize = size;
+            for (var i = ls; i < le; i++) maxSize = MathF.Max(maxSize, spans[glyphs[i].Span].Size);
+            heights.Add(maxSize);
+            widths.Add(Width(ls, le, true));
+        }
+        var total = 0f;
+        for (var i = 0; i < heights.Count; i++) total += heights[i] * (i == heights.Count - 1 ? 1f : 1.2f * lineSpacing);
+
+        var vAlign = (int)anchor / 3; // 0 upper, 1 middle, 2 lower
+        var hAlign = (int)anchor % 3;
+        var top = vAlign switch { 1 => (rectHeight - total) * 0.5f, 2 => rectHeight - total, _ => 0f };
+        y = top;
+        var width = float.IsInfinity(maxWidth) ? 0f : maxWidth;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var (ls, le) = lines[li];
+            while (le > ls && glyphs[le - 1].Ch == ' ') le--;
+            var lineW = widths[li];
+            var x = hAlign switch { 1 => (width - lineW) * 0.5f, 2 => width - lineW, _ => 0f };
+            var i = ls;
+            while (i < le)
+            {
+                var sp = glyphs[i].Span;
+                var j = i;
+                var sb = new StringBuilder();
+                while (j < le && glyphs[j].Span == sp) sb.Append(glyphs[j++].Ch);
+                var piece = sb.ToString();
+                var span = spans[sp];
+                // Smaller runs sit on the line's baseline.
+                var runY = y + (heights[li] - span.Size) * 0.8f;
+                runs.Add(new Text.Run(piece, x, runY, span.Size, span.Color, span.Bold));
+                x += measure(piece, span.Size).X * (span.Bold ? 1.04f : 1f);
+                i = j;
+            }
+            y += heights[li] * 1.2f * lineSpacing;
+        }
+        var maxW = widths.Count == 0 ? 0f : widths.Max();
+        return (runs, new Vector2(maxW, total));
+    }
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.UI;
+
+/// <summary>
+/// The interface's part of the frame, one per runtime: lays out the canvases (only what changed is recomputed),
+/// turns the mouse into pointer events on the elements under it (after input, before the behaviours' Update),
+/// and after the late updates and tweens draws every canvas into the overlay in canvas order.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    /// <summary>Overlay order of a canvas with sorting order 0; other passes that draw on the overlay stay below.</summary>
+    public const int OverlayOrderBase = 1000;
+
+    readonly List<Canvas> canvases = new();
+    int enableSeq;
+    List<RaycastEntry> targets = new();
+    List<RaycastEntry> building = new();
+    readonly List<OverlayCommand> commands = new();
+    internal readonly PointerEventData mouse = new() { pointerId = -1 };
+    readonly List<GameObject> hovered = new();
+    Vector2 lastMouse;
+    bool mouseSeen;
+
+    public static UISystem Current => Runtime.Current.GetSystem<UISystem>();
+
+    public override int Order => 1000;
+
+    /// <summary>Pixels the pointer must move from where it was pressed before a drag begins.</summary>
+    public float pixelDragThreshold = 10f;
+
+    /// <summary>Seconds two clicks may be apart to count as one double click.</summary>
+    public float multiClickTime = 0.3f;
+
+    /// <summary>The overlay commands the canvases drew in the last frame (tests read them).</summary>
+    public IReadOnlyList<OverlayCommand> LastCommands => lastCommands;
+    OverlayCommand[] lastCommands = [];
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.enableSeq = ++enableSeq;
+        canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    // ---------------- frame hooks ----------------
+
+    public override void EarlyUpdate()
+    {
+        LayoutAll();
+        ProcessMouse();
+    }
+
+    public override void LateSystems()
+    {
+        LayoutAll();
+        Draw();
+    }
+
+    // ---------------- layout ----------------
+
+    IEnumerable<Canvas> SortedRoots() =>
+        canvases.Where(c => c != null && c.isActiveAndEnabled && (c.isRootCanvas || c.overrideSorting))
+            .OrderBy(c => c.rootCanvas == c || c.overrideSorting ? c.sortingOrder : c.rootCanvas.sortingOrder)
+            .ThenBy(c => c.enableSeq);
+
+    /// <summary>Brings every canvas's layout up to date.</summary>
+    public void LayoutAll()
+    {
+        var w = Runtime.Current.ScreenWidth;
+        var h = Runtime.Current.ScreenHeight;
+        foreach (var c in canvases.ToArray())
+        {
+            if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
+            else c.rectTransform.LayoutSelf();
+            LayoutChildren(c.transform);
+        }
+    }
+
+    static void LayoutChildren(Transform t)
+    {
+        var group = t.gameObject.GetComponent<LayoutGroup>();
+        if (group != null && group.isActiveAndEnabled) group.Arrange();
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.gameObject.activeSelf) continue;
+            LayoutNode(child);
+        }
+    }
+
+    internal static void LayoutNode(Transform t)
+    {
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var fitter = t.gameObject.GetComponent<ContentSizeFitter>();
+            if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(rt);
+            rt.LayoutSelf();
+        }
+        LayoutChildren(t);
+    }
+
+    // ---------------- drawing ----------------
+
+    void Draw()
+    {
+        commands.Clear();
+        building.Clear();
+        var ctx = new UIDrawContext(commands, building) { ScreenHeight = Runtime.Current.ScreenHeight };
+        foreach (var c in SortedRoots().ToArray())
+        {
+            ctx.Order = OverlayOrderBase + Math.Clamp(c.sortingOrder, -999, 1_000_000);
+            ctx.CanvasNow = c;
+            ctx.affineK = 1f;
+            ctx.affineB = Vector2.Zero;
+            ctx.Clip = null;
+            ctx.worldToScreen = WorldMapping(c);
+            // Groups above a nested canvas still fade it.
+            ParentGroups(c.transform, out var alpha, out var blocks, out var interactable);
+            ctx.Alpha = alpha;
+            ctx.BlocksRaycasts = blocks;
+            ctx.Interactable = interactable;
+            DrawNode(c.transform, ctx, c);
+        }
+        var overlay = Runtime.Current.Overlay;
+        foreach (var cmd in commands) overlay.Add(cmd);
+        lastCommands = commands.ToArray();
+        (targets, building) = (building, targets);
+    }
+
+    static Func<Vector3, Vector2> WorldMapping(Canvas c)
+    {
+        if (c.rootCanvas.renderMode != RenderMode.WorldSpace) return p => new Vector2(p.X, p.Y);
+        var cam = c.rootCanvas.worldCamera ?? Camera.main;
+        if (cam == null) return p => new Vector2(p.X, p.Y);
+        return p =>
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
+        };
+    }
+
+    static void ParentGroups(Transform t, out float alpha, out bool blocks, out bool interactable)
+    {
+        alpha = 1f; blocks = true; interactable = true;
+        for (var p = t.parent; p != null; p = p.parent)
+        {
+            var g = p.gameObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.enabled) continue;
+            alpha *= g.alpha;
+            blocks &= g.blocksRaycasts;
+            interactable &= g.interactable;
+            if (g.ignoreParentGroups) break;
+        }
+    }
+
+    static void DrawNode(Transform t, UIDrawContext ctx, Canvas root)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (!ReferenceEquals(t, root.transform) && go.GetComponent<Canvas>() is { } nested && nested.enabled && nested.overrideSorting) return;
+
+        var saveAlpha = ctx.Alpha;
+        var saveBlocks = ctx.BlocksRaycasts;
+        var saveInteractable = ctx.Interactable;
+        var saveK = ctx.affineK;
+        var saveB = ctx.affineB;
+        var saveClip = ctx.Clip;
+        var saveScale = ctx.Scale;
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled)
+        {
+            ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
+            ctx.BlocksRaycasts = group.ignoreParentGroups ? group.blocksRaycasts : ctx.BlocksRaycasts && group.blocksRaycasts;
+            ctx.Interactable = group.ignoreParentGroups ? group.interactable : ctx.Interactable && group.interactable;
+        }
+        var rt = go.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            if (go.GetComponent<Selectable>() is { } sel && sel.enabled && MathF.Abs(sel.VisualScale - 1f) > 1e-4f)
+            {
+                // Press feedback: scale the subtree about the element's centre without touching its transform.
+                var c3 = rt.transform.TransformPoint(new Vector3(rt.rect.center, 0f));
+                var centre = new Vector2(c3.X, c3.Y) * ctx.affineK + ctx.affineB;
+                var k = sel.VisualScale;
+                ctx.affineB = centre * (1f - k) + ctx.affineB * k;
+                ctx.affineK *= k;
+            }
+            var box = ctx.ToScreen(t, rt.rect, out _);
+            var r = rt.rect;
+            ctx.Scale = r.width > 1e-4f ? box.width / r.width : r.height > 1e-4f ? box.height / r.height : ctx.Scale;
+        }
+
+        if (ctx.Alpha > 0f || ctx.BlocksRaycasts)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Graphic g && g.isActiveAndEnabled && !g.destroyed)
+                {
+                    try { g.Emit(ctx); }
+                    catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} drawing \"{go.name}\""); }
+                }
+            }
+            var mask = go.GetComponent<RectMask>();
+            var masking = mask != null && mask.isActiveAndEnabled && rt != null;
+            if (masking)
+            {
+                var box = ctx.ToScreen(t, rt!.rect, out _);
+                var clip = ctx.Clip is { } outer ? box.Intersect(outer) : box;
+                ctx.Clip = clip;
+                ctx.Add(new OverlayCommand(OverlayKind.ClipPush, clip.position, clip.size, Color.White, Order: ctx.Order));
+            }
+            for (var i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), ctx, root);
+            if (masking) ctx.Add(new OverlayCommand(OverlayKind.ClipPop, Vector2.Zero, Vector2.Zero, Color.White, Order: ctx.Order));
+        }
+
+        ctx.Alpha = saveAlpha;
+        ctx.BlocksRaycasts = saveBlocks;
+        ctx.Interactable = saveInteractable;
+        ctx.affineK = saveK;
+        ctx.affineB = saveB;
+        ctx.Clip = saveClip;
+        ctx.Scale = saveScale;
+    }
+
+    // ---------------- raycast ----------------
+
+    /// <summary>The top graphic under a screen point (pixels, origin bottom left), as last drawn; null for none.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        var p = new Vector2(screenPoint.X, Runtime.Current.ScreenHeight - screenPoint.Y);
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            var e = targets[i];
+            var g = e.Graphic;
+            if (g == null || g.destroyed || !g.isActiveAndEnabled || !g.raycastTarget) continue;
+            if (!e.Box.Contains(p)) continue;
+            if (!g.IsRaycastLocationValid(screenPoint)) continue;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>Every graphic under the point, top first.</summary>
+    public List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var p = new Vector2(screenPoint.X, Runtime.Current.ScreenHeight - screenPoint.Y);
+        var list = new List<Graphic>();
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            var e = targets[i];
+            if (e.Graphic == null || e.Graphic.destroyed || !e.Graphic.isActiveAndEnabled) continue;
+            if (e.Box.Contains(p)) list.Add(e.Graphic);
+        }
+        return list;
+    }
+
+    /// <summary>True while the mouse is over an element that takes the pointer.</summary>
+    public bool IsPointerOverGameObject() => mouse.pointerCurrentRaycast != null;
+
+    // ---------------- pointer events ----------------
+
+    void ProcessMouse()
+    {
+        var input = Runtime.Current.Input;
+        var pos = input.mousePosition;
+        var e = mouse;
+        e.delta = mouseSeen ? pos - lastMouse : Vector2.Zero;
+        mouseSeen = true;
+        lastMouse = pos;
+        e.position = pos;
+        e.scrollDelta = input.mouseScrollDelta;
+        e.button = PointerButton.Left;
+        e.used = false;
+
+        var hit = Raycast(pos)?.gameObject;
+        e.pointerCurrentRaycast = hit;
+        // While pressed, hover follows the press target only (one owner per press).
+        UpdateHover(e, hit);
+
+        var pressed = input.GetMouseButtonDown(0);
+        var released = input.GetMouseButtonUp(0);
+        if (pressed) Press(e, hit);
+        if (!released && (e.pointerPress != null || e.pointerDrag != null)) Move(e);
+        if (released) Release(e, hit);
+
+        if (e.scrollDelta != Vector2.Zero && hit != null)
+            ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.scrollHandler);
+    }
+
+    void UpdateHover(PointerEventData e, GameObject? hit)
+    {
+        var now = new List<GameObject>();
+        for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
+        foreach (var old in hovered.ToArray())
+        {
+            if (now.Contains(old)) continue;
+            if (old != null) ExecuteEvents.Execute(old, e, ExecuteEvents.pointerExitHandler);
+            hovered.Remove(old!);
+        }
+        for (var i = now.Count - 1; i >= 0; i--)
+        {
+            if (hovered.Contains(now[i])) continue;
+            hovered.Add(now[i]);
+            ExecuteEvents.Execute(now[i], e, ExecuteEvents.pointerEnterHandler);
+        }
+        e.pointerEnter = hit;
+    }
+
+    void Press(PointerEventData e, GameObject? hit)
+    {
+        e.pressPosition = e.position;
+        e.pointerPressRaycast = hit;
+        e.eligibleForClick = true;
+        e.dragging = false;
+        e.useDragThreshold = true;
+        e.rawPointerPress = hit;
+        var press = ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.pointerDownHandler)
+                    ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        var now = Time.unscaledTime;
+        if (press != null && ReferenceEquals(press, e.pointerPress) && now - e.clickTime < multiClickTime) e.clickCount++;
+        else e.clickCount = 1;
+        e.clickTime = now;
+        e.pointerPress = press;
+        e.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (e.pointerDrag != null) ExecuteEvents.Execute(e.pointerDrag, e, ExecuteEvents.initializePotentialDrag);
+        if (press == null && e.pointerDrag == null) e.rawPointerPress = hit;
+    }
+
+    void Move(PointerEventData e)
+    {
+        if (e.pointerDrag == null) return;
+        if (!e.dragging)
+        {
+            var moved = (e.position - e.pressPosition).Length();
+            if (!e.useDragThreshold || moved >= pixelDragThreshold)
+            {
+                ExecuteEvents.Execute(e.pointerDrag, e, ExecuteEvents.beginDragHandler);
+                e.dragging = true;
+            }
+        }
+        if (!e.dragging || !e.IsPointerMoving()) return;
+        // A drag takes the press away from a different object (no click at the end).
+        if (e.pointerPress != null && !ReferenceEquals(e.pointerPress, e.pointerDrag))
+        {
+            ExecuteEvents.Execute(e.pointerPress, e, ExecuteEvents.pointerUpHandler);
+            e.eligibleForClick = false;
+            e.pointerPress = null;
+            e.rawPointerPress = null;
+        }
+        ExecuteEvents.Execute(e.pointerDrag, e, ExecuteEvents.dragHandler);
+    }
+
+    void Release(PointerEventData e, GameObject? hit)
+    {
+        if (e.pointerPress != null) ExecuteEvents.Execute(e.pointerPress, e, ExecuteEvents.pointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (e.pointerPress != null && ReferenceEquals(e.pointerPress, clickHandler) && e.eligibleForClick)
+            ExecuteEvents.Execute(e.pointerPress, e, ExecuteEvents.pointerClickHandler);
+        if (e.pointerDrag != null && e.dragging)
+        {
+            ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.dropHandler);
+            ExecuteEvents.Execute(e.pointerDrag, e, ExecuteEvents.endDragHandler);
+        }
+        e.eligibleForClick = false;
+        e.pointerPress = null;
+        e.rawPointerPress = null;
+        e.pointerDrag = null;
+        e.dragging = false;
+    }
+
+    public override void Shutdown()
+    {
+        canvases.Clear();
+        targets.Clear();
+        building.Clear();
+    }
+}
+
+/// <summary>The pointer side of the interface in the shape game code expects (<c>EventSystem.current</c>).</summary>
+public sealed class EventSystem
+{
+    public static EventSystem current { get; } = new();
+
+    public float pixelDragThreshold
+    {
+        get => UISystem.Current.pixelDragThreshold;
+        set => UISystem.Current.pixelDragThreshold = value;
+    }
+
+    /// <summary>True while the mouse (or a touch) is over an element that takes the pointer.</summary>
+    public bool IsPointerOverGameObject() => UISystem.Current.IsPointerOverGameObject();
+    public bool IsPointerOverGameObject(int pointerId) => UISystem.Current.IsPointerOverGameObject();
+
+    /// <summary>The top element under a screen point, as last drawn.</summary>
+    public GameObject? RaycastTop(Vector2 screenPoint) => UISystem.Current.Raycast(screenPoint)?.gameObject;
+}
