@@ -102,7 +102,8 @@ public static class LevelLayout
         var waves = Child(root.transform, "Waves", Vector3.Zero);
         for (var i = 0; i < plan.waves.Count; i++)
             manager.spawnGroups.Add(Wave(waves, i, stops[i], plan.waves[i], cover, plan.near, plan.far));
-        if (plan.bunkers > 0) manager.bastions.AddRange(Bunkers(root.transform, plan.bunkers, stops, cover));
+        if (plan.bunkers > 0) manager.bastions.AddRange(Bunkers(root.transform, plan.bunkers, stops, cover, LevelProps.BunkerHp(plan.id), manager));
+        LevelProps.Place(plan, root, manager, stops, cover);
         return root;
     }
 
@@ -218,7 +219,7 @@ public static class LevelLayout
     }
 
     /// <summary>Bunkers beside the route past the first stops, on alternate sides, where no cover stands.</summary>
-    static IEnumerable<EnemyBastion> Bunkers(Transform root, int count, float[] stops, IReadOnlyList<CoverPiece> cover)
+    static IEnumerable<EnemyBastion> Bunkers(Transform root, int count, float[] stops, IReadOnlyList<CoverPiece> cover, int hp, SpawnManager manager)
     {
         var parent = Child(root, "Bunkers", Vector3.Zero);
         for (var k = 0; k < count; k++)
@@ -227,15 +228,14 @@ public static class LevelLayout
             var z = stops[Math.Min(k, stops.Length - 1)] + 20f;
             var x = side * 11f;
             // Step along the road until the bunker's footprint is clear of the map's cover.
-            while (cover.Any(p => p.max.X > x - 2f && p.min.X < x + 2f && p.max.Z > z - 2f && p.min.Z < z + 2f) && z < MapDesign.RouteEnd) z += 1f;
-            var go = Child(parent, "Bunker" + (k + 1), Cm(new Vector3(x, 1.1f, z))).gameObject;
-            go.transform.localScale = new Vector3(3f, 2.2f, 3f);
-            var r = go.AddComponent<MeshRenderer>();
-            r.primitive = PrimitiveType.Cube;
-            r.color = Color.FromBytes(96, 98, 84);
-            go.AddComponent<BoxCollider>();
-            go.tag = "Concrete";
-            yield return go.AddComponent<EnemyBastion>();
+            // Step along the road until the bunker's footprint is clear of the map's cover and hides no enemy from a stop.
+            while ((cover.Any(p => p.max.X > x - 2f && p.min.X < x + 2f && p.max.Z > z - 2f && p.min.Z < z + 2f)
+                    || LevelProps.Hides(new Vector3(x, 0, z), 2.2f, manager, stops)
+                    || !LevelProps.Seen(stops[Math.Min(k, stops.Length - 1)], new Vector3(x, 1.1f, z), 1.2f)) && z < MapDesign.RouteEnd) z += 1f;
+            var bunker = BattleProps.Bunker(parent, "Bunker" + (k + 1), Cm(new Vector3(x, 0f, z)), 0f, hp);
+            // The first bunker of a level is the big kind, whose hit points follow the battle's factor.
+            bunker.bastionEnum = k == 0 ? EnemyBastion.BastionEnum.bunker3_fbx : EnemyBastion.BastionEnum.Bastion01;
+            yield return bunker;
         }
     }
 
