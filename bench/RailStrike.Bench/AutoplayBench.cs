@@ -222,7 +222,7 @@ public static partial class AutoplayBench
         /// Progress as a save that had reached <paramref name="level"/> holds: every earlier map played through
         /// once (back at its first level, one tier up), the level's map current and at that level; then saved.
         /// </summary>
-        static void ReachLevel(PlayerData player, int level)
+        internal static void ReachLevel(PlayerData player, int level)
         {
             var mapId = level / 1000 * 1000;
             var map = CSVMap.GetMap(mapId);
@@ -267,6 +267,10 @@ public static partial class AutoplayBench
                 $"pointing {p?.WeaponManager?.GetCurrentWeapon()?.IsPointingAtEnemy} ammo {p?.WeaponManager?.GetCurrentWeapon()?.currentAmmo} reloading {p?.WeaponManager?.GetCurrentWeapon()?.isReloading}"));
             if (s == null || Camera.main == null) return;
             var eye = Camera.main.transform.position;
+            var look = Camera.main.transform.forward;
+            var gunHit = Physics.Raycast(eye, look, out var gh, 500f, Bot.SightMask, QueryTriggerInteraction.Ignore);
+            Console.Error.WriteLine(string.Create(c, $"[trace]   sight {(gunHit ? gh.collider?.name + " " + gh.point.ToString("F1", c) : "none")}" +
+                $" bunkers {string.Join(" ", s.bastions.Select(b => b == null ? "x" : b.CurHp.ToString(c)))}"));
             foreach (var e in s.Enemies)
             {
                 if (e == null || e.IsDead) continue;
@@ -389,6 +393,20 @@ public static partial class AutoplayBench
                 var score = angle + (visible ? 0f : 10f) + (e.enableShoot ? 0f : 0.6f) + dist * 0.002f;
                 if (score < bestScore) (bestScore, aim) = (score, point);
             }
+            foreach (var (point, owner, threat) in BattleTargets.Others(spawn))
+            {
+                // Out of the look's reach (it turns at most about 80° from the ride's heading): leave it.
+                if (Vector3.Dot(Vector3.Normalize((point - eye) with { Y = 0 }), player.transform.forward) < 0.26f) continue;
+                var to = point - eye;
+                var dist = to.Length();
+                if (dist < 0.5f || dist > 60f) continue;
+                var dir = to / dist;
+                var visible = Physics.Raycast(eye, dir, out var hit, dist + 1f, SightMask) && hit.collider != null && Within(owner, hit.collider.transform);
+                var angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f));
+                // Missiles and a firing turret come first; bunkers and aircraft after the soldiers shooting back.
+                var score = angle + (visible ? 0f : 10f) + (threat ? -0.3f : 0.3f) + dist * 0.002f;
+                if (score < bestScore) (bestScore, aim) = (score, point);
+            }
 
             if (!pressed)
             {
@@ -433,10 +451,12 @@ public static partial class AutoplayBench
             return e.transform.position + new Vector3(0, 1.5f, 0);
         }
 
-        public static bool Owns(EnemyCharacter e, Transform t)
+        public static bool Owns(EnemyCharacter e, Transform t) => Within(e.transform, t);
+
+        public static bool Within(Transform root, Transform t)
         {
             for (var x = t; x != null; x = x.parent)
-                if (x == e.transform) return true;
+                if (x == root) return true;
             return false;
         }
 

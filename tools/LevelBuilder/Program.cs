@@ -7,6 +7,7 @@ using RailStrike.Tools.LevelBuilder;
 //                                               write Preview_<map>.json (a camera; with the map when asked)
 //   check   [--content DIR]                     exit 1 when a written scene differs from what the builder makes
 //   levels | check-levels [--content DIR] [Level_1001 ...]   the same two for the level scenes (LevelCommand.cs)
+//   props | check-props [--content DIR]        the battle props' templates and materials (Props/PropCatalog.cs)
 //   dev | check-dev [--content DIR] [TestHurt ...]            the same two for the developer scenes (DevCommand.cs)
 // build and levels also write the developer scenes again: the bastion-mode example carries a map and a level.
 const string usage = "usage: LevelBuilder build|preview|check [--content DIR] [--with-map] [--at X,Y,Z,YAW,PITCH] [Map_1000 ...]";
@@ -18,6 +19,7 @@ if (command is "levels" or "check-levels")
     var levelsResult = LevelCommand.Run(command, args[1..]);
     return command == "levels" && levelsResult == 0 ? DevCommand.Run("dev", DevCommand.ContentOption(args[1..])) : levelsResult;
 }
+if (command is "props" or "check-props") return PropCatalog.Run(command, args[1..]);
 if (command is "dev" or "check-dev") return DevCommand.Run(command, args[1..]);
 string? content = null;
 var withMap = false;

@@ -36,6 +36,8 @@ public sealed class MaterialPropertyBlock
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public bool HasColor(string name) => colors.ContainsKey(name);
+    public bool HasVector(string name) => vectors.ContainsKey(name);
+    public bool HasFloat(string name) => floats.ContainsKey(name);
     public void Clear() { colors.Clear(); vectors.Clear(); floats.Clear(); }
 
     /// <summary>Replaces this block's values with a copy of <paramref name="other"/>'s.</summary>
@@ -88,21 +90,51 @@ public abstract class Renderer : Behaviour
     }
     public MaterialPropertyBlock? PropertyBlock => block;
 
-    /// <summary>The colour the backend draws: property block "_Color", else own material, else shared, else <see cref="color"/>.</summary>
+    /// <summary>Property-block names the backend draws besides "_Color".</summary>
+    public const string TintColorName = "_TintColor", EmissionColorName = "_EmissionColor", GlowColorName = "_GlowColor",
+        MainTexSTName = "_MainTex_ST";
+
+    /// <summary>
+    /// The colour the backend draws: property block "_Color", else own material, else shared, else <see cref="color"/>;
+    /// then multiplied by the block's "_TintColor" when it has one (effects fade through its alpha).
+    /// </summary>
     public Color EffectiveColor
     {
         get
         {
-            if (block != null && block.HasColor("_Color")) return block.GetColor("_Color");
-            if (own != null) return own.color;
-            if (sharedMaterial != null) return sharedMaterial.color * color;
-            return color;
+            Color c;
+            if (block != null && block.HasColor("_Color")) c = block.GetColor("_Color");
+            else if (own != null) c = own.color;
+            else if (sharedMaterial != null) c = sharedMaterial.color * color;
+            else c = color;
+            if (block != null && block.HasColor(TintColorName)) c *= block.GetColor(TintColorName);
+            return c;
         }
     }
 
-    /// <summary>The glow the backend draws: property block "_EmissionColor", else own material, else shared.</summary>
-    public Color EffectiveEmission =>
-        block != null && block.HasColor("_EmissionColor") ? block.GetColor("_EmissionColor") : own?.emission ?? sharedMaterial?.emission ?? Color.Black;
+    /// <summary>
+    /// The light the surface gives off: the block's "_EmissionColor" in place of the material's emission, plus
+    /// the block's "_GlowColor" (a glow pulse or hit flash, already scaled by its intensity).
+    /// </summary>
+    public Color EffectiveEmission
+    {
+        get
+        {
+            var e = block != null && block.HasColor(EmissionColorName) ? block.GetColor(EmissionColorName)
+                : own?.emission ?? sharedMaterial?.emission ?? Color.Black;
+            if (block != null && block.HasColor(GlowColorName))
+            {
+                var g = block.GetColor(GlowColorName);
+                e = new Color(e.r + g.r, e.g + g.g, e.b + g.b, e.a);
+            }
+            return e;
+        }
+    }
+
+    /// <summary>The texture's tiling (x, y) and offset (z, w) from the block's "_MainTex_ST"; (1, 1, 0, 0) without one.</summary>
+    public Vector4 TextureScaleOffset =>
+        block != null && block.HasVector(MainTexSTName) ? block.GetVector(MainTexSTName) : new Vector4(1f, 1f, 0f, 0f);
+
     public bool Unlit => own?.unlit ?? sharedMaterial?.unlit ?? false;
 
     internal override void InternalSetLive(bool live)

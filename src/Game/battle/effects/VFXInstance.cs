@@ -31,3 +31,44 @@ public class VFXInstance : PoolObjBase
         transform.localScale = new Vector3(s);
     }
 }
+
+/// <summary>
+/// An effect held in front of the camera (a splatter on the screen): it ignores where it was emitted and sits
+/// <see cref="alignZDistance"/> ahead of the main camera, shifted sideways, following the camera while it lives.
+/// </summary>
+public class VFXInstanceAlign : VFXInstance
+{
+    public float alignZDistance = 0.3f;
+    [NonSerialized] public float alignXDistance;
+    [NonSerialized] public float alignYDistance;
+
+    public override void Emit(Vector3 position, Quaternion rotation)
+    {
+        Align();
+        gameObject.SetActive(true);
+        StartDespawn();
+    }
+
+    protected override void Update() => Align();
+
+    /// <summary>Faces along the camera's forward axis at the set distances ahead, right and up of it.</summary>
+    public void Align()
+    {
+        var cam = CameraManager.Instance?.MainCamera;
+        if (cam == null) return;
+        var t = cam.transform;
+        transform.SetPositionAndRotation(
+            t.position + t.forward * alignZDistance + t.right * alignXDistance + t.up * alignYDistance,
+            Quat.LookRotation(t.forward, t.up));
+    }
+
+    /// <summary>A new sideways place within 70 % of the half-width of the view at the effect's distance.</summary>
+    public void RandomChildrenPosition()
+    {
+        var cam = CameraManager.Instance?.MainCamera;
+        if (cam == null) return;
+        var w = cam.aspect * alignZDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * 0.7f;
+        alignXDistance = Rng.Range(-w, w);
+        alignYDistance = Rng.Range(-w, w);
+    }
+}

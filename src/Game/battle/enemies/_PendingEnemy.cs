@@ -47,22 +47,4 @@ namespace RailStrike.Game
         public static void PopText(this FloatingTextContainer texts, float value, Vector3 anchorPos, bool headShot, bool useGradient) { }
         public static void PopText(this FloatingTextContainer texts, string text, Vector3 anchorPos, Color color) { }
     }
-
-    // ---- pooled effects ----
-    public class ExplosionScript : Talmor.Common.PoolObjBase
-    {
-        public void DoInit(Vector3 position, Quaternion rotation)
-        {
-            transform.SetPositionAndRotation(position, rotation);
-            gameObject.SetActive(true);
-            StartDespawn();
-        }
-    }
-
-    public class VFXInstanceAlign : VFXInstance
-    {
-        public float alignXDistance;
-        public float alignYDistance;
-        public float alignZDistance = 1f;
-    }
 }

@@ -303,7 +303,7 @@ public sealed class GameMode_3 : AGameMode
         var spawn = SpawnManager.Instance;
         if (spawn == null) return false;
         return spawn.CurGroupIndex >= waveNumber.Count - 1 && spawn.RemainCount == 0
-            && (m_aircraftSpawner == null || !m_aircraftSpawner.IsAlive);
+            && (m_aircraftSpawner == null || !m_aircraftSpawner.IsAlive());
     }
 
     public override bool IsLose() => PlayerDead(m_player);

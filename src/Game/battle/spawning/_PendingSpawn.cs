@@ -1,5 +1,5 @@
 // TEMPORARY stand-ins for pieces other branches are finishing: the battle HUD's enemy icons and target
-// panel (interface), bastions and aircraft. Each block
+// panel (interface). Each block
 // goes as soon as the real thing arrives; they carry only what the wave spawner, the game modes and the
 // behaviour-tree tasks call, with the names of the real pieces.
 using RailStrike.Engine;
@@ -22,19 +22,5 @@ namespace RailStrike.Game
         public void UpdateDescriptionText(int levelId) => Description = levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         public void UpdateDescriptionText(string text) => Description = text;
         public void Show(bool withCounter) { Shown = true; WithCounter = withCounter; }
-    }
-
-    // ---- bastions, aircraft ----
-    public sealed class EnemyBastion : Behaviour
-    {
-        public Action? OnDead;
-    }
-
-    public sealed class AircraftSpawner : Behaviour
-    {
-        /// <summary>Its aircraft is flying.</summary>
-        public new bool IsAlive { get; set; }
-        public void SpawnAircraft() => IsAlive = true;
-        public void ClearAliveInstance() => IsAlive = false;
     }
 }

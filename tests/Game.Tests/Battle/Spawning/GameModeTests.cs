@@ -82,7 +82,7 @@ public class GameModeTests
     {
         using var f = new WaveFixture();
         OrdinaryPoints(f, 6);
-        var air = new GameObject("air").AddComponent<AircraftSpawner>();
+        var air = Aircraft.AircraftRig.Spawner("air", new Vector3(0, 20, 40));
         f.Spawn.aircrafts = [air];
         f.TrainingPath(3);
         var mode = new GameMode_3([2, 1, 3], [2], [0], [], [1, -1, 3], 2, false, []);
@@ -104,7 +104,7 @@ public class GameModeTests
             Assert.False(f.Mover.waiting);
         }
         Assert.Same(air, mode.BossSpawner);
-        Assert.True(air.IsAlive);
+        Assert.True(air.IsAlive());
         Assert.False(mode.IsWin());
         air.ClearAliveInstance();
         Assert.True(mode.IsWin());

@@ -149,13 +149,20 @@ public class SaveReliabilityTests
         Assert.Equal(81, f.Player.HaveMoney);
     }
 
-    [Fact]
-    public void KillDuringTheBackupStep_LeavesBothFilesWhole_AndTheLeftoverIsRemovedAtStart()
+    /// <summary>A save of 20 coins with a backup of 10.</summary>
+    static ProgressFixture SavedTwice()
     {
-        using var f = new ProgressFixture();
+        var f = new ProgressFixture();
         f.Saves.Load();
         SaveWith(f, 10);
         SaveWith(f, 20);
+        return f;
+    }
+
+    [Fact]
+    public void KillDuringTheBackupStep_LeavesBothFilesWhole_AndTheLeftoverIsRemovedAtStart()
+    {
+        using var f = SavedTwice();
         // Killed while the backup's temporary copy was half written, and before the new save was renamed in.
         File.WriteAllBytes(Backup(f) + ".tmp", []);
         File.WriteAllText(f.SavePath + ".tmp", "{\"HaveMoney\":30,\"Cur");
@@ -169,10 +176,7 @@ public class SaveReliabilityTests
     [Fact]
     public void BackupStepThatFails_LeavesTheOldFilesWhole()
     {
-        using var f = new ProgressFixture();
-        f.Saves.Load();
-        SaveWith(f, 10);
-        SaveWith(f, 20);
+        using var f = SavedTwice();
         Directory.CreateDirectory(Backup(f) + ".tmp"); // the backup's temporary file cannot be made
         f.Player.ChangeMoney(10, "t");
         f.Mono += 10;

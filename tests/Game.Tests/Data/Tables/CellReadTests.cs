@@ -5,14 +5,14 @@ namespace RailStrike.Game.Tests.Data.Tables;
 /// <summary>Cell decoding of raw rows: width tags, fixed-width cells, strings, lists and index-based reads.</summary>
 public class CellReadTests
 {
-    static CSVBytesData Row(byte[] data, params TableField[] fields)
+    internal static CSVBytesData Row(byte[] data, params TableField[] fields)
     {
         var row = new CSVBytesData();
         row.Init(data, fields.ToList(), "test");
         return row;
     }
 
-    static TableField F(TableBaseType type, bool isList = false) => new() { fieldType = type, isList = isList };
+    internal static TableField F(TableBaseType type, bool isList = false) => new() { fieldType = type, isList = isList };
 
     [Theory]
     [InlineData(new byte[] { 0x01 }, 0)]
@@ -189,14 +189,8 @@ public class CellReadTests
 /// <summary>Index-based reads of damaged rows: one clear error, however large the counts the row claims.</summary>
 public class DamagedCellReadTests
 {
-    static CSVBytesData Row(byte[] data, params TableField[] fields)
-    {
-        var row = new CSVBytesData();
-        row.Init(data, fields.ToList(), "test");
-        return row;
-    }
-
-    static TableField F(TableBaseType type, bool isList = false) => new() { fieldType = type, isList = isList };
+    static CSVBytesData Row(byte[] data, params TableField[] fields) => CellReadTests.Row(data, fields);
+    static TableField F(TableBaseType type, bool isList = false) => CellReadTests.F(type, isList);
     static readonly byte[] hugeCount = [0xFF, 0xFF, 0xFF, 0x7F];
 
     public static TheoryData<TableBaseType, byte[]> HugeLists => new()
