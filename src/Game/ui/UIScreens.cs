@@ -57,5 +57,6 @@ public static class UIScreens
             UIMask.Instance?.ShowMask(start.position, 560f, 190f, null);
             UIHand.Instance?.MoveToPoint(start.position);
         }, () => UIMask.Instance?.HideMask(), 80);
+        AdScreens.Register();
     }
 }
