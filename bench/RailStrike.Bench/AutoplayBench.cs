@@ -222,7 +222,7 @@ public static partial class AutoplayBench
         /// Progress as a save that had reached <paramref name="level"/> holds: every earlier map played through
         /// once (back at its first level, one tier up), the level's map current and at that level; then saved.
         /// </summary>
-        static void ReachLevel(PlayerData player, int level)
+        internal static void ReachLevel(PlayerData player, int level)
         {
             var mapId = level / 1000 * 1000;
             var map = CSVMap.GetMap(mapId);

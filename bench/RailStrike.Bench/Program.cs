@@ -26,7 +26,9 @@ switch (command)
         return AutoplayBench.Run(rest);
     case "scale":
         return ScaleBench.Run(rest);
+    case "render":
+        return RenderBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N] | scale [--level L] [--frames N]]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N] | scale [--level L] [--frames N] | render [--frames N] (in a window: xvfb-run)]");
         return 2;
 }

@@ -12,11 +12,13 @@ sealed unsafe class GpuMesh : IDisposable
     readonly int elementCount;
 
     public float Radius { get; }
+    public int TriangleCount { get; }
     public bool TwoSided { get; }
 
     public GpuMesh(MeshData data)
     {
         Radius = data.BoundingRadius();
+        TriangleCount = data.TriangleCount;
         TwoSided = data.twoSided;
         var n = data.positions.Length;
         mesh = new RlMesh { VertexCount = n, TriangleCount = data.TriangleCount };

@@ -27,6 +27,8 @@ public sealed class RunOptions
     public int RecordFrom { get; init; }
     /// <summary>Quit signals (SIGTERM, SIGINT, SIGHUP) that end the loop through the quit path, like closing the window.</summary>
     public QuitSignals? Signals { get; init; }
+    /// <summary>Draw frames back to back without waiting for the frame rate (benchmarks time the whole frame).</summary>
+    public bool Unpaced { get; init; }
 }
 
 /// <summary>
@@ -89,6 +91,11 @@ public sealed class RaylibHost : IDisposable
     public IClock Clock { get; }
     public RaylibInput Input { get; }
     public int FramesRun { get; private set; }
+    /// <summary>Seconds the last frame spent in the game, in the 3D pass, in the overlay, and in presenting.</summary>
+    public (double game, double scene, double overlay, double present) LastFrameSeconds { get; private set; }
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int LastDrawCalls => scene.LastDrawCalls;
+    public (int instances, long triangles) LastInstances => (scene.LastInstances, scene.LastTriangles);
 
     /// <summary>Adds a module (the sound output hooks in here); it starts with the next <see cref="Run"/>.</summary>
     public void AddModule(IHostModule module) => modules.Add(module);
@@ -118,10 +125,15 @@ public sealed class RaylibHost : IDisposable
                 Clock.BeginFrame();
                 Runtime.Frame();
                 foreach (var m in modules) m.Update();
+                var drawn = watch.Elapsed.TotalSeconds;
 
                 RL.BeginDrawing();
                 scene.Render(Runtime.ScreenWidth, Runtime.ScreenHeight);
+                Rlgl.DrawRenderBatchActive();
+                var sceneDone = watch.Elapsed.TotalSeconds;
                 overlay.Draw(Runtime.Overlay.LastFrame);
+                Rlgl.DrawRenderBatchActive();
+                var overlayDone = watch.Elapsed.TotalSeconds;
                 FramesRun++;
                 var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
                 if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
@@ -134,7 +146,9 @@ public sealed class RaylibHost : IDisposable
                 if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
                     ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
                 RL.EndDrawing();
-                busy += watch.Elapsed.TotalSeconds - start;
+                var end = watch.Elapsed.TotalSeconds;
+                LastFrameSeconds = (drawn - start, sceneDone - drawn, overlayDone - sceneDone, end - overlayDone);
+                busy += end - start;
 
                 if (last)
                 {
@@ -143,7 +157,7 @@ public sealed class RaylibHost : IDisposable
                     break;
                 }
                 if (Runtime.HasQuit) break;
-                nextFrame = Pace(watch, nextFrame);
+                if (!options.Unpaced) nextFrame = Pace(watch, nextFrame);
             }
         }
         finally

@@ -32,6 +32,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly LitShader shader = new();
     readonly GpuMesh[] primitives;
+    readonly MeshData[] primitiveData;
+    readonly Dictionary<Mesh, (int version, MeshData data)> meshData = new(ReferenceEqualityComparer.Instance);
+    readonly StaticBatches batches;
     readonly Dictionary<Mesh, CachedMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
@@ -48,10 +51,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Mesh instances and their triangles drawn in the last frame.</summary>
+    public int LastInstances { get; private set; }
+    public long LastTriangles { get; private set; }
 
     public SceneRenderer()
     {
-        primitives = Enum.GetValues<PrimitiveType>().Select(t => new GpuMesh(PrimitiveMeshes.Build(t))).ToArray();
+        primitiveData = Enum.GetValues<PrimitiveType>().Select(PrimitiveMeshes.Build).ToArray();
+        primitives = primitiveData.Select(d => new GpuMesh(d)).ToArray();
+        batches = new StaticBatches(GeometryOf);
     }
 
     public void Render(int screenW, int screenH)
@@ -59,6 +67,8 @@ sealed unsafe class SceneRenderer : IDisposable
         frame++;
         pass = 0;
         LastDrawCalls = 0;
+        LastInstances = 0;
+        LastTriangles = 0;
         cameras.Clear();
         foreach (var c in Camera.allCameras)
             if (c && c.isActiveAndEnabled) cameras.Add(c);
@@ -70,6 +80,7 @@ sealed unsafe class SceneRenderer : IDisposable
             for (; j >= 0 && cameras[j].depth > c.depth; j--) cameras[j + 1] = cameras[j];
             cameras[j + 1] = c;
         }
+        batches.Update(RenderRegistry.Live);
         var ordered = cameras;
         // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
         // rather than the previous frame.
@@ -117,7 +128,10 @@ sealed unsafe class SceneRenderer : IDisposable
         shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
             RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
 
-        opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided) : a.mesh.Id.CompareTo(b.mesh.Id));
+        // State first (culling, then mesh: one instanced call per run), then near to far within a run, so the
+        // depth test rejects hidden fragments before they are shaded (what a software rasteriser spends most on).
+        opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided)
+            : a.mesh.Id != b.mesh.Id ? a.mesh.Id.CompareTo(b.mesh.Id) : a.depth.CompareTo(b.depth));
         transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
         var buffer = UploadInstances();
         Rlgl.DisableColorBlend();
@@ -191,11 +205,35 @@ sealed unsafe class SceneRenderer : IDisposable
             if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
             switch (r)
             {
+                case MeshRenderer mr when batches.IsMerged(mr): break;
                 case MeshRenderer mr: CollectMesh(mr, worldToCam, cam.fieldOfView, aspect, near, far); break;
                 case LineRenderer lr: if (lr.positions.Count >= 2) lines.Add(lr); break;
                 case BillboardRenderer br when br.items.Count > 0: (br.additive ? additiveBoards : alphaBoards).Add(br); break;
             }
         }
+        CollectPatches(mask, worldToCam, cam.fieldOfView, aspect, near, far);
+    }
+
+    /// <summary>The merged patches this camera sees: each of their meshes is one opaque item at the world origin.</summary>
+    void CollectPatches(int mask, Matrix4x4 worldToCam, float fov, float aspect, float near, float far)
+    {
+        foreach (var p in batches.Patches)
+        {
+            if (p.Layer is < 0 or > 31 || (mask & (1 << p.Layer)) == 0) continue;
+            var centre = Vector3.Transform(p.centre, worldToCam);
+            if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
+            foreach (var gpu in p.meshes)
+                opaque.Add(new DrawItem { mesh = gpu, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = p.TwoSided, depth = centre.Z });
+        }
+    }
+
+    MeshData? GeometryOf(MeshRenderer mr)
+    {
+        if (mr.mesh == null) return primitiveData[(int)mr.primitive];
+        if (meshData.TryGetValue(mr.mesh, out var cached) && cached.version == mr.mesh.version) return cached.data;
+        var data = PrimitiveMeshes.FromMesh(mr.mesh, out _);
+        meshData[mr.mesh] = (mr.mesh.version, data);
+        return data;
     }
 
     void CollectMesh(MeshRenderer mr, Matrix4x4 worldToCam, float fov, float aspect, float near, float far)
@@ -303,6 +341,8 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             it.mesh.DrawInstanced(buffer, firstInstance + i, run);
             LastDrawCalls++;
+            LastInstances += run;
+            LastTriangles += (long)it.mesh.TriangleCount * run;
             i += run;
         }
         Rlgl.EnableBackfaceCulling();
@@ -379,6 +419,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var p in primitives) p.Dispose();
+        batches.Dispose();
         foreach (var c in meshes.Values) c.gpu.Dispose();
         meshes.Clear();
         foreach (var (id, _) in instanceBuffers)

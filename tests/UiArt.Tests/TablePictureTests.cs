@@ -2,7 +2,7 @@ using RailStrike.Tools.UiArt;
 
 namespace RailStrike.UiArt.Tests;
 
-/// <summary>Every picture a configuration table names (directly or by id) is committed.</summary>
+/// <summary>Every picture a configuration table or a gun's settings names (directly or by id) is committed.</summary>
 public class TablePictureTests
 {
     static readonly string Repo = RepoPaths.FindRoot(AppContext.BaseDirectory)
@@ -34,6 +34,10 @@ public class TablePictureTests
         foreach (var table in new[] { "battle_dialogue", "talk_level" })
             foreach (var photo in Rows(table).Select(r => r["photo_id"]).Distinct())
                 data.Add(table + " photo " + photo, "UIImg/uiPortrait/" + photo);
+        foreach (var settings in Directory.GetFiles(Path.Combine(Repo, "content", "Prefabs", "Guns", "Settings"), "*.json").Order())
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(
+                File.ReadAllText(settings), "\"crosshairSprite\"\\s*:\\s*\"([^\"]+)\""))
+                data.Add(Path.GetFileName(settings) + " reticle", m.Groups[1].Value);
         // The skill icons are named by skill kind in the gun information panel.
         foreach (var icon in new[] { "560", "038", "039", "001", "040" }) data.Add("skill icon", "UIImg/SkillIcon/" + icon);
         return data;

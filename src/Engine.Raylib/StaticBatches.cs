@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>
+/// Merges the geometry that stands still (a map's walls, crates, trees) into a few big meshes, one per layer,
+/// culling side and patch of ground, with each object's colour in its vertices: a patch is one draw and one
+/// visibility test instead of one instance each. An opaque, lit, unglowing mesh renderer joins once its
+/// transform, colour and mesh have stayed the same for a while after its scene came in; the first change (it
+/// moves, changes colour, switches off or goes away) takes it out again and its patch is rebuilt without it.
+/// </summary>
+sealed class StaticBatches : IDisposable
+{
+    /// <summary>Frames an object must stay unchanged before it is merged.</summary>
+    const int SettleFrames = 30;
+    /// <summary>Side of the square patches of ground that share a merged mesh, in metres.</summary>
+    const float PatchSize = 24f;
+    const int MaxVertices = 65000;
+
+    sealed class Tracked
+    {
+        public int version;
+        public Color color;
+        public object? source;
+        public int since;
+        public int seen;
+        public Patch? patch;
+    }
+
+    public sealed class Patch
+    {
+        public readonly (int layer, bool twoSided, int x, int z) key;
+        public readonly List<MeshRenderer> members = new();
+        public readonly List<GpuMesh> meshes = new();
+        public Vector3 centre;
+        public float radius;
+        public bool dirty = true;
+        public Patch((int, bool, int, int) key) => this.key = key;
+        public int Layer => key.layer;
+        public bool TwoSided => key.twoSided;
+    }
+
+    readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(int, bool, int, int), Patch> patches = new();
+    readonly List<Patch> ready = new();
+    readonly List<MeshRenderer> gone = new();
+    readonly Func<MeshRenderer, MeshData?> geometry;
+    int frame;
+
+    /// <param name="geometry">The renderer's mesh on the CPU, in its local space (null: not drawable).</param>
+    public StaticBatches(Func<MeshRenderer, MeshData?> geometry) => this.geometry = geometry;
+
+    /// <summary>The merged patches, ready to draw.</summary>
+    public IReadOnlyList<Patch> Patches => ready;
+
+    /// <summary>Whether the renderer is drawn as part of a patch this frame.</summary>
+    public bool IsMerged(MeshRenderer r) => tracked.TryGetValue(r, out var t) && t.patch != null && !t.patch.dirty;
+
+    /// <summary>Once a frame, before the cameras: notices changes, takes changed objects out, merges settled ones.</summary>
+    public void Update(IReadOnlyList<Renderer> live)
+    {
+        frame++;
+        for (var i = 0; i < live.Count; i++)
+        {
+            if (live[i] is not MeshRenderer mr || !mr || !mr.isVisible) continue;
+            var version = mr.transform.Version;
+            var color = mr.EffectiveColor;
+            object? source = mr.mesh != null ? mr.mesh : mr.primitive;
+            if (!tracked.TryGetValue(mr, out var t))
+            {
+                tracked[mr] = new Tracked { version = version, color = color, source = source, since = frame, seen = frame };
+                continue;
+            }
+            t.seen = frame;
+            if (t.version != version || t.color != color || !Equals(t.source, source))
+            {
+                (t.version, t.color, t.source, t.since) = (version, color, source, frame);
+                Leave(mr, t);
+                continue;
+            }
+            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr)) Join(mr, t);
+        }
+        // Those not seen this frame are off or gone.
+        foreach (var (r, t) in tracked)
+            if (t.seen != frame) gone.Add(r);
+        foreach (var r in gone)
+        {
+            Leave(r, tracked[r]);
+            tracked.Remove(r);
+        }
+        gone.Clear();
+
+        ready.Clear();
+        foreach (var p in patches.Values)
+        {
+            if (p.dirty) Build(p);
+            if (p.meshes.Count > 0) ready.Add(p);
+        }
+    }
+
+    static bool Mergeable(MeshRenderer mr)
+    {
+        if (mr.Unlit || mr.EffectiveColor.a < 0.999f) return false;
+        if ((mr.OwnMaterial ?? mr.sharedMaterial)?.transparent == true) return false;
+        var e = mr.EffectiveEmission;
+        return e.r <= 0f && e.g <= 0f && e.b <= 0f;
+    }
+
+    void Join(MeshRenderer mr, Tracked t)
+    {
+        var pos = mr.transform.position;
+        var model = mr.transform.localToWorldMatrix;
+        // Mirrored objects turn their winding inside out, and meshes of unknown winding are drawn from both
+        // sides: those go into patches of their own, drawn without back-face culling.
+        var twoSided = model.GetDeterminant() < 0f || geometry(mr)?.twoSided == true;
+        var key = (mr.gameObject.layer, twoSided, (int)MathF.Floor(pos.X / PatchSize), (int)MathF.Floor(pos.Z / PatchSize));
+        if (!patches.TryGetValue(key, out var p)) patches[key] = p = new Patch(key);
+        p.members.Add(mr);
+        p.dirty = true;
+        t.patch = p;
+    }
+
+    static void Leave(MeshRenderer mr, Tracked t)
+    {
+        if (t.patch == null) return;
+        t.patch.members.Remove(mr);
+        t.patch.dirty = true;
+        t.patch = null;
+    }
+
+    void Build(Patch p)
+    {
+        p.dirty = false;
+        foreach (var m in p.meshes) m.Dispose();
+        p.meshes.Clear();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<byte>();
+        var indices = new List<ushort>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var k = 0; k < p.members.Count; k++)
+        {
+            var mr = p.members[k];
+            var data = geometry(mr);
+            if (data == null || data.positions.Length == 0) continue;
+            if (positions.Count + data.positions.Length > MaxVertices) Flush();
+            var model = mr.transform.localToWorldMatrix;
+            if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            var c = mr.EffectiveColor;
+            var first = positions.Count;
+            for (var i = 0; i < data.positions.Length; i++)
+            {
+                var w = Vector3.Transform(data.positions[i], model);
+                positions.Add(w);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+                var n = Vector3.TransformNormal(data.normals[i], normalMatrix);
+                normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n);
+                var vc = i * 4 + 3 < data.colors.Length ? data.colors.AsSpan(i * 4, 4) : White;
+                colors.Add(ToByte(c.r * vc[0] / 255f)); colors.Add(ToByte(c.g * vc[1] / 255f));
+                colors.Add(ToByte(c.b * vc[2] / 255f)); colors.Add(255);
+            }
+            if (data.indices.Length > 0) foreach (var ix in data.indices) indices.Add((ushort)(first + ix));
+            else for (var i = 0; i < data.positions.Length; i++) indices.Add((ushort)(first + i));
+        }
+        Flush();
+        p.centre = (min + max) * 0.5f;
+        p.radius = p.meshes.Count > 0 ? (max - min).Length() * 0.5f : 0f;
+
+        void Flush()
+        {
+            if (positions.Count == 0) return;
+            // Vertices are already in world space; the merged mesh is drawn with the identity as its model.
+            p.meshes.Add(new GpuMesh(new MeshData
+            {
+                positions = positions.ToArray(), normals = normals.ToArray(), colors = colors.ToArray(),
+                indices = indices.ToArray(), twoSided = p.TwoSided,
+            }));
+            positions.Clear(); normals.Clear(); colors.Clear(); indices.Clear();
+        }
+    }
+
+    static readonly byte[] White = [255, 255, 255, 255];
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public void Dispose()
+    {
+        foreach (var p in patches.Values)
+            foreach (var m in p.meshes) m.Dispose();
+        patches.Clear();
+        tracked.Clear();
+        ready.Clear();
+    }
+}
