@@ -260,7 +260,7 @@ sealed class ScreenTour(string folder) : IHostModule
 }
 
 /// <summary>
-/// Looks at the living enemy nearest the crosshair, turning at most 120° a second and aiming at its chest, the
+/// Looks at the firing enemy nearest the crosshair, turning at most 120° a second and aiming at its upper chest, the
 /// way a player with a mouse would; for looking at a fight without one.
 /// </summary>
 sealed class EnemyLooker : IHostModule
@@ -282,7 +282,8 @@ sealed class EnemyLooker : IHostModule
         foreach (var e in spawn.Enemies)
         {
             if (e == null || e.IsDead || !e.gameObject.activeInHierarchy || !e.enableShoot) continue;
-            var chest = e.transform.position + new System.Numerics.Vector3(0, 1.15f, 0);
+            // The upper chest: above most of the low cover soldiers stand behind.
+            var chest = e.transform.position + new System.Numerics.Vector3(0, 1.4f, 0);
             var dir = System.Numerics.Vector3.Normalize(chest - eye);
             var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
             if (angle < bestAngle) (bestAngle, best) = (angle, chest);

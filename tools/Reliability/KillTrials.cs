@@ -38,8 +38,11 @@ public static class KillTrials
 {
     // ---------------- the child ----------------
 
-    /// <summary>The child: prints "ready N" once loaded, "saved N" after every written save, "quit N" after a quit by signal.</summary>
-    public static int Play(string dataDir)
+    /// <summary>
+    /// The child: prints "ready N" once loaded, "saved N" after every written save, "quit N" after a quit by signal.
+    /// With <paramref name="inBattle"/> it starts a battle first and saves from there, through the pause save.
+    /// </summary>
+    public static int Play(string dataDir, bool inBattle = false)
     {
         Log.ForceEnabled = false;
         using var signals = new QuitSignals();
@@ -53,16 +56,32 @@ public static class KillTrials
         host.StepUntil(() => ProcedureManager.IsCreated && ProcedureManager.Instance.CurrentType == ProcedureManager.EProcedureType.Main, 2000, "menu");
         var player = PlayerData.Instance;
         var saves = SaveFree.Instance;
-        Say("ready " + player.HaveMoney.ToString(CultureInfo.InvariantCulture));
         // Saves as often as the disk allows: the throttle's clock moves on by its window per save.
         var virtualSeconds = 1000.0;
         SaveFree.MonotonicSeconds = () => virtualSeconds;
+        if (inBattle)
+        {
+            host.StepUntil(() => UIManager.Instance.IsShown<UIStart>(), 2000, "hub");
+            // Each battle costs power; hundreds of trials in a row would run out of it.
+            if (player.CurrenPower < 10) player.ChangePower(10, "kill trials");
+            UIManager.Instance.GetWindow<UIStart>()!.OnStartClick();
+            host.StepUntil(() => signals.Requested || ProcedureManager.Instance.CurrentType == ProcedureManager.EProcedureType.Battle, 3000, "battle");
+        }
+        Say("ready " + player.HaveMoney.ToString(CultureInfo.InvariantCulture));
         while (!signals.Requested)
         {
             player.ChangeMoney(1, "play");
             host.Step();
             virtualSeconds += SaveFree.ThrottleSeconds;
-            if (saves.SavaFileOne() == SaveOutcome.Written) Say("saved " + player.HaveMoney.ToString(CultureInfo.InvariantCulture));
+            var written = saves.WriteCount;
+            // In a battle the save point is going to the background; in the menu, the save after a result.
+            if (inBattle)
+            {
+                host.Pause(true);
+                host.Pause(false);
+            }
+            else saves.SavaFileOne();
+            if (saves.WriteCount > written) Say("saved " + player.HaveMoney.ToString(CultureInfo.InvariantCulture));
             player.ChangeMoney(1, "play"); // earned after the save: only the quit save writes it
         }
         virtualSeconds += 1;
@@ -98,7 +117,8 @@ public static class KillTrials
             for (var t = 0; t < trials; t++)
             {
                 var byTerm = termEvery > 0 && t % termEvery == termEvery - 1;
-                var trial = RunOne(dataDir, rng.Next(20, 450), byTerm, ref confirmed, report, t);
+                // Every other trial plays a battle while it saves; the delay then counts from the battle's start.
+                var trial = RunOne(dataDir, rng.Next(20, 450), byTerm, inBattle: t % 2 == 1, ref confirmed, report, t);
                 report.Trials++;
                 if (trial.savedAny && !byTerm) report.KillsDuringSaving++;
                 if (byTerm) report.QuitBySignal++;
@@ -107,7 +127,7 @@ public static class KillTrials
                 progress?.Invoke($"trial {t}: {(byTerm ? "SIGTERM" : "SIGKILL")} after {trial.delayMs} ms, last saved {confirmed}");
             }
             // One more start checks what the last trial left.
-            var (ready, fault) = StartAndReadReady(dataDir, out var child);
+            var (ready, fault) = StartAndReadReady(dataDir, false, out var child);
             if (child != null) { child.Kill(); child.WaitForExit(); child.Dispose(); }
             if (fault != null) report.ChildFaults.Add("final start: " + fault);
             else if (ready < confirmed) report.LostProgress.Add($"final start loaded {ready} coins, {confirmed} were saved");
@@ -123,9 +143,9 @@ public static class KillTrials
         return report;
     }
 
-    static (bool savedAny, int delayMs) RunOne(string dataDir, int delayMs, bool byTerm, ref int confirmed, KillReport report, int t)
+    static (bool savedAny, int delayMs) RunOne(string dataDir, int delayMs, bool byTerm, bool inBattle, ref int confirmed, KillReport report, int t)
     {
-        var (ready, fault) = StartAndReadReady(dataDir, out var child);
+        var (ready, fault) = StartAndReadReady(dataDir, inBattle, out var child);
         if (child == null || fault != null)
         {
             report.ChildFaults.Add($"trial {t}: {fault}");
@@ -172,9 +192,9 @@ public static class KillTrials
     }
 
     /// <summary>Starts a child and waits for its "ready" line (the coins it loaded).</summary>
-    static (int ready, string? fault) StartAndReadReady(string dataDir, out Process? child)
+    static (int ready, string? fault) StartAndReadReady(string dataDir, bool inBattle, out Process? child)
     {
-        child = StartChild(dataDir);
+        child = StartChild(dataDir, inBattle);
         if (child == null) return (-1, "the child could not be started");
         var line = ReadLineWithin(child, 60_000);
         if (line == null || !line.StartsWith("ready ", StringComparison.Ordinal))
@@ -200,7 +220,7 @@ public static class KillTrials
         return task.Wait(ms) ? task.Result : null;
     }
 
-    static Process? StartChild(string dataDir)
+    static Process? StartChild(string dataDir, bool inBattle)
     {
         var self = typeof(KillTrials).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
@@ -212,6 +232,7 @@ public static class KillTrials
         info.ArgumentList.Add(self);
         info.ArgumentList.Add("play");
         info.ArgumentList.Add(dataDir);
+        if (inBattle) info.ArgumentList.Add("--battle");
         info.Environment["RAILSTRIKE_LOG"] = "0";
         return Process.Start(info);
     }

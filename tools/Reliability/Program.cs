@@ -4,7 +4,7 @@ using RailStrike.Tools.Reliability;
 // The reliability harness: fuzzing of the readers of outside data and kill trials of the save file.
 //   fuzz [table|save|scene|all] [--seconds N] [--seed S] [--keep DIR]
 //   kill [--trials N] [--seed S] [--term-every K]
-//   play DATA_DIR            (the child the kill trials start)
+//   play DATA_DIR [--battle] (the child the kill trials start)
 const string usage = "usage: RailStrike.Reliability fuzz [table|save|scene|all] [--seconds N] [--seed S] [--keep DIR]\n" +
                      "       RailStrike.Reliability kill [--trials N] [--seed S] [--term-every K]";
 
@@ -26,7 +26,7 @@ switch (args[0])
 {
     case "play":
         if (args.Length < 2) { Console.Error.WriteLine("play needs a data folder"); return 2; }
-        return KillTrials.Play(args[1]);
+        return KillTrials.Play(args[1], args.Contains("--battle"));
 
     case "fuzz":
     {

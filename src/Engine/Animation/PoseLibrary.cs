@@ -75,16 +75,18 @@ public static class PoseLibrary
             .Key(H.Spine, 0f, R(15));
         yield return crouch;
 
+        // Gun up at the shoulder: both elbows raised, the forearm level, the head down to the sights, the chest
+        // turned a little to the gun side; reads as aiming next to the low carry of Hold.
         var aim = new PoseClip("Humanoid.Aim");
-        aim.Key(H.UpperArmR, 0f, R(-55, -12, 0)).Key(H.LowerArmR, 0f, R(-40))
-            .Key(H.UpperArmL, 0f, R(-85, 30, 0)).Key(H.LowerArmL, 0f, R(-10))
-            .Key(H.Head, 0f, R(5, 0, 0)).Key(H.Chest, 0f, R(0, -5, 0));
+        aim.Key(H.UpperArmR, 0f, R(-78, -18, 0)).Key(H.LowerArmR, 0f, R(-17))
+            .Key(H.UpperArmL, 0f, R(-100, 34, 0)).Key(H.LowerArmL, 0f, R(-4))
+            .Key(H.Head, 0f, R(10, -6, 0)).Key(H.Chest, 0f, R(0, -8, 0));
         yield return aim;
 
         // Recoil: the arms and chest kick up and back, then settle.
         var fire = new PoseClip("Humanoid.Fire");
         aim.tracks.ForEach(tr => tr.keys.ForEach(k => fire.Key(tr.bone, 0f, k.euler).Key(tr.bone, 1f, k.euler)));
-        fire.Key(H.UpperArmR, 0.2f, R(-67, -12, 0)).Key(H.UpperArmL, 0.2f, R(-97, 30, 0))
+        fire.Key(H.UpperArmR, 0.2f, R(-85, -18, 0)).Key(H.UpperArmL, 0.2f, R(-107, 34, 0))
             .Key(H.Chest, 0.2f, R(-6, -5, 0), new Vector3(0, 0, -0.03f));
         yield return fire;
 

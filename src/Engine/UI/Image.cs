@@ -53,12 +53,14 @@ public class Image : Graphic
     {
         var s = UITheme.Image(styleName);
         if (s == null) { Log.Warning($"theme: no image style \"{styleName}\" (on \"{name}\")"); return; }
-        if (s.sprite != null) spritePath = s.sprite;
-        if (s.type is { } t) type = t;
-        if (s.color is { } c) color = c;
-        if (s.radius is { } rad) cornerRadius = rad;
-        if (s.pixelsPerUnitMultiplier is { } ppu) pixelsPerUnitMultiplier = ppu;
-        if ((sprite == null || sprite.missing) && s.fallback is { } fb) color = fb;
+        // What the template (or code) set itself wins: the style fills only the values still at their defaults.
+        var keepColor = color != Color.White;
+        if (s.sprite != null && sprite == null) spritePath = s.sprite;
+        if (s.type is { } t && type == ImageType.Simple) type = t;
+        if (s.color is { } c && !keepColor) color = c;
+        if (s.radius is { } rad && cornerRadius == 0f) cornerRadius = rad;
+        if (s.pixelsPerUnitMultiplier is { } ppu && pixelsPerUnitMultiplier == 1f) pixelsPerUnitMultiplier = ppu;
+        if ((sprite == null || sprite.missing) && s.fallback is { } fb && !keepColor) color = fb;
     }
 
     internal override void Emit(UIDrawContext ctx)

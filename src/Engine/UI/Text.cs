@@ -40,6 +40,9 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
+    static Text? defaults;
+    static Text Defaults => defaults ??= new Text();
+
     /// <summary>One piece of a laid-out line: text of one style at a place relative to the rectangle's top left (canvas units, y down).</summary>
     public readonly record struct Run(string Text, float X, float Y, float Size, Color? Color, bool Bold);
 
@@ -63,12 +66,14 @@ public sealed class Text : Graphic
     {
         var s = UITheme.Text(styleName);
         if (s == null) { Log.Warning($"theme: no text style \"{styleName}\" (on \"{name}\")"); return; }
-        if (s.size is { } size) fontSize = size;
-        if (s.color is { } c) color = c;
-        if (s.bold is { } b) fontStyle = b ? FontStyle.Bold : FontStyle.Normal;
-        if (s.outline is { } o) { outline = true; outlineColor = o; outlineWidth = s.outlineWidth; }
-        if (s.shadow is { } sh) { shadow = true; shadowColor = sh; }
-        if (s.gradientTop is { } gt && s.gradientBottom is { } gb) { useGradient = true; gradientTop = gt; gradientBottom = gb; }
+        // What the template (or code) set itself wins: the style fills only the values still at their defaults.
+        var d = Defaults;
+        if (s.size is { } size && fontSize == d.fontSize) fontSize = size;
+        if (s.color is { } c && color == d.color) color = c;
+        if (s.bold is { } b && fontStyle == d.fontStyle) fontStyle = b ? FontStyle.Bold : FontStyle.Normal;
+        if (s.outline is { } o && !outline && !shadow && !useGradient) { outline = true; outlineColor = o; outlineWidth = s.outlineWidth; }
+        if (s.shadow is { } sh && !outline && !shadow && !useGradient) { shadow = true; shadowColor = sh; }
+        if (s.gradientTop is { } gt && s.gradientBottom is { } gb && !useGradient) { useGradient = true; gradientTop = gt; gradientBottom = gb; }
     }
 
     void Layout()

@@ -54,8 +54,9 @@ public static class UIScreens
         {
             var start = ui().GetWindow<UIStart>()?.transform.Find("StartBtn");
             if (start == null) return;
-            UIMask.Instance?.ShowMask(start.position, 560f, 190f, null);
+            UIMask.Instance?.ShowMask(start.position, 600f, 200f, null);
             UIHand.Instance?.MoveToPoint(start.position);
         }, () => UIMask.Instance?.HideMask(), 80);
+        AdScreens.Register();
     }
 }

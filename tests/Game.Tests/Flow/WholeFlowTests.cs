@@ -128,7 +128,8 @@ public class WholeFlowTests
         f.Player.MapInfos[1000] = new MapInfo(1001, 1);
         f.Player.SetCurrentMapid(1000);
         f.Player.SetMaxMapID(1000);
-        f.StartCampaign();
+        Assert.True(hub.OnStartClick(1000));
+        f.StepUntil(P.Battle);
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public static class LevelLayout
                 ? (Cm(new Vector3(LevelPlan.IsBomber(foe.id) ? side * 0.4f : side * 1.3f, 0, stopZ + (LevelPlan.IsBomber(foe.id) ? LevelPickups.BomberSpot : 3f + j % 3 * 0.6f))),
                     new Vector3(0.6f, 1f, 0.4f))
                 : CoverSpot(cover, taken, side, stopZ, stopZ + ahead, near, far);
-            var spawnAt = zombie ? Cm(new Vector3(side * (6f + j % 3 * 2f), 0, stopZ + 22f + j * 2f)) : boxAt + new Vector3(side * 5f, 0, 9f);
+            var spawnAt = zombie ? Cm(new Vector3(side * (6f + j % 3 * 2f), 0, stopZ + 22f + j * 2f)) : SpawnSpot(boxAt, side);
             var toRoute = new Vector3(0, 0, stopZ) - spawnAt;
             var yaw = MathF.Atan2(toRoute.X, toRoute.Z) * 180f / MathF.PI;
             var point = Child(parent, "Enemy" + (j + 1), spawnAt, yaw).gameObject.AddComponent<SpawnPointInfo>();
@@ -165,7 +165,7 @@ public static class LevelLayout
     static (Vector3 at, Vector3 size) CoverSpot(IReadOnlyList<CoverPiece> cover, HashSet<CoverPiece> taken, float side, float stopZ, float z, float near, float far)
     {
         var best = cover
-            .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) is >= MapDesign.CorridorHalfWidth + 0.5f and <= 14f
+            .Where(p => !taken.Contains(p) && MathF.Sign(p.Center.X) == side && MathF.Abs(p.Center.X) >= MapDesign.CorridorHalfWidth + 0.5f && MathF.Abs(p.Center.X) <= SideReach(far)
                 && p.max.Y <= HighestCover && p.max.Y >= 0.5f && MathF.Abs(p.Center.Z - z) <= 5f
                 && p.max.Z + 0.8f - stopZ >= near - 2f && p.max.Z + 0.8f - stopZ <= far + 4f
                 && InSight(stopZ, new Vector3(p.Center.X, 0, p.max.Z + 0.8f)))
@@ -181,7 +181,7 @@ public static class LevelLayout
         // other side has a clear one, the nearest to the wanted place among equals.
         var open = new List<(Vector3 at, float score)>();
         for (var dz = -8f; dz <= 8f; dz += 2f)
-            foreach (var x in new[] { 5.5f, 7f, 8.5f, 10f, 11.5f })
+            foreach (var x in new[] { 5.5f, 7f, 8.5f, 10f, 11.5f }.Where(x => x <= SideReach(far)))
                 foreach (var s in new[] { side, -side })
                 {
                     var at = Cm(new Vector3(s * x, 0, z + dz));
@@ -195,6 +195,21 @@ public static class LevelLayout
         taken.Add(new CoverPiece(spot, spot));
         return (spot, new Vector3(1.5f, 1f, 1f));
     }
+
+    /// <summary>Where an enemy shows up before running to its cover: farther out and down the road, on open ground
+    /// (not inside a building or behind the map's walls, from where it could not get out).</summary>
+    static Vector3 SpawnSpot(Vector3 boxAt, float side)
+    {
+        foreach (var out_ in new[] { 5f, 3.5f, 2f, 0.5f, -1f })
+        {
+            var at = boxAt + new Vector3(side * out_, 0, 9f);
+            if (MathF.Abs(at.X) <= 12.5f && !Physics.CheckSphere(at + new Vector3(0, 1f, 0), 0.7f)) return Cm(at);
+        }
+        return Cm(boxAt + new Vector3(0, 0, 9f));
+    }
+
+    /// <summary>How far from the route's middle enemies take cover: near the road where they must stay close.</summary>
+    static float SideReach(float far) => MathF.Min(14f, 4f + far * 0.35f);
 
     /// <summary>
     /// A standing soldier at <paramref name="spot"/> can be shot from the stop: nothing of the map is between the

@@ -63,6 +63,18 @@ public class Bullet : PoolObjBase, IDamagerCauser
         if (m_rigidbody != null) m_rigidbody.velocity = transform.forward * force;
     }
 
+    /// <summary>
+    /// A streak that reaches the eye would fill the screen for a frame; a bullet this close to the main camera
+    /// has done its work (the player's damage came with the shot) and goes back to its pool.
+    /// </summary>
+    public const float NearEyeDistance = 2.5f;
+
+    protected override void Update()
+    {
+        var cam = Camera.main;
+        if (cam != null && Vector3.DistanceSquared(cam.transform.position, transform.position) < NearEyeDistance * NearEyeDistance) DoRecyle();
+    }
+
     protected override void OnCollisionEnter(Collision collision) => OnContact(collision);
 
     protected virtual void OnContact(Collision collision)

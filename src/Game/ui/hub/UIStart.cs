@@ -69,6 +69,14 @@ public sealed class UIStart : UIWindow
         player.OnDiamondChange += RefreshUI;
         player.OnPowerChange += RefreshUI;
         subscribed = true;
+        if (player.CurrenPassLevelID > 1002 && Prefs.GetInt(ScorePanelKey) == 0)
+        {
+            SDKManager.Instance.ShowRatingApp();
+            Prefs.SetInt(ScorePanelKey, 1);
+        }
+        var queued = SDKReceiveMsg.OnInterstitialADV;
+        SDKReceiveMsg.OnInterstitialADV = null;
+        queued?.Invoke();
         SDKManager.Instance.LoadADVideo(false);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.UI;
 using Talmor.Common;
 
 namespace RailStrike.Game;
@@ -34,12 +35,19 @@ public sealed partial class UIVideoReward : UIWindow
         }
     }
 
+    public Text? m_goldText, m_dimondText, m_timeText;
+    /// <summary>The seconds counted, as a fraction of 60.</summary>
+    public Slider? m_slider;
     public int timeCount, goldCount, dimondCount;
     public float sliderValue;
     public bool isTimeStart, isGoldStart, isDimondStart;
+    /// <summary>The currency fly of the hub's presentation.</summary>
+    public CionCreate? cionCreate;
+    /// <summary>Where the coin and diamond flies start.</summary>
+    public Transform? goldPos, diamondiconPos;
     public bool isShow;
     public Vector3 startPos, startPos2, endPos, endPos2;
-    /// <summary>The sliding panel; its local x is in reference pixels from the screen's left edge to the panel's right edge.</summary>
+    /// <summary>The sliding panel; its position is the anchored position of its right edge on the screen's left edge, in reference pixels.</summary>
     public Transform? panelTransform;
     /// <summary>Gives the on-screen x used in battle.</summary>
     public Transform? BattleEndPosTransform;
@@ -51,21 +59,44 @@ public sealed partial class UIVideoReward : UIWindow
     public int DiamondTarget { get; private set; }
     public int SecondsTarget { get; private set; }
 
-    /// <summary>True once the layout is built (a detached stand-in has none).</summary>
-    bool HasLayout => panelTransform != null && LayoutReady;
+    /// <summary>Every reference of the layout is there (a detached stand-in has none).</summary>
+    bool HasLayout => m_goldText != null && m_dimondText != null && m_timeText != null && m_slider != null
+        && cionCreate != null && goldPos != null && diamondiconPos != null && panelTransform != null;
+
+    /// <summary>The panel's position: the anchored position of its rect when it has one.</summary>
+    Vector3 PanelPosition
+    {
+        get
+        {
+            if (panelTransform == null) return Vector3.Zero;
+            if (panelTransform.gameObject.GetComponent<RectTransform>() is { } rt) return new Vector3(rt.anchoredPosition, 0f);
+            return panelTransform.localPosition;
+        }
+        set
+        {
+            if (panelTransform == null) return;
+            if (panelTransform.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(value.X, value.Y);
+            else panelTransform.localPosition = value;
+        }
+    }
+
+    /// <summary>The panel's x (its right edge, in reference pixels from the screen's left edge).</summary>
+    public float PanelX => PanelPosition.X;
+
+    static float XOf(Transform t) => t.gameObject.GetComponent<RectTransform>() is { } rt ? rt.anchoredPosition.X : t.localPosition.X;
 
     protected override void Awake()
     {
         base.Awake();
         instance = this;
-        BuildLayout();
-        var p = panelTransform!.localPosition;
+        isTimeStart = isGoldStart = isDimondStart = isShow = false;
+        if (panelTransform == null) return;
+        var p = PanelPosition;
         endPos = p;
         startPos = new Vector3(OffScreenX, endPos.Y, endPos.Z);
         endPos2 = new Vector3(p.X, p.Y - 100f, p.Z);
         startPos2 = new Vector3(OffScreenX, endPos2.Y, endPos2.Z);
-        panelTransform.localPosition = startPos;
-        isTimeStart = isGoldStart = isDimondStart = isShow = false;
+        PanelPosition = startPos;
     }
 
     /// <summary>Opens the window through the window manager, once per object.</summary>
@@ -102,7 +133,6 @@ public sealed partial class UIVideoReward : UIWindow
     public void PopDialogue(bool isShowEffect, bool isTurnEndPos, float countTime, float showTime, float hideTime, float pauseTime)
     {
         if (!HasLayout) return;
-        var panel = panelTransform!;
         var passLevel = PlayerData.Instance.CurrenPassLevelID;
         if (isTurnEndPos)
         {
@@ -111,8 +141,8 @@ public sealed partial class UIVideoReward : UIWindow
                 startPos = startPos2;
                 endPos = endPos2;
             }
-            panel.localPosition = startPos;
-            if (BattleEndPosTransform != null) endPos = new Vector3(BattleEndPosTransform.localPosition.X, endPos.Y, endPos.Z);
+            PanelPosition = startPos;
+            if (BattleEndPosTransform != null) endPos = new Vector3(XOf(BattleEndPosTransform), endPos.Y, endPos.Z);
         }
         isDimondStart = isTimeStart = isGoldStart = true;
         var marn = MarnSDKManager.Instance;
@@ -134,9 +164,9 @@ public sealed partial class UIVideoReward : UIWindow
         {
             PlaySound(SlideInSound);
             Tweening.Sequence().SetTarget(this)
-                .Append(Tweening.To(() => panel.localPosition.X, x => SetPanelX(x), end, showTime).SetEase(curve))
+                .Append(Tweening.To(() => PanelPosition.X, SetPanelX, end, showTime).SetEase(curve))
                 .AppendInterval(pauseTime)
-                .Append(Tweening.To(() => panel.localPosition.X, x => SetPanelX(x), start, hideTime).SetEase(Ease.OutQuad));
+                .Append(Tweening.To(() => PanelPosition.X, SetPanelX, start, hideTime).SetEase(Ease.OutQuad));
         });
         Tweening.Sequence().SetTarget(this).AppendInterval(0.5f).AppendCallback(() =>
         {
@@ -160,27 +190,30 @@ public sealed partial class UIVideoReward : UIWindow
 
     void SetPanelX(float x)
     {
-        if (panelTransform == null) return;
-        var p = panelTransform.localPosition;
-        panelTransform.localPosition = new Vector3(x, p.Y, p.Z);
+        var p = PanelPosition;
+        PanelPosition = new Vector3(x, p.Y, p.Z);
     }
 
-    static void PlaySound(int id)
-    {
-        var camera = UIManager.Instance.UICamera;
-        if (camera != null) WAudioManager.Instance.PostEvent(camera.gameObject, id, true, false);
-    }
+    static void PlaySound(int id) => UISound.Play(id);
 
     void GoldAdward(int amount, bool isShowEffect)
     {
-        if (isShowEffect) FlyCurrency(1);
+        if (isShowEffect) Fly(goldPos, CionCreate.eCreateType.Gold);
         PlayerData.Instance.ChangeMoney(amount, DroviAnalytics.coin_AdvGain);
     }
 
     void DimondAdward(int amount, bool isShowEffect)
     {
-        if (isShowEffect) FlyCurrency(2);
+        if (isShowEffect) Fly(diamondiconPos, CionCreate.eCreateType.Diamonds);
         PlayerData.Instance.ChangeDiamond(amount, DroviAnalytics.coin_AdvGain);
+    }
+
+    void Fly(Transform? from, CionCreate.eCreateType kind)
+    {
+        if (cionCreate == null || from == null) return;
+        cionCreate.isOpen = true;
+        cionCreate.SetAllCreTager(from);
+        cionCreate.CionClickBtn((int)kind, 0.3f, 1f);
     }
 
     protected override void Update()
@@ -196,7 +229,10 @@ public sealed partial class UIVideoReward : UIWindow
         if (isGoldStart || force) GoldText = goldCount.ToString(CultureInfo.InvariantCulture);
         if (isDimondStart || force) DimondText = dimondCount.ToString(CultureInfo.InvariantCulture);
         if (!isGoldStart && !isDimondStart) isTimeStart = false;
-        ApplyTexts();
+        if (m_timeText != null) m_timeText.text = TimeText;
+        if (m_slider != null) m_slider.value = SliderShown;
+        if (m_goldText != null) m_goldText.text = GoldText;
+        if (m_dimondText != null) m_dimondText.text = DimondText;
     }
 
     /// <summary>What the panel's texts and slider read now.</summary>
@@ -204,36 +240,4 @@ public sealed partial class UIVideoReward : UIWindow
     public string GoldText { get; private set; } = "0";
     public string DimondText { get; private set; } = "0";
     public float SliderShown { get; private set; }
-
-    bool LayoutReady { get; set; }
-
-    void BuildLayout()
-    {
-        var panel = new GameObject("Panel");
-        panel.transform.SetParent(transform, false);
-        panel.transform.localPosition = new Vector3(560f, 200f, 0f);
-        panelTransform = panel.transform;
-        var battleEnd = new GameObject("BattleEndPos");
-        battleEnd.transform.SetParent(transform, false);
-        battleEnd.transform.localPosition = new Vector3(560f, 0f, 0f);
-        BattleEndPosTransform = battleEnd.transform;
-        LayoutReady = true;
-    }
-
-    void ApplyTexts() { }
-
-    void FlyCurrency(int kind) => _ = kind;
-
-    protected override void Draw(Overlay overlay)
-    {
-        if (panelTransform == null) return;
-        var scale = Screen.height / 1080f;
-        var p = panelTransform.localPosition;
-        var size = new Vector2(520f, 200f) * scale;
-        var pos = new Vector2(p.X * scale - size.X, Screen.height / 2f - p.Y * scale - size.Y / 2f);
-        if (pos.X + size.X <= 0) return;
-        overlay.Rect(pos, size, new Color(0.12f, 0.15f, 0.19f, 0.95f), 350);
-        overlay.Text("Video bonus  " + TimeText + " s", pos + new Vector2(20, 16) * scale, 36f * scale, Color.White, 351);
-        overlay.Text("+" + GoldText + " coins   +" + DimondText + " diamonds", pos + new Vector2(20, 110) * scale, 34f * scale, Color.White, 351);
-    }
 }

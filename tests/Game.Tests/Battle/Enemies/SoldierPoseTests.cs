@@ -13,6 +13,7 @@ public sealed class SoldierPoseTests : EnemyTestBase
     [InlineData(EEnemyType.AK_10, "Run", 0)]
     [InlineData(EEnemyType.AK_10, "Crouch", 0)]
     [InlineData(EEnemyType.AK_10, "Fire", 1)]
+    [InlineData(EEnemyType.AK_10, "Aim", 1)]
     [InlineData(EEnemyType.Shotgun_20, "Idle", 0)]
     [InlineData(EEnemyType.Soldier_07, "Fire", 1)]
     public void TheGunPointsForward_TheRightForearmAlongIt_AndTheLeftHandOnIt(EEnemyType type, string state, int layer)

@@ -117,10 +117,10 @@ public class VideoRewardTests
         Assert.Same(window, UIVideoReward.Instance);
         Assert.Equal((30, 300, 3), (window.SecondsTarget, window.GoldTarget, window.DiamondTarget));
         var end = window.endPos.X;
-        Assert.Equal(UIVideoReward.OffScreenX, window.panelTransform!.localPosition.X);
+        Assert.Equal(UIVideoReward.OffScreenX, window.PanelX);
 
         f.Host.StepSeconds(0.62);
-        Assert.Equal(end, window.panelTransform.localPosition.X, 1);
+        Assert.Equal(end, window.PanelX, 1);
         Assert.Equal((coins, diamonds), (player.HaveMoney, player.HaveDiamonds));
         f.Host.StepSeconds(0.95);
         Assert.Equal((coins + 300, diamonds + 3), (player.HaveMoney, player.HaveDiamonds));
@@ -128,7 +128,7 @@ public class VideoRewardTests
         Assert.Equal(0.5f, window.SliderShown, 3);
         Assert.Equal(2, Analytics.Light("gt_get_coins").Count(e => Analytics.Text(e, "method") == DroviAnalytics.coin_AdvGain));
         f.Host.StepSeconds(2.4);
-        Assert.Equal(UIVideoReward.OffScreenX, window.panelTransform.localPosition.X, 1);
+        Assert.Equal(UIVideoReward.OffScreenX, window.PanelX, 1);
         f.Host.StepSeconds(2);
         Assert.Equal((coins + 300, diamonds + 3), (player.HaveMoney, player.HaveDiamonds));
         Assert.True(f.UI.GetWindow<UIVideoReward>() != null);
@@ -145,7 +145,7 @@ public class VideoRewardTests
         var y = window.endPos.Y;
         window.PopDialogue(false, true, 1.5f, 0.5f, 0.3f, 1.7f);
         Assert.Equal(y - 100f, window.endPos.Y);
-        Assert.Equal(window.BattleEndPosTransform!.localPosition.X, window.endPos.X);
+        Assert.Equal(window.BattleEndPosTransform!.gameObject.GetComponent<RailStrike.Engine.UI.RectTransform>()!.anchoredPosition.X, window.endPos.X);
         PlayerData.Instance.CurrenPassLevelID = 1005;
         window.PopDialogue(false, true, 1.5f, 0.5f, 0.3f, 1.7f);
         Assert.Equal(y - 100f, window.endPos.Y);
