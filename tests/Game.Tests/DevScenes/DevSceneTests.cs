@@ -180,7 +180,7 @@ public sealed class DevSceneTests : IDisposable
         var row = CSVEnemy_wave.GetEnemy_wave(example.currentLevel + example.levelKey * 100)!;
         game.Runtime.SceneManager.RegisterScene(row.map, _ => throw new SceneLoadException("broken map"));
         var button = example.nextLevelBtn!;
-        button.Click();
+        button.Press();
         Assert.False(button.gameObject.activeSelf);
         game.Host.StepUntil(() => button.gameObject.activeSelf, 300, "the button back");
         Assert.True(game.Logged(LogLevel.Error, $"scene \"{row.map}\" could not be loaded"));

@@ -58,14 +58,29 @@ public static class DevSceneCatalog
         objects.Add(Obj("Camera", tag: "MainCamera", pos: new Vector3(0, 6f, -14f), rot: new Vector3(12f, 0, 0),
             components: [Comp("Camera", new JsonObject { ["farClipPlane"] = 400 })]));
         objects.Add(Pools(enemies: true));
-        objects.Add(Obj("Example",
-            components: [Comp("Example_GameMode_3", new JsonObject { ["nextLevelBtn"] = Ref("Example/NextLevel"), ["levelText"] = Ref("Example/LevelText") })],
-            children:
+        // The stage button and texts on a canvas of their own under the example, which stays across the stage loads.
+        var canvas = Ui("Canvas", new JsonObject { ["anchorMin"] = V2(0, 0), ["anchorMax"] = V2(1, 1), ["sizeDelta"] = V2(0, 0) },
+            [Comp("Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 10 }), Comp("CanvasScaler")],
             [
-                Obj("Title", components: [Comp("DevLabel", new JsonObject { ["text"] = "Training stages", ["anchor"] = V2(0.5f, 0.1f), ["fontSize"] = 44 })]),
-                Obj("LevelText", components: [Comp("DevLabel", new JsonObject { ["text"] = "NextLevel : 1", ["anchor"] = V2(0.5f, 0.72f) })]),
-                Obj("NextLevel", components: [Comp("DevButton", new JsonObject { ["label"] = "Start stage", ["anchor"] = V2(0.5f, 0.84f) })]),
-            ]));
+                Ui("Title", Anchored(0.5f, 1f, 0, -60, 1400, 110), [TextComp("Training stages", "title")]),
+                Ui("LevelText", Anchored(0.5f, 0f, 0, 250, 900, 80), [TextComp("NextLevel : 1", "heading")]),
+                Ui("NextLevel", Anchored(0.5f, 0f, 0, 90, 460, 120),
+                    [
+                        Comp("Image", new JsonObject { ["style"] = "button" }),
+                        Comp("Button", new JsonObject { ["targetGraphic"] = Ref("Example/Canvas/NextLevel", "Image") }),
+                    ],
+                    [Ui("Text", new JsonObject { ["anchorMin"] = V2(0, 0), ["anchorMax"] = V2(1, 1), ["sizeDelta"] = V2(0, 0) }, [TextComp("Start stage", "button")])]),
+            ]);
+        objects.Add(Obj("Example",
+            components:
+            [
+                Comp("Example_GameMode_3", new JsonObject
+                {
+                    ["nextLevelBtn"] = Ref("Example/Canvas/NextLevel", "Button"),
+                    ["levelText"] = Ref("Example/Canvas/LevelText", "Text"),
+                }),
+            ],
+            children: [canvas]));
         return Document(objects);
     }
 
@@ -264,6 +279,29 @@ public static class DevSceneCatalog
     }
 
     static JsonObject Ref(string path) => new() { ["ref"] = path };
+    static JsonObject Ref(string path, string component) => new() { ["ref"] = path, ["component"] = component };
+
+    /// <summary>An interface element on the UI layer: its rectangle, its components and its children.</summary>
+    static JsonObject Ui(string name, JsonObject rect, JsonArray components, JsonArray? children = null)
+    {
+        components.Insert(0, Comp("RectTransform", rect));
+        var o = new JsonObject { ["name"] = name, ["layer"] = 5, ["components"] = components };
+        if (children is { Count: > 0 }) o["children"] = children;
+        return o;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent (fractions), moved by (x, y) reference pixels, of w × h.</summary>
+    static JsonObject Anchored(float ax, float ay, float x, float y, float w, float h) => new()
+    {
+        ["anchorMin"] = V2(ax, ay),
+        ["anchorMax"] = V2(ax, ay),
+        ["pivot"] = V2(ax, ay),
+        ["anchoredPosition"] = V2(x, y),
+        ["sizeDelta"] = V2(w, h),
+    };
+
+    static JsonObject TextComp(string text, string style) =>
+        Comp("Text", new JsonObject { ["text"] = text, ["style"] = style, ["alignment"] = "MiddleCenter" });
 
     static JsonArray V(Vector3 v) => new(Cm(v.X), Cm(v.Y), Cm(v.Z));
     static JsonArray V2(float x, float y) => new(Cm(x), Cm(y));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.UI;
 using Talmor.Common;
 
 namespace RailStrike.Game;
@@ -126,8 +127,8 @@ public sealed class Example_GameMode_3 : Behaviour
 
     public int currentLevel = 1;
     public int levelKey = 1;
-    public DevButton? nextLevelBtn;
-    public DevLabel? levelText;
+    public Button? nextLevelBtn;
+    public Text? levelText;
     CSVEnemy_wave? csvData;
     AsyncOperation? op1;
     AsyncOperation? op2;
@@ -140,7 +141,7 @@ public sealed class Example_GameMode_3 : Behaviour
         DevScene.UseResourceTables();
         DevScene.BuildPools();
         DevScene.GrantAllGuns();
-        if (nextLevelBtn != null) nextLevelBtn.onClick += NextLevel;
+        if (nextLevelBtn != null) nextLevelBtn.onClick.AddListener(NextLevel);
         DontDestroyOnLoad(gameObject);
     }
 
