@@ -38,15 +38,20 @@ public sealed class UIResurrection : UIWindow
 
     public float RemainingSeconds => counting ? Math.Max(0f, endsAt - Time.realtimeSinceStartup) : countdownSeconds;
 
+    int shownFrame;
+
     protected override void OnEnable()
     {
         endsAt = Time.realtimeSinceStartup + countdownSeconds;
         counting = true;
+        shownFrame = Time.frameCount;
     }
 
     protected override void Update()
     {
         if (counting && Time.realtimeSinceStartup >= endsAt) OnGiveUpClick();
+        // Until the window has its buttons, a click (not the one that was going on) asks for the revive video.
+        else if (Time.frameCount != shownFrame && Input.GetMouseButtonDown(0)) OnReviveClick();
     }
 
     /// <summary>What the decline button (and the countdown running out) does.</summary>
@@ -79,7 +84,8 @@ public sealed class UIResurrection : UIWindow
         if ((OnGetUp == null || OnResurrection == null) && this != null && gameObject.activeSelf) Close(WindowResult.None);
     }
 
-    protected override void Draw(Overlay overlay) => DrawPanel(overlay, 160, "Revive?", ((int)Math.Ceiling(RemainingSeconds)).ToString());
+    protected override void Draw(Overlay overlay) =>
+        DrawPanel(overlay, 160, "Revive?", ((int)Math.Ceiling(RemainingSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture), "Click to watch a video and revive");
 }
 
 /// <summary>After a revive, keeps the player from dying for 2 s of real time, then closes itself.</summary>
