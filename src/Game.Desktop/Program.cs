@@ -41,7 +41,15 @@ public static class Program
         {
             if (options.Start) host.AddModule(new StartPresser());
             ScreenTour? tour = null;
-            if (options.Screens != null) host.AddModule(tour = new ScreenTour(options.Screens));
+            if (options.Screens != null)
+            {
+                // The review screens change the player data they show; they work on a throwaway save.
+                var scratch = Path.Combine(Path.GetTempPath(), "railstrike-screens-" + Environment.ProcessId);
+                Directory.CreateDirectory(scratch);
+                Application.SetPersistentDataPath(scratch);
+                Prefs.Reload();
+                host.AddModule(tour = new ScreenTour(options.Screens));
+            }
             if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             var scenes = host.Runtime.SceneManager;
