@@ -15,6 +15,19 @@ public static class UIScreens
     static readonly List<Screen> screens = new();
     static bool registered;
 
+    static void ReopenHub()
+    {
+        var ui = UIManager.Instance;
+        var old = ui.GetWindow<UIStart>();
+        var start = old?.OnStart;
+        var practice = old?.OnStartPractice;
+        ui.Close<UIStart>();
+        var hub = ui.Show<UIStart>();
+        if (hub == null) return;
+        hub.OnStart = start;
+        hub.OnStartPractice = practice;
+    }
+
     public static void Add(string name, Action show, Action? hide = null, int frames = 30)
     {
         screens.RemoveAll(s => s.Name == name);
@@ -50,6 +63,59 @@ public static class UIScreens
             w?.SetVisible(true);
             w?.SetTargetProGress(0.5f);
         }, () => ui().Close<UIStartLoading>(), 40);
+        Add("hub-hard", () =>
+        {
+            var p = PlayerData.Instance;
+            p.IsEndlessMode = true;
+            p.SetMaxMapID(3000);
+            p.SetCurrentMapid(2000);
+            p.MapInfos[2000] = new MapInfo(2003, 4);
+            Prefs.SetInt(PlayerData.ShowEndlessMesageKey, 1);
+            p.CurrenPassLevelID = 3001;
+            ReopenHub();
+        }, () =>
+        {
+            var p = PlayerData.Instance;
+            p.IsEndlessMode = false;
+            p.SetMaxMapID(1000);
+            p.SetCurrentMapid(1000);
+            p.CurrenPassLevelID = 1001;
+            UIHand.ReSetHand();
+            ReopenHub();
+        }, 40);
+        Add("hub-intro", () =>
+        {
+            var p = PlayerData.Instance;
+            p.IsEndlessMode = true;
+            p.SetMaxMapID(3000);
+            p.SetCurrentMapid(3000);
+            p.MapInfos[3000] = new MapInfo(3001, 2);
+            Prefs.SetInt(PlayerData.ShowEndlessMesageKey, 0);
+            ReopenHub();
+        }, () =>
+        {
+            var p = PlayerData.Instance;
+            p.IsEndlessMode = false;
+            p.SetMaxMapID(1000);
+            p.SetCurrentMapid(1000);
+            ReopenHub();
+        }, 100);
+        Add("hub-tips", () =>
+        {
+            PlayerData.Instance.CurrenPassLevelID = 1004;
+            PlayerData.Instance.ChangeMoney(12_345, "screens");
+            PlayerData.Instance.ChangeDiamond(250, "screens");
+            PlayerData.Instance.ChangePower(-12, "screens");
+            ReopenHub();
+        }, () => PlayerData.Instance.CurrenPassLevelID = 1001, 40);
+        Add("coins", () =>
+        {
+            var start = ui().GetWindow<UIStart>()?.transform.Find("StartBtn");
+            if (start == null) return;
+            var fly = start.gameObject.GetComponent<CionCreate>() ?? start.gameObject.AddComponent<CionCreate>();
+            fly.SetAllCreTager(start);
+            Tweening.DelayedCall(0.05f, () => fly.CionClickBtn(1));
+        }, null, 24);
         Add("guide", () =>
         {
             var start = ui().GetWindow<UIStart>()?.transform.Find("StartBtn");

@@ -186,4 +186,52 @@ public sealed class DevSceneTests : IDisposable
         Assert.True(game.Logged(LogLevel.Error, $"scene \"{row.map}\" could not be loaded"));
         Assert.Null(example.Mode);
     }
+
+    Example_GameMode_3 StartFirstStage()
+    {
+        Assert.NotNull(game.Runtime.SceneManager.LoadScene("Example_GameMode_3"));
+        game.Host.Step(2);
+        var example = EngineObject.FindObjectOfType<Example_GameMode_3>()!;
+        example.nextLevelBtn!.Press();
+        game.Host.StepUntil(() => example.Mode != null, 600, "the first stage set up");
+        Assert.False(example.nextLevelBtn.gameObject.activeSelf);
+        return example;
+    }
+
+    [Fact]
+    public void ExampleGameMode3_AStageLost_SaysGG_AndOffersTheSameStageAgain()
+    {
+        var example = StartFirstStage();
+        game.Host.Step(30);
+        GameplayStatics.ApplyDamage(example.Mode!.Player, 100000f, null, null, EDamageType.Bullet);
+        game.Host.StepUntil(() => example.Mode == null, 60, "the stage ends");
+        Assert.True(game.Logged(LogLevel.Info, "GG"));
+        Assert.Equal(1, example.currentLevel);
+        Assert.True(example.nextLevelBtn!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ExampleGameMode3_AStageWon_MovesOnToTheNextStage()
+    {
+        var example = StartFirstStage();
+        var spawn = SpawnManager.Instance!;
+        // Every soldier falls as soon as it is out; the ride goes on from wave to wave until the stage is won.
+        game.Host.StepUntil(() =>
+        {
+            foreach (var enemy in spawn.Enemies.ToList())
+                if (enemy != null && enemy.enabled && !enemy.IsDead) Kill(enemy);
+            return example.Mode == null;
+        }, 12000, "the stage won");
+        Assert.True(game.Logged(LogLevel.Info, "Win"));
+        Assert.Equal(2, example.currentLevel);
+        Assert.Equal("NextLevel : 2", example.levelText!.text);
+        Assert.True(example.nextLevelBtn!.gameObject.activeSelf);
+    }
+
+    static void Kill(EnemyCharacter enemy)
+    {
+        var part = enemy.GetComponentsInChildren<NonPhysicalPosition>().First(p => p.bone == NonPhysicalPosition.EBone.Body);
+        GameplayStatics.ApplyPointDamage(enemy, 100000f, Vec3.Forward, new HitResult { bodyPart = part, hitPosition = part.transform.position },
+            null, null, EDamageType.Bullet);
+    }
 }

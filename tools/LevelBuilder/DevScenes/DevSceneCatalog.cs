@@ -62,7 +62,6 @@ public static class DevSceneCatalog
         var canvas = Ui("Canvas", new JsonObject { ["anchorMin"] = V2(0, 0), ["anchorMax"] = V2(1, 1), ["sizeDelta"] = V2(0, 0) },
             [Comp("Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 10 }), Comp("CanvasScaler")],
             [
-                Ui("Title", Anchored(0.5f, 1f, 0, -60, 1400, 110), [TextComp("Training stages", "title")]),
                 Ui("LevelText", Anchored(0.5f, 0f, 0, 250, 900, 80), [TextComp("NextLevel : 1", "heading")]),
                 Ui("NextLevel", Anchored(0.5f, 0f, 0, 90, 460, 120),
                     [

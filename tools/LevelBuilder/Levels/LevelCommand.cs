@@ -15,24 +15,31 @@ public static class LevelCommand
     {
         string? content = null;
         var plans = new List<LevelPlan>();
+        var named = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail($"unknown option \"{args[i]}\"\n{Usage}");
-            else if (LevelCatalog.Find(args[i]) is { } plan) plans.Add(plan);
+            else if (LevelCatalog.Find(args[i]) is { } plan) { plans.Add(plan); named.Add(args[i]); }
+            else if (args[i] == TrainingLevels.Map || Enumerable.Range(1, TrainingLevels.Variants).Any(v => TrainingLevels.SceneName(v) == args[i])) named.Add(args[i]);
             else return Fail($"unknown level \"{args[i]}\"; known: {string.Join(", ", LevelCatalog.Levels.Select(l => l.SceneName))}");
         }
         content ??= ContentFolder.Find();
         if (content == null) return Fail("no content folder found; run inside the repository or pass --content DIR");
-        if (plans.Count == 0) plans.AddRange(LevelCatalog.Levels);
+        if (named.Count == 0) plans.AddRange(LevelCatalog.Levels);
         var scenesDir = Path.Combine(content, JsonSceneSource.Folder);
 
         Log.ForceEnabled = true;
         var stale = 0;
-        foreach (var plan in plans)
+        // The training levels come along when no level is named, or by their own names.
+        var scenes = plans.Select(p => (p.SceneName, (Func<string>)(() => LevelCatalog.WriteLevel(p)))).ToList();
+        var training = Enumerable.Range(1, TrainingLevels.Variants).Where(v => named.Count == 0 || named.Contains(TrainingLevels.SceneName(v)));
+        scenes.AddRange(training.Select(v => (TrainingLevels.SceneName(v), (Func<string>)(() => TrainingLevels.Write(v)))));
+        if (named.Count == 0 || named.Contains(TrainingLevels.Map)) scenes.Add((TrainingLevels.Map, TrainingLevels.WriteMap));
+        foreach (var (sceneName, write) in scenes)
         {
-            var text = LevelCatalog.WriteLevel(plan);
-            var file = Path.Combine(scenesDir, plan.SceneName + ".json");
+            var text = write();
+            var file = Path.Combine(scenesDir, sceneName + ".json");
             if (command == "levels")
             {
                 Directory.CreateDirectory(scenesDir);
@@ -41,7 +48,7 @@ public static class LevelCommand
             }
             else if (!File.Exists(file) || File.ReadAllText(file) != text)
             {
-                Console.Error.WriteLine($"{plan.SceneName}.json is out of date; run: LevelBuilder levels");
+                Console.Error.WriteLine($"{sceneName}.json is out of date; run: LevelBuilder levels");
                 stale++;
             }
         }

@@ -89,7 +89,7 @@ public static class LevelPickups
     }
 
     /// <summary>A red bottle with a white cross on a small crate: breaking it heals the player.</summary>
-    static void Potion(Transform parent, string name, Vector3 at)
+    public static GameObject Potion(Transform parent, string name, Vector3 at)
     {
         var go = Node(parent, name, at + new Vector3(0, 0.55f, 0)).gameObject;
         go.layer = EnemyLayer;
@@ -103,6 +103,7 @@ public static class LevelPickups
         Part(go.transform, "Cork", new Vector3(0, 0.4f, 0), new Vector3(0.08f, 0.04f, 0.08f), Color.FromBytes(170, 130, 80), PrimitiveType.Cylinder);
         Part(go.transform, "CrossH", new Vector3(0, 0, -0.16f), new Vector3(0.18f, 0.06f, 0.02f), Color.White);
         Part(go.transform, "CrossV", new Vector3(0, 0, -0.16f), new Vector3(0.06f, 0.18f, 0.02f), Color.White);
+        return go;
     }
 
     static Transform Part(Transform parent, string name, Vector3 pos, Vector3 scale, Color color, PrimitiveType shape = PrimitiveType.Cube)

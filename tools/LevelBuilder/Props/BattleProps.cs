@@ -249,6 +249,44 @@ public static class BattleProps
         return bastion;
     }
 
+    // ---------------- pop-up target ----------------
+
+    /// <summary>
+    /// A pop-up shooting target: a red and white round board on a post that lies flat until a target wave raises
+    /// it, with a yellow marker above it while it stands unhit.
+    /// </summary>
+    public static Target PopUpTarget(Transform parent, string name, Vector3 pos)
+    {
+        var toPlayer = -pos with { Y = 0 };
+        var root = Group(parent, name, pos, MathF.Round(MathF.Atan2(toPlayer.X, toPlayer.Z) * 180f / MathF.PI));
+        root.tag = "Wood";
+        Box(root.transform, "Base", new Vector3(0, 0.06f, 0), new Vector3(0.9f, 0.12f, 0.5f), DarkSteel);
+        var board = Group(root.transform, "Board", new Vector3(0, 0.12f, 0)).transform;
+        board.localRotation = Quat.Euler(-90f, 0f, 0f);
+        Post(board, "Post", Vector3.Zero, 0.08f, 0.9f, Hex("#6A5034"));
+        var colors = new[] { Hex("#F2EEE4"), Hex("#C8321E"), Hex("#F2EEE4"), Hex("#C8321E") };
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var d = 1.1f - i * 0.26f;
+            LyingZ(board, "Ring" + (i + 1), new Vector3(0, 1.3f, -0.02f * i), d, 0.04f, colors[i]);
+        }
+        var tip = Group(root.transform, "ArrowTip", new Vector3(0, 2.2f, 0));
+        Box(tip.transform, "Marker", Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f), Stripe, new Vector3(45, 0, 45));
+        tip.SetActive(false);
+        var box = root.AddComponent<BoxCollider>();
+        (box.size, box.center, box.enabled) = (new Vector3(1.1f, 1.2f, 0.3f), new Vector3(0, 1.35f, 0), false);
+        var animator = root.AddComponent<Animator>();
+        animator.controllerPath = "Target";
+        var pose = root.AddComponent<TargetPose>();
+        (pose.animator, pose.board) = (animator, board);
+        var bar = root.AddComponent<EnemyHpSlider>();
+        var target = root.AddComponent<Target>();
+        (target.maxHp, target.remainTime, target.minTime, target.maxTime) = (30, 7f, 0.2f, 1.2f);
+        (target.m_collider, target.m_animator, target.m_arrowTip, target.m_enemyHpSlider) = (box, animator, tip, bar);
+        SetLayer(root, EnemyLayer);
+        return target;
+    }
+
     // ---------------- explosions ----------------
 
     /// <summary>

@@ -259,27 +259,3 @@ public class MissleMove : APointing
         Destroy(gameObject);
     }
 }
-
-/// <summary>
-/// The aircraft model's pose from its animator: rolled by the bank value "H" while it flies, tumbling nose down
-/// once the die state plays.
-/// </summary>
-public class AircraftPose : Behaviour
-{
-    public Animator? animator;
-    public Transform? model;
-    /// <summary>Roll in degrees at a bank value of 1.</summary>
-    public float bankDegrees = 50f;
-    /// <summary>Tumble in degrees per second while falling.</summary>
-    public float tumbleSpeed = 160f;
-    [NonSerialized] float m_tumble;
-
-    protected override void LateUpdate()
-    {
-        if (animator == null || model == null) return;
-        var dying = animator.GetCurrentAnimatorStateInfo(0).name == EnemyAircraft.DieState;
-        if (dying) m_tumble += tumbleSpeed * Time.deltaTime;
-        var roll = -animator.GetFloat(EnemyAircraft.BankParameter) * bankDegrees;
-        model.localRotation = Quat.Euler(MathF.Min(m_tumble * 0.25f, 35f), 0f, roll + m_tumble);
-    }
-}
