@@ -56,11 +56,7 @@ public sealed class UIDrawContext
             var h = (d - a).Length();
             return new Rect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
         }
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return Rect.MinMax(minX, minY, maxX, maxY);
+        return Rect.Bounds(a, b, c, d);
     }
 
     /// <summary>A world point (y up) to overlay pixels (y down).</summary>
