@@ -39,6 +39,7 @@ public static class Program
         RailStrike.Engine.Audio.AudioEngine.Output = RailStrike.Engine.Raylib.Audio.RaylibAudioOutput.Create();
         using (host)
         {
+            host.AddModule(new StartupReport());
             if (options.Start) host.AddModule(new StartPresser());
             ScreenTour? tour = null;
             if (options.Screens != null)
@@ -172,6 +173,23 @@ public sealed class LaunchOptions
 }
 
 /// <summary>Presses the hub's start button the first time the menu shows it.</summary>
+/// <summary>Logs how long the game took from process start to drawing its first menu frame.</summary>
+sealed class StartupReport : IHostModule
+{
+    bool done;
+
+    public void Start(RaylibHost host) => Log.Info($"desktop: window open {ProcessClock.SecondsSinceStart():F2} s after the process started");
+
+    public void Update()
+    {
+        if (done || !ProcedureManager.IsCreated || ProcedureManager.Instance.CurrentType != ProcedureManager.EProcedureType.Main) return;
+        done = true;
+        Log.Info($"desktop: first menu frame {ProcessClock.SecondsSinceStart():F2} s after the process started");
+    }
+
+    public void Stop() { }
+}
+
 sealed class StartPresser : IHostModule
 {
     bool pressed;

@@ -46,3 +46,14 @@ public static class WallClock
     public static Func<DateTime> Source { get; set; } = () => DateTime.Now;
     public static DateTime Now => Source();
 }
+
+/// <summary>The process's own age, for start-up reports (not for game time).</summary>
+public static class ProcessClock
+{
+    /// <summary>Seconds since the operating system started this process.</summary>
+    public static double SecondsSinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+}

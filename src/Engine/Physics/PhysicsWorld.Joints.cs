@@ -11,8 +11,10 @@ public sealed partial class PhysicsWorld
     void BuildJoints()
     {
         jointsDirty = false;
+        jointTargets.Clear();
         foreach (var j in joints)
         {
+            if (j.connectedBody is { } target) jointTargets.Add(target);
             var own = j.gameObject.GetComponent<Rigidbody>();
             JBody? a = own is { registered: true } ? own.body : null;
             JBody? b = j.connectedBody is { registered: true } cb && cb.IsAttached ? cb.body : null;

@@ -132,8 +132,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         ApplyFields(rb);
         Teleport(rb);
         RebindAround(rb);
-        jointsDirty = true;
+        if (TouchesJoints(rb)) jointsDirty = true;
     }
+
+    // The bodies that joints were connected to when they were last built: a body coming or going that no joint
+    // names (a bullet, a grenade) leaves the joints as they are.
+    readonly HashSet<Rigidbody> jointTargets = new(ReferenceEqualityComparer.Instance);
+
+    bool TouchesJoints(Rigidbody rb) =>
+        joints.Count > 0 && (jointTargets.Contains(rb) || (rb.IsAttached && rb.gameObject.GetComponent<CharacterJoint>() != null));
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
@@ -151,7 +158,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         rb.body = null;
         RebindAround(rb);
-        jointsDirty = true;
+        if (TouchesJoints(rb)) jointsDirty = true;
     }
 
     void RebindAround(Rigidbody rb)
@@ -289,12 +296,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
         keysCheckedFrame = Time.frameCount;
         structureChanged = false;
-        if (unbound.Count > 0)
-        {
-            var list = unbound.ToArray();
-            unbound.Clear();
-            foreach (var c in list) if (c.registered && c.body == null) Bind(c);
-        }
+        BindPending();
         foreach (var rb in rigidbodies)
         {
             if (full) ApplyFields(rb);
@@ -317,11 +319,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         syncedAnyVersion = Transform.AnyVersion;
     }
 
-    /// <summary>Syncs one rigid body with its fields and transform (called before the body is pushed or read).</summary>
+    readonly List<Collider> binding = new();
+
+    /// <summary>Gives colliders that came alive since the last sync their shapes.</summary>
+    void BindPending()
+    {
+        if (unbound.Count == 0) return;
+        binding.AddRange(unbound);
+        unbound.Clear();
+        foreach (var c in binding) if (c.registered && c.body == null) Bind(c);
+        binding.Clear();
+    }
+
+    /// <summary>
+    /// Syncs one rigid body with its fields and transform (called before the body is pushed or read). Colliders
+    /// that came alive meanwhile (the body's own, when it was just switched on) get their shapes; the rest of the
+    /// world waits for the step or the next query, so a shot that sets a bullet going costs no walk over everything.
+    /// </summary>
     internal void SyncBody(Rigidbody rb)
     {
         if (!rb.registered || rb.body == null || disposed) return;
-        if (unbound.Count > 0) Sync(full: false);
+        if (unbound.Count > 0)
+        {
+            BindPending();
+            if (jointsDirty) BuildJoints();
+        }
         ApplyFields(rb);
         if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
         if (rb.massDirty) ApplyMass(rb);

@@ -27,6 +27,7 @@ public sealed class PreLoadingProcedure : ProcedureBase
         startLoading = UIManager.Instance.Show<UIStartLoading>();
         startLoading?.SetVisible(false);
         enterTime = Time.time;
+        Log.Info($"loading begins {ProcessClock.SecondsSinceStart():F2} s after the process started");
     }
 
     public override void OnUpdate(FsmStateData<ProcedureBase> data)
@@ -53,6 +54,7 @@ public sealed class PreLoadingProcedure : ProcedureBase
                 SaveFree.Instance.isEnterGame = true;
                 break;
             default:
+                Log.Info($"loading done {ProcessClock.SecondsSinceStart():F2} s after the process started");
                 ProcedureManager.ChangeProcedure(ProcedureManager.EProcedureType.Main);
                 return;
         }
@@ -68,9 +70,11 @@ public sealed class PreLoadingProcedure : ProcedureBase
 
     static void RunStep(string what, Action step, Action<Exception>? fallback = null)
     {
+        var started = Time.realtimeSinceStartupAsDouble;
         try
         {
             step();
+            Log.Info($"loading step \"{what}\": {(Time.realtimeSinceStartupAsDouble - started) * 1000.0:F0} ms");
         }
         catch (Exception e)
         {
