@@ -120,4 +120,26 @@ public class WrapperStateTests
         else f.Flow.StartCampaign();
         Assert.Equal(counted, SDKManager.interstitalADVcount);
     }
+
+    [Theory]
+    [InlineData(1005, true)]
+    [InlineData(1004, false)]
+    public void ContinueFromTheResult_QueuesAnInterstitialFrom1005On_ThatTheHubFiresOnce(int passLevel, bool shown)
+    {
+        using var f = new AdsFixture(AdNetworkSettings.InstantFill);
+        f.Flow.NextMode = () => new RailStrike.Game.Tests.Flow.ScriptedMode { Won = true };
+        PlayerData.Instance.CurrenPassLevelID = passLevel;
+        SDKManager.interstitalADVcount = 1;
+        f.Advance(61);
+        f.Flow.StartCampaign();
+        f.Flow.StepUntil(ProcedureManager.EProcedureType.FinishSuccess, 60);
+        f.Host.StepUntil(() => f.UI.IsShown<UISettlement>(), 300, "result window");
+        var shows = f.Network.InterstitialShows;
+        f.UI.GetWindow<UISettlement>()!.OnContinueClick();
+        f.Flow.StepUntil(ProcedureManager.EProcedureType.Main, 120);
+        f.Host.Step(10);
+        Assert.Equal(shows + (shown ? 1 : 0), f.Network.InterstitialShows);
+        Assert.Equal(shown ? 0 : 2, SDKManager.interstitalADVcount);
+        Assert.Null(SDKReceiveMsg.OnInterstitialADV);
+    }
 }
