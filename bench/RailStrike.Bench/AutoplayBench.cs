@@ -355,17 +355,11 @@ public static partial class AutoplayBench
     {
         // Part of the remaining angle closed per frame: quick, but without overshooting the target.
         const float Gain = 0.3f;
-        const float LookSpeedPerDpi = 0.00256f;
         /// <summary>Everything but the player's own body, which the eye stands inside.</summary>
         public static int SightMask => Physics.DefaultRaycastLayers & ~(1 << BattleSetup.PlayerLayer);
-        bool pressed;
-        int idleFrames;
+        readonly Finger finger = new(input);
 
-        public void Release()
-        {
-            input.MouseDown = false;
-            pressed = false;
-        }
+        public void Release() => finger.Release();
 
         public void Frame()
         {
@@ -408,40 +402,16 @@ public static partial class AutoplayBench
                 if (score < bestScore) (bestScore, aim) = (score, point);
             }
 
-            if (!pressed)
-            {
-                input.MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
-                input.MouseDown = true;
-                pressed = true;
-                idleFrames = 0;
-                return;
-            }
+            if (!finger.Ready()) return;
             if (aim == null)
             {
-                idleFrames++;
+                finger.Idle();
                 return;
             }
             var d = Vector3.Normalize(aim.Value - eye);
             var yawErr = SignedYaw(forward, d);
             var pitchErr = (MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(forward.Y, -1f, 1f))) * 180f / MathF.PI;
-            var data = PlayerData.Instance;
-            var speed = data.MouseDPI * LookSpeedPerDpi;
-            var weapon = player.WeaponManager?.GetCurrentWeapon();
-            if (weapon != null && weapon.IsPointingAtEnemy && data.AnimAssistToggle) speed *= player.IsPointingValue;
-            if (speed <= 0f) return;
-            // The look turns by speed × drag ÷ the drag's duration (the frames since the finger last moved).
-            var touchSeconds = (idleFrames + 1) * (float)FrameSeconds;
-            var delta = new Vector2(yawErr, pitchErr) * (Gain * touchSeconds / speed);
-            idleFrames = 0;
-            var next = input.MousePosition + delta;
-            if (next.X < 0 || next.Y < 0 || next.X > Screen.width || next.Y > Screen.height)
-            {
-                // Out of room: lift the finger; the next frame presses again in the middle.
-                input.MouseDown = false;
-                pressed = false;
-                return;
-            }
-            input.MousePosition = next;
+            finger.Turn(player, new Vector2(yawErr, pitchErr) * Gain);
         }
 
         public static Vector3 HeadOf(EnemyCharacter e)

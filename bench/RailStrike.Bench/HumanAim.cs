@@ -6,6 +6,59 @@ namespace RailStrike.Bench;
 
 public static partial class AutoplayBench
 {
+    /// <summary>
+    /// A finger on the screen, through the scripted mouse: it presses in the middle, drags to turn the look by so many
+    /// degrees, and lifts to press again in the middle when a drag would leave the screen.
+    /// </summary>
+    sealed class Finger(ScriptedInput input)
+    {
+        const float LookSpeedPerDpi = 0.00256f;
+        bool pressed;
+        int idleFrames;
+
+        public void Release()
+        {
+            input.MouseDown = false;
+            pressed = false;
+        }
+
+        /// <summary>True when the finger is down; otherwise it presses now and is ready next frame.</summary>
+        public bool Ready()
+        {
+            if (pressed) return true;
+            input.MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
+            input.MouseDown = true;
+            pressed = true;
+            idleFrames = 0;
+            return false;
+        }
+
+        /// <summary>Holds still this frame.</summary>
+        public void Idle() => idleFrames++;
+
+        /// <summary>Drags so that the look turns by <paramref name="degrees"/> (yaw, pitch) this frame.</summary>
+        public void Turn(FpsController player, Vector2 degrees)
+        {
+            var data = PlayerData.Instance;
+            var speed = data.MouseDPI * LookSpeedPerDpi;
+            var weapon = player.WeaponManager?.GetCurrentWeapon();
+            if (weapon != null && weapon.IsPointingAtEnemy && data.AnimAssistToggle) speed *= player.IsPointingValue;
+            if (speed <= 0f) return;
+            // The look turns by speed × drag ÷ the drag's duration (the frames since the finger last moved).
+            var touchSeconds = (idleFrames + 1) * (float)FrameSeconds;
+            var delta = degrees * (touchSeconds / speed);
+            idleFrames = 0;
+            var next = input.MousePosition + delta;
+            if (next.X < 0 || next.Y < 0 || next.X > Screen.width || next.Y > Screen.height)
+            {
+                // Out of room: lift the finger; the next frame presses again in the middle.
+                Release();
+                return;
+            }
+            input.MousePosition = next;
+        }
+    }
+
     /// <summary>What looks around in a battle: one call a frame, before the frame is stepped.</summary>
     interface IAim
     {
@@ -29,22 +82,16 @@ public static partial class AutoplayBench
         const float SettledDegrees = 0.5f;
         // Part of the remaining angle closed per frame before the turn-speed limit: a hand slows as it arrives.
         const float Gain = 0.25f;
-        const float LookSpeedPerDpi = 0.00256f;
 
         readonly Random random = new(unchecked(seed * 7919 + 17));
         readonly HashSet<EnemyCharacter> aimedAt = new();
+        readonly Finger finger = new(input);
         EnemyCharacter? target;
         float reaction;
         Vector2 error;
         float missed;
-        bool pressed;
-        int idleFrames;
 
-        public void Release()
-        {
-            input.MouseDown = false;
-            pressed = false;
-        }
+        public void Release() => finger.Release();
 
         public void Frame()
         {
@@ -57,19 +104,12 @@ public static partial class AutoplayBench
             aimedAt.RemoveWhere(e => e == null || e.IsDead || !e.gameObject.activeInHierarchy);
 
             if (!Alive(target) || !Visible(target!, eye)) target = Choose(spawn, eye, forward, target);
-            if (!pressed)
-            {
-                input.MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
-                input.MouseDown = true;
-                pressed = true;
-                idleFrames = 0;
-                return;
-            }
+            if (!finger.Ready()) return;
             var dt = (float)FrameSeconds;
             if (target == null || reaction > 0f)
             {
                 reaction -= dt;
-                idleFrames++;
+                finger.Idle();
                 return;
             }
             aimedAt.Add(target);
@@ -89,22 +129,7 @@ public static partial class AutoplayBench
             var most = MaxTurnDegreesPerSecond * dt;
             if (step.Length() > most) step *= most / step.Length();
 
-            var data = PlayerData.Instance;
-            var speed = data.MouseDPI * LookSpeedPerDpi;
-            var weapon = player.WeaponManager?.GetCurrentWeapon();
-            if (weapon != null && weapon.IsPointingAtEnemy && data.AnimAssistToggle) speed *= player.IsPointingValue;
-            if (speed <= 0f) return;
-            var touchSeconds = (idleFrames + 1) * dt;
-            var delta = step * (touchSeconds / speed);
-            idleFrames = 0;
-            var next = input.MousePosition + delta;
-            if (next.X < 0 || next.Y < 0 || next.X > Screen.width || next.Y > Screen.height)
-            {
-                input.MouseDown = false;
-                pressed = false;
-                return;
-            }
-            input.MousePosition = next;
+            finger.Turn(player, step);
         }
 
         static bool Alive(EnemyCharacter? e) => e != null && !e.IsDead && e.gameObject.activeInHierarchy;

@@ -208,10 +208,15 @@ internal sealed class NavGrid
     {
         hit = new NavMeshHit { distance = float.PositiveInfinity };
         if (nx == 0) return false;
+        if (!float.IsFinite(world.X) || !float.IsFinite(world.Y) || !float.IsFinite(world.Z) || float.IsNaN(maxDistance)) return false;
         var l = Local(world);
         var lp = new Vector2(l.X, l.Z);
-        var cx = (int)MathF.Floor((lp.X - minX) / cell);
-        var cz = (int)MathF.Floor((lp.Y - minZ) / cell);
+        // Rings start from the grid point nearest to a point outside the grid: no cell is nearer to the point
+        // than to that projection, so the ring bound below still holds, and far points cost no more than near ones.
+        var centre = Vector2.Clamp(lp, new Vector2(minX, minZ), new Vector2(minX + nx * cell, minZ + nz * cell));
+        if (Vector2.Distance(lp, centre) > maxDistance) return false;
+        var cx = Math.Clamp((int)MathF.Floor((centre.X - minX) / cell), 0, nx - 1);
+        var cz = Math.Clamp((int)MathF.Floor((centre.Y - minZ) / cell), 0, nz - 1);
         var best = float.PositiveInfinity;
         var found = false;
         var maxRing = (int)Math.Min(Math.Max(nx, nz) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1, MathF.Ceiling(MathF.Min(maxDistance, 1e6f) / cell) + 1);

@@ -253,8 +253,23 @@ internal sealed class DocumentReader
         {
             var at = jp.Length == 0 ? key : $"{jp}.{key}";
             var f = fields.FirstOrDefault(x => x.Name == key) ?? throw Err(at, $"{owner.Name} has no field \"{key}\"");
+            if (value.ValueKind == JsonValueKind.Null && !MayBeEmpty(f)) throw Err(at, $"null is no value for {owner.Name}.{f.Name}");
             into.Add(new FieldAssign(f, Compile(f.FieldType, value, at)));
         }
+    }
+
+    readonly System.Reflection.NullabilityInfoContext nullability = new();
+
+    /// <summary>
+    /// Whether an authored null suits the field: a reference to an object, a component or an asset may always be
+    /// empty; any other field only when its type is declared nullable (its code expects no value).
+    /// </summary>
+    bool MayBeEmpty(System.Reflection.FieldInfo f)
+    {
+        var t = f.FieldType;
+        if (t.IsValueType) return Nullable.GetUnderlyingType(t) != null;
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t)) return true;
+        return nullability.Create(f).WriteState != System.Reflection.NullabilityState.NotNull;
     }
 
     void ReadTransform(JsonElement e, string jp, out Vector3? pos, out Quaternion? rot, out Vector3? scale)

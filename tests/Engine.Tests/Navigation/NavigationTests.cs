@@ -151,6 +151,11 @@ public class NavigationTests
     [InlineData(12f, 0f, 0f, 3f, true, 9.7f)]  // beside the floor: nearest point that keeps the agent's clearance
     [InlineData(12f, 0f, 0f, 1f, false, 0f)]   // too far
     [InlineData(0f, 0f, 0f, 2f, true, 0f)]     // inside the wall: pushed out to either side
+    [InlineData(40f, 0f, 0f, 40f, true, 9.7f)] // far beside the grid, within reach
+    [InlineData(1e7f, 0f, 0f, float.MaxValue, true, 9.7f)] // very far: found at once, not ring by ring
+    [InlineData(1e30f, 0f, 0f, float.MaxValue, false, 0f)] // its distance is beyond a float
+    [InlineData(float.PositiveInfinity, 0f, 0f, float.MaxValue, false, 0f)] // not a point
+    [InlineData(float.NaN, 0f, 0f, 5f, false, 0f)]
     public void SamplePosition_FindsNearestWalkablePoint(float x, float y, float z, float radius, bool found, float expectX)
     {
         using var host = Host();
@@ -161,6 +166,7 @@ public class NavigationTests
         if (!found) return;
         Assert.Equal(0f, hit.position.Y, 3);
         Assert.InRange(hit.distance, 0f, radius);
+        if (x > 1e6f) return;
         if (x == 0f) Assert.True(MathF.Abs(hit.position.Z) >= 0.7f, $"{hit.position}");
         else Assert.InRange(hit.position.X, expectX - 0.1f, expectX + 0.1f);
     }

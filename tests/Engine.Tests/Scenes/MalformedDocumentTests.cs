@@ -24,6 +24,10 @@ public class MalformedDocumentTests
         { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'look': { 'ref': 'Good' } } } ] }"), ["fields.look.ref", "has no MeshRenderer"] },
         { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'material': 'Materials/None' } } ] }"), ["fields.material", "asset not found"] },
         { Scene("{ 'name': 'Bad', 'layer': 'Lava' }"), ["objects[1].layer", "unknown layer"] },
+        { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'label': null } } ] }"), ["fields.label", "null is no value"] },
+        { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'points': null } } ] }"), ["fields.points", "null is no value"] },
+        { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'stats': null } } ] }"), ["fields.stats", "null is no value"] },
+        { Scene("{ 'name': 'Bad', 'components': [ { 'type': 'Kitchen', 'fields': { 'label': 'a\\ud800' } } ] }"), ["damaged text"] },
         { Scene("{ 'name': 'Bad', 'colour': 'red' }"), ["objects[1].colour", "unknown key"] },
         { Scene("{ 'template': 'Prefabs/None' }"), ["objects[1].template", "template not found"] },
         { Scene("{ 'template': 'Prefabs/Broken' }"), ["Prefabs/Broken.json", "root.components[0].fields.speeed"] },
@@ -40,6 +44,15 @@ public class MalformedDocumentTests
         f.Write("Prefabs/Loop.json", "{ 'format': 1, 'root': { 'children': [ { 'template': 'Prefabs/Loop' } ] } }");
         f.Write("Prefabs/Fine.json", "{ 'format': 1, 'root': { 'name': 'Fine', 'components': [ { 'type': 'Kitchen' } ] } }");
         return f;
+    }
+
+    [Fact]
+    public void Null_IsAnEmptyReferenceOrANullableValue()
+    {
+        using var f = Fixture("{ 'format': 1, 'objects': [ { 'name': 'Ok', 'components': [ { 'type': 'Kitchen', " +
+                              "'fields': { 'target': null, 'look': null, 'material': null, 'maybe': null } } ] } ] }");
+        Assert.NotNull(f.Scenes.LoadScene("Bad"));
+        Assert.Empty(f.Errors);
     }
 
     [Theory]

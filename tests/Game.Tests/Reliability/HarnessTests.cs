@@ -11,6 +11,9 @@ public class HarnessTests
 {
     const double FuzzSeconds = 2.0;
 
+    /// <summary>A fixed seed keeps CI repeatable; RAILSTRIKE_FUZZ_SEED tries others.</summary>
+    static int Seed => int.TryParse(Environment.GetEnvironmentVariable("RAILSTRIKE_FUZZ_SEED"), out var s) ? s : 23;
+
     [Theory]
     [InlineData("table")]
     [InlineData("save")]
@@ -18,7 +21,7 @@ public class HarnessTests
     public void Fuzzing_FindsNoEscapingException(string target)
     {
         using var game = new GameHost();
-        var seed = Environment.TickCount;
+        var seed = Seed;
         var report = Fuzzer.Run(target, seed, FuzzSeconds);
         Assert.True(report.Iterations > 50, report.ToString());
         Assert.True(report.Escapes.Count == 0, $"seed {seed}: " + report + "\n" + string.Join("\n", report.Escapes.Take(3).Select(e => e.fault)));
@@ -28,7 +31,7 @@ public class HarnessTests
     public void KilledWhilePlayingAndSaving_NothingSavedIsLost_AndASaveStaysReadable()
     {
         if (!OperatingSystem.IsLinux()) return; // the trials send POSIX signals
-        var report = KillTrials.Run(trials: 4, seed: Environment.TickCount, termEvery: 4);
+        var report = KillTrials.Run(trials: 4, seed: Seed, termEvery: 4);
         Assert.True(report.Passed, report + "\n" + string.Join("\n", report.LostProgress.Concat(report.Unreadable).Concat(report.ChildFaults)));
         Assert.Equal(1, report.QuitBySignal);
     }

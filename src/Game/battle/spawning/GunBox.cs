@@ -156,6 +156,9 @@ public class HPPotion : APointing
 
     public int recoveryHp = 50;
 
+    /// <summary>The floating text the last break showed.</summary>
+    public string LastText { get; private set; } = "";
+
     protected override void ReceivePointDamage(float damage, EDamageType damageType, Vector3 hitPosition, Vector3 hitNormal,
         NonPhysicalPosition? bodyPart, Vector3 shotFromDirection, AActor? instigatedBy, IDamagerCauser? damageCauser)
     {
@@ -170,7 +173,8 @@ public class HPPotion : APointing
             healed = player.CurHp - before;
         }
         gameObject.SetActive(false);
-        FloatingTextContainer.Instance?.PopText(HealText(healed), hitPosition, TextColor);
+        LastText = HealText(healed);
+        FloatingTextContainer.Instance?.PopText(LastText, hitPosition, TextColor);
     }
 
     /// <summary>The floating text for <paramref name="healed"/> hit points restored.</summary>

@@ -99,18 +99,7 @@ public class GatlingGun : WeaponController
         PlayShotSound();
         ReduceAmmo(1);
         PlayMuzzleFlash();
-        if (m_gunTrans != null && CastGunRay(m_gunTrans.forward, out var hit))
-        {
-            var actor = GameplayStatics.GetDamagedActor(hit, out var bodyPart);
-            if (actor != null)
-            {
-                FillHit(hit, bodyPart);
-                var dir = actor.transform.position - transform.position;
-                dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : transform.forward;
-                GameplayStatics.ApplyPointDamage(actor, CalculateShootDamage(1f), dir, m_hitResult, fpsController, null, EDamageType.Bullet);
-            }
-            ApplyDamageEffect(hit);
-        }
+        FireSightRay();
         Anim?.Play(WeaponAnimationDefine.Anim_Fire, 0, 0f);
         ApplyRecoil();
         return true;

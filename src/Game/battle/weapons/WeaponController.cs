@@ -232,20 +232,27 @@ public partial class WeaponController : Behaviour
         PlayShotSound();
         ReduceAmmo(1);
         PlayMuzzleFlash();
-        if (m_gunTrans != null && CastGunRay(m_gunTrans.forward, out var hit))
-        {
-            var actor = GameplayStatics.GetDamagedActor(hit, out var bodyPart);
-            if (actor != null)
-            {
-                FillHit(hit, bodyPart);
-                var dir = actor.transform.position - transform.position;
-                dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : transform.forward;
-                GameplayStatics.ApplyPointDamage(actor, CalculateShootDamage(1f), dir, m_hitResult, fpsController, null, EDamageType.Bullet);
-            }
-            ApplyDamageEffect(hit);
-        }
+        FireSightRay();
         Anim?.Play(WeaponAnimationDefine.Anim_Fire, 0, 0f);
         ApplyRecoil();
+    }
+
+    /// <summary>
+    /// The shot down the sight: the full shot damage to what the gun camera's ray hits, shot from the gun toward
+    /// the actor, then the impact for the hit.
+    /// </summary>
+    protected void FireSightRay()
+    {
+        if (m_gunTrans == null || !CastGunRay(m_gunTrans.forward, out var hit)) return;
+        var actor = GameplayStatics.GetDamagedActor(hit, out var bodyPart);
+        if (actor != null)
+        {
+            FillHit(hit, bodyPart);
+            var dir = actor.transform.position - transform.position;
+            dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : transform.forward;
+            GameplayStatics.ApplyPointDamage(actor, CalculateShootDamage(1f), dir, m_hitResult, fpsController, null, EDamageType.Bullet);
+        }
+        ApplyDamageEffect(hit);
     }
 
     /// <summary>A shot needs more than one fire interval of game time since the last one.</summary>

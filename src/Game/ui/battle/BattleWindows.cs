@@ -191,8 +191,12 @@ public sealed class UISettlement : UIWindow
         if (Time.frameCount != shownFrame && Input.GetMouseButtonDown(0)) OnContinueClick();
     }
 
-    /// <summary>What the continue button does.</summary>
-    public void OnContinueClick() => OnContinue?.Invoke();
+    /// <summary>What the continue button does; from pass level 1005 on it also queues an interstitial for the hub.</summary>
+    public void OnContinueClick()
+    {
+        if (PlayerData.Instance.CurrenPassLevelID >= 1005) SDKReceiveMsg.OnInterstitialADV += SDKManager.Instance.ShowInterstitialADV;
+        OnContinue?.Invoke();
+    }
 
     /// <summary>What the try-out button does: a rewarded advertisement whose reward is the try-out action.</summary>
     public void OnGunTryClick()

@@ -90,13 +90,6 @@ public sealed class PropsTests : BattleTestBase
         Assert.Equal([2001, 3001], row.gun_id);
     }
 
-    [Fact]
-    public void Potion_HealsThePlayer_AndShowsTheAmountHealed()
-    {
-        Assert.Equal("+50", HPPotion.HealText(50));
-        Assert.Equal("+7", HPPotion.HealText(7));
-    }
-
     static Target NewTarget(string name, float remain = 8f)
     {
         var go = new GameObject(name);

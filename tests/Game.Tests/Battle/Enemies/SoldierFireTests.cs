@@ -137,4 +137,49 @@ public sealed class SoldierFireTests : EnemyTestBase
         Assert.Same(gat, rifle);
         Assert.Equal(Bullet.BulletColor.Deaful, rifle.bullteColorEum);
     }
+
+    [Theory]
+    [InlineData(EEnemyType.AK_10, "Fire", true, EPrefabType.Bullet)]
+    [InlineData(EEnemyType.Soldier_07_Gatling, "Fire", true, EPrefabType.Bullet)]
+    [InlineData(EEnemyType.Rocket_30, "Fire", true, EPrefabType.RocketTail)]
+    [InlineData(EEnemyType.Shotgun_20, "Fire", true, null)]
+    [InlineData(EEnemyType.Zombie_90, "Fire", false, null)]
+    public void EachKind_FiresItsOwnShot_FlashAndStreakAsItsGunHas_AndHurtsThePlayer(EEnemyType type, string state, bool flash, EPrefabType? streak)
+    {
+        var pm = PoolManager.Instance ?? Pools(type);
+        pm.prefabPoolInfos =
+        [
+            new PrefabPoolInfo { poolType = EPrefabType.Bullet, prefabPath = "Prefabs/Bullets/Bullet", initCount = 2 },
+            new PrefabPoolInfo { poolType = EPrefabType.RocketTail, prefabPath = "Prefabs/Bullets/RocketTail", initCount = 2 },
+        ];
+        pm.CreatePools();
+        var s = Shooter(type, new Vector3(0, 0, 10));
+        s.bulletCount = 1;
+        s.ResetStatus();
+        var hp = player.CurHp;
+        s.enableShoot = true;
+        Host.StepUntil(() => s.CurBulletCount == 0, 100, "the shot");
+        var upper = s.Animator!.GetCurrentAnimatorStateInfo(1);
+        Assert.True(type is EEnemyType.Zombie_90 ? upper.IsName("Fire1") || upper.IsName("Fire2") : upper.IsName(state), $"{type} plays its shot");
+        Assert.Equal(flash, s.weaponObject?.vfx.muzzleFlashVFX?.isPlaying ?? false);
+        var streaks = EngineObject.FindObjectsOfType<Bullet>().Where(b => b.gameObject.activeInHierarchy).Select(b => b.name).ToList();
+        if (streak is { } key) Assert.Contains(streaks, n => n.StartsWith(key.ToString(), StringComparison.Ordinal));
+        else Assert.Empty(streaks);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(5, hp - player.CurHp);
+    }
+
+    [Fact]
+    public void Grenadier_ThrowsItsTemplatesGrenade_OnTheEnemyLayer_SoThePlayersGunTakesItForATarget()
+    {
+        var s = Shooter(EEnemyType.AK_11, new Vector3(0, 0, 10));
+        Assert.NotNull(s.grenadePrefab);
+        Assert.True(s.LaunchGrenade());
+        var thrown = EngineObject.FindObjectsOfType<Grenade>().Single(g => g.gameObject.activeInHierarchy);
+        Assert.Equal(LayerMask.NameToLayer("Enemy"), thrown.gameObject.layer);
+        Host.StepSeconds(1.6f);
+        Assert.True(Vector3.Distance(thrown.transform.position, player.transform.position) < 4f, $"landed at {thrown.transform.position}");
+        GameplayStatics.ApplyPointDamage(thrown, 1, Vec3.Forward, new HitResult(), player, null, EDamageType.Bullet);
+        Assert.True(thrown.Exploded);
+    }
 }

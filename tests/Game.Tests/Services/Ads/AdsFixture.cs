@@ -24,6 +24,8 @@ public sealed class AdsFixture : IDisposable
         PlayerData.Instance.MusicToggle = true;
         PlayerData.SoundParameterSink = (id, value) => { if (id == 2) Music.Add(value); };
         Network.Settings = settings ?? new AdNetworkSettings { FillDelaySeconds = 0.1, VideoSeconds = 2 };
+        // The hub's own start-up asks for advertisements too; let it settle first.
+        Host.Step(5);
         Host.StepUntil(() => Wrapper.IsRewardAdReady(), 60, "a rewarded video loaded");
     }
 

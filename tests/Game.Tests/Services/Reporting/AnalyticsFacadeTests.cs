@@ -171,4 +171,19 @@ public class AnalyticsFacadeTests
         Assert.Equal(K.RouletteAdv, marn.curAdvType);
         Assert.True(marn.adOnError);
     }
+
+    [Fact]
+    public void PlayedBattle_LeavesItsEventsInTheDataFoldersAnalyticsFile()
+    {
+        using var f = new RailStrike.Game.Tests.Flow.FlowFixture();
+        f.NextMode = () => new RailStrike.Game.Tests.Flow.ScriptedMode { WinAfterFrames = 30 };
+        f.StartCampaign();
+        f.StepUntil(ProcedureManager.EProcedureType.FinishSuccess, 120);
+        var lines = File.ReadAllLines(Path.Combine(f.Game.DataDir, AnalyticsSink.FileName));
+        var names = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Contains("gt_init_info", names);
+        Assert.Contains("gt_start_play", names);
+        Assert.Contains("gt_end_play", names);
+        Assert.True(names.IndexOf("gt_start_play") < names.IndexOf("gt_end_play"));
+    }
 }
