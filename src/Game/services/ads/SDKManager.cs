@@ -145,7 +145,6 @@ public sealed partial class SDKManager
         if (wrapper == null || listener.FailedBeforeShow) FailRequest(request);
     }
 
-    public void ShowInterstiaADV() => ShowInterstitiaADV();
     public void ShowInterstitiaADV() => Wrapper?.ShowInterstitialAd(new YoltInterstitialAdShowCallback());
 
     /// <summary>The paced interstitial: queued by the result window, fired by the start hub.</summary>
