@@ -42,6 +42,7 @@ public abstract class MapDesign
         var light = sun.AddComponent<Light>();
         (light.type, light.color, light.intensity) = (LightType.Directional, look.sun, look.sunIntensity);
         Build(new Kit(Seed), root.transform);
+        MapEffects.Add(SceneName, root.transform);
         return root;
     }
 
