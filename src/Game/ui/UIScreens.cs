@@ -124,5 +124,6 @@ public static class UIScreens
             UIHand.Instance?.MoveToPoint(start.position);
         }, () => UIMask.Instance?.HideMask(), 80);
         AdScreens.Register();
+        BattleScreens.Register();
     }
 }
