@@ -3,7 +3,7 @@ using System.Numerics;
 namespace RailStrike.Engine.Raylib;
 
 /// <summary>
-/// Merges the geometry that stands still (a map's walls, crates, trees) into a few big meshes, one per layer,
+/// Merges the small meshes that stand still (a map's walls, crates, poles) into a few big meshes, one per layer,
 /// culling side and patch of ground, with each object's colour in its vertices: a patch is one draw and one
 /// visibility test instead of one instance each. An opaque, lit, unglowing mesh renderer joins once its
 /// transform, colour and mesh have stayed the same for a while after its scene came in; the first change (it
@@ -16,6 +16,11 @@ sealed class StaticBatches : IDisposable
     /// <summary>Side of the square patches of ground that share a merged mesh, in metres.</summary>
     const float PatchSize = 24f;
     const int MaxVertices = 65000;
+    /// <summary>
+    /// Only small meshes (boxes, planes, cylinders) are merged: round ones (tree crowns, domes) carry many
+    /// triangles each and are cheaper culled one by one than drawn with their whole patch.
+    /// </summary>
+    const int MaxMergedTriangles = 48;
 
     sealed class Tracked
     {
@@ -78,7 +83,8 @@ sealed class StaticBatches : IDisposable
                 Leave(mr, t);
                 continue;
             }
-            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr)) Join(mr, t);
+            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr) && geometry(mr) is { } g && g.TriangleCount <= MaxMergedTriangles)
+                Join(mr, t);
         }
         // Those not seen this frame are off or gone.
         foreach (var (r, t) in tracked)
