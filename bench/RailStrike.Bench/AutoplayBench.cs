@@ -309,7 +309,7 @@ public static partial class AutoplayBench
             var wall = Stopwatch.StartNew();
             while (Procedure == P.Battle && frames < maxFrames)
             {
-                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
+                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.GetUpClick();
                 else bot.Frame();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 Step();
@@ -334,7 +334,7 @@ public static partial class AutoplayBench
             // The revive offer comes before the failure result; refusing it goes on to the result.
             StepUntil(() =>
             {
-                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick();
+                if (UIManager.Instance.IsShown<UIResurrection>()) UIManager.Instance.GetWindow<UIResurrection>()!.GetUpClick();
                 return Procedure is P.FinishSuccess or P.FinishFailure or P.Main;
             }, 60 * 30, "the battle's result");
             var won = Procedure == P.FinishSuccess && frames < maxFrames;

@@ -93,7 +93,7 @@ public static class RenderBench
         {
             if (mapIndex >= maps.Length || Problem != null) { Application.Quit(); return; }
             if (++waitFrames > 60 * 60) { Problem = $"map {maps[mapIndex]}: stuck in {Procedure}"; return; }
-            if (UIManager.Instance.IsShown<UIResurrection>()) { UIManager.Instance.GetWindow<UIResurrection>()!.OnGiveUpClick(); return; }
+            if (UIManager.Instance.IsShown<UIResurrection>()) { UIManager.Instance.GetWindow<UIResurrection>()!.GetUpClick(); return; }
             if (UIManager.Instance.IsShown<UISettlement>()) { UIManager.Instance.GetWindow<UISettlement>()!.OnContinueClick(); return; }
             switch (Procedure)
             {

@@ -14,6 +14,10 @@ public static class Application
     /// <summary>True while the window has focus (always true headless).</summary>
     public static bool IsFocused { get; internal set; } = true;
 
+    /// <summary>The game's version text, as the settings window shows it.</summary>
+    public static string version { get; set; } =
+        typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+
     /// <summary>Set when the game asked to quit; the host ends the loop after the frame.</summary>
     public static bool QuitRequested { get; internal set; }
 

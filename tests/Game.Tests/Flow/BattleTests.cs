@@ -20,7 +20,7 @@ public class BattleTests
         f.Host.StepUntil(() => battle.ReviveOffered, 200, "revive offered");
         Assert.True(Time.time - lostAt >= 1.5f - 1f / 60f);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(fade.Steps >= 89);
+        Assert.Equal(0.76f, fade.alpha, 3);
         Assert.Null(f.UI.GetWindow<UICameraFade>());
         Assert.True(f.UI.IsShown<UIResurrection>());
         Assert.True(UIGamePause.IsUIResurrectionShowing);
@@ -36,7 +36,7 @@ public class BattleTests
         f.StartCampaign();
         var battle = ProcedureManager.GetBattleProcedure();
         var offer = f.LoseUntilOffer();
-        offer.OnReviveClick();
+        offer.ResurrectionClick();
         Assert.Single(Analytics.Design("Watch_Resurrection_Adv"));
         f.Mode!.Lost = false;
         // The revive advertisement plays to its end and pays.
@@ -62,7 +62,7 @@ public class BattleTests
     {
         using var f = new FlowFixture();
         f.StartCampaign();
-        f.LoseUntilOffer().OnGiveUpClick();
+        f.LoseUntilOffer().GetUpClick();
         Assert.Equal(P.FinishFailure, f.Procedure);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(UIGamePause.IsUIResurrectionShowing);
@@ -84,7 +84,7 @@ public class BattleTests
     {
         using var f = new FlowFixture();
         f.StartCampaign();
-        f.LoseUntilOffer().OnReviveClick();
+        f.LoseUntilOffer().ResurrectionClick();
         f.UI.TemplateExists = t => t != typeof(UIResurrectionWaiting);
         f.Host.StepUntil(() => f.Procedure == P.FinishFailure, 10, "revive paid");
         Assert.True(f.Game.Logged(LogLevel.Error, BattleProcedureBase.WaitingWindowMissing));

@@ -33,7 +33,7 @@ public class ResultTests
         f.Player.SetCurrenPowe(5);
         f.Counters(kills: 10, headShots: 3);
         var money = f.Player.HaveMoney;
-        f.LoseUntilOffer().OnGiveUpClick();
+        f.LoseUntilOffer().GetUpClick();
         var (head, kill) = ResultFlow.Coins(ResultFlow.CoinRule.CampaignLoss, 3, 10, 10, 1, MainProcedure.headreward);
         Assert.Equal(money + head + kill, f.Player.HaveMoney);
         Assert.Equal(2, Prefs.GetInt(MainProcedure.FailAmountKey));
@@ -51,12 +51,12 @@ public class ResultTests
         Prefs.SetInt(MainProcedure.FailAmountKey, 1);
         f.StartCampaign();
         var hp = MainProcedure.hpHardValue;
-        f.LoseUntilOffer().OnGiveUpClick();
+        f.LoseUntilOffer().GetUpClick();
         var window = f.UI.GetWindow<UISettlement>()!;
         Assert.Equal(1002, window.TryOutOffer!.level);
         var power = f.Player.CurrenPower;
 
-        window.OnGunTryClick();
+        window.OnGunAdvClick();
         Assert.Single(Analytics.Design("Watch_GetGunAdv_Adv"));
         f.Host.StepUntil(() => f.Player.CurrenPower != power, 10, "try-out advertisement paid");
         Assert.Equal(power - 5, f.Player.CurrenPower);
@@ -83,9 +83,9 @@ public class ResultTests
         f.Player.SetCurrenGunId(3001);
         Prefs.SetInt(MainProcedure.FailAmountKey, 1);
         f.StartCampaign();
-        f.LoseUntilOffer().OnGiveUpClick();
+        f.LoseUntilOffer().GetUpClick();
         var window = f.UI.GetWindow<UISettlement>()!;
-        window.OnGunTryClick();
+        window.OnGunAdvClick();
         f.Host.StepUntil(() => MainProcedure.getGunId != 0, 10, "try-out advertisement paid");
         Assert.Equal((3002, 5), (MainProcedure.getGunId, MainProcedure.getGunLevel));
     }

@@ -275,6 +275,9 @@ public sealed partial class SDKManager
                 marn.SetisShowAdSuccessTrue();
                 marn.endShowAdTime = TimeUtil.timestemp;
             }
+            // Closed before the end (or not the request that may pay): this request is over, so whatever waits for
+            // it (the revive offer's countdown) goes on.
+            Requests.Abandon(Request);
             owner.SetMusicActiveImpl(true);
             MarnSDKManager.Instance.SendV3_ad_show_end(isComplete, isError);
             DroviAnalytics.AdvOnEnd(owner.curAdvType, isComplete);

@@ -15,7 +15,7 @@ public class ReviveVideoTests
         var battle = ProcedureManager.GetBattleProcedure();
         var offer = f.LoseUntilOffer();
         f.Mode!.Lost = false;
-        offer.OnReviveClick();
+        offer.ResurrectionClick();
         f.Host.StepUntil(() => SimulatedAdNetwork.Current.Showing != null, 120, "the video shows");
         f.Host.StepSeconds(2.2);
         Assert.Equal(P.Battle, f.Procedure);
