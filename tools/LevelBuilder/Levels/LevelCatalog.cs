@@ -62,6 +62,6 @@ public static class LevelCatalog
         mapRoot.SetActive(true);
         host.Step();
         var level = LevelLayout.Create(plan, LevelLayout.CoverOf(mapRoot));
-        return SceneWriter.WriteScene([level]);
+        return BattleHud.AddTo(SceneWriter.WriteScene([level]));
     }
 }
