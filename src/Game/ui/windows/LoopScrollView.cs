@@ -162,7 +162,8 @@ public class LoopScrollView : Behaviour, IBeginDragHandler, IEndDragHandler
     {
         currentIndex = index;
         if (content == null) return;
-        content.anchoredPosition = new Vector2(-Pitch * index, content.anchoredPosition.Y);
+        // The same place a snap to the index gives, so the first arrow press moves by exactly one item.
+        content.anchoredPosition = new Vector2(Pitch - Pitch * index, content.anchoredPosition.Y);
         lastPosX = X;
         Edges();
         while (FirstLeftOfWindow && rightIndex < count) FirstToEnd();
