@@ -7,7 +7,9 @@ namespace RailStrike.Engine.Raylib;
 /// culling side and patch of ground, with each object's colour in its vertices: a patch is one draw and one
 /// visibility test instead of one instance each. An opaque, lit, unglowing mesh renderer joins once its
 /// transform, colour and mesh have stayed the same for a while after its scene came in; the first change (it
-/// moves, changes colour, switches off or goes away) takes it out again and its patch is rebuilt without it.
+/// moves, changes colour or glow, switches off or goes away) takes it out again and its patch is rebuilt without it.
+/// A new per-object drawing property must be compared in <see cref="Update"/> (or refused in Mergeable), or merged
+/// objects would not show it.
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
@@ -26,6 +28,8 @@ sealed class StaticBatches : IDisposable
     {
         public int version;
         public Color color;
+        public Color emission;
+        public bool unlit;
         public object? source;
         public int since;
         public int seen;
@@ -70,16 +74,19 @@ sealed class StaticBatches : IDisposable
             if (live[i] is not MeshRenderer mr || !mr || !mr.isVisible) continue;
             var version = mr.transform.Version;
             var color = mr.EffectiveColor;
+            // Everything drawn per object counts: a glow or hit flash (emission) takes it out like a move does.
+            var emission = mr.EffectiveEmission;
+            var unlit = mr.Unlit;
             object? source = mr.mesh != null ? mr.mesh : mr.primitive;
             if (!tracked.TryGetValue(mr, out var t))
             {
-                tracked[mr] = new Tracked { version = version, color = color, source = source, since = frame, seen = frame };
+                tracked[mr] = new Tracked { version = version, color = color, emission = emission, unlit = unlit, source = source, since = frame, seen = frame };
                 continue;
             }
             t.seen = frame;
-            if (t.version != version || t.color != color || !Equals(t.source, source))
+            if (t.version != version || t.color != color || t.emission != emission || t.unlit != unlit || !Equals(t.source, source))
             {
-                (t.version, t.color, t.source, t.since) = (version, color, source, frame);
+                (t.version, t.color, t.emission, t.unlit, t.source, t.since) = (version, color, emission, unlit, source, frame);
                 Leave(mr, t);
                 continue;
             }
