@@ -61,17 +61,25 @@ public class ComplianceGateTests
         Assert.DoesNotContain("GetAreaProfile", Requests);
     }
 
-    [Theory]
-    [InlineData("KR", 14)]
-    [InlineData("", 0)]
-    public void AgePopupOn_OpensTheAgeWindowWithTheProfile_EvenAFailedOne(string code, int limit)
+    [Fact]
+    public void AgePopupOn_OpensTheAgeWindowWithTheProfile()
     {
-        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, CountryCode = code, LoginAgeLimit = limit, PayAgeLimit = 19 });
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, CountryCode = "KR", LoginAgeLimit = 14, PayAgeLimit = 19 });
         var gate = UIManager.Instance.GetWindow<UIAgeGate>();
         Assert.NotNull(gate);
-        Assert.Equal(code, gate.CountryCode);
-        Assert.Equal(limit, gate.LoginAgeLimit);
+        Assert.Equal("KR", gate.CountryCode);
+        Assert.Equal(14, gate.LoginAgeLimit);
         Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
+    }
+
+    [Fact]
+    public void AFailedProfile_StillOpensTheAgeWindow_WhichConfirmsTheEmptyCountryAtOnce()
+    {
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, CountryCode = "" });
+        Assert.Contains("GetAreaProfile", Requests);
+        Assert.Null(UIManager.Instance.GetWindow<UIAgeGate>());
+        Assert.Contains(host.Backend.Seen, s => s.pathAndQuery.StartsWith("/game_ip_backend/v1/anti/ip?age=0&", StringComparison.Ordinal));
+        Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
     }
 
     [Theory]
