@@ -115,6 +115,7 @@ public static class UIScreens
         }, () => UIMask.Instance?.HideMask(), 80);
         BattleHudScreens.Register();
         AdScreens.Register();
+        EconomyScreens.Register();
         ComplianceScreens.Register();
         BattleScreens.Register();
     }
