@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant] [--screens DIR]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant] [--screens DIR] [--backend base=https://HOST,token=T,package=P,appid=A,timeout=S | fake,area=1|0|-1,popup=1|0|-1,country=CC,limit=N,login=1|0|-1]";
 
     public static int Main(string[] args)
     {
@@ -53,6 +53,7 @@ public static class Program
             }
             if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
+            if (options.Backend != null) host.Runtime.GetSystem<PublisherBackend>().Settings = options.Backend;
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -111,6 +112,8 @@ public sealed class LaunchOptions
     public int RecordFrom { get; private set; } = 1;
     /// <summary>How the simulated ad network behaves; its defaults when not given.</summary>
     public AdNetworkSettings? Ads { get; private set; }
+    /// <summary>Where the publisher backend is; <c>fake,...</c> answers from a fake backend inside the process.</summary>
+    public PublisherBackendSettings? Backend { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -156,6 +159,10 @@ public sealed class LaunchOptions
                 case "--ads":
                     if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
                     options.Ads = ads;
+                    break;
+                case "--backend":
+                    if (!PublisherBackendSettings.TryParse(Value() ?? "", out var backend, out var backendError)) { error = "--backend: " + backendError; return false; }
+                    options.Backend = backend;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }
@@ -296,6 +303,15 @@ sealed class EnemyLooker : IHostModule
             var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
             if (angle < bestAngle) (bestAngle, best) = (angle, chest);
         }
+        // With no soldier firing: missiles, manned turrets, bunkers and aircraft, whichever is nearest the crosshair.
+        if (best == null)
+            foreach (var point in OtherTargets(spawn))
+            {
+                var dir = System.Numerics.Vector3.Normalize(point - eye);
+                if (System.Numerics.Vector3.Dot(dir with { Y = 0 }, player.transform.forward) < 0.3f) continue;
+                var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
+                if (angle < bestAngle) (bestAngle, best) = (angle, point);
+            }
         if (best == null) return;
         // The look angles are the arms' local pitch and yaw under the player's body.
         var local = player.transform.InverseTransformDirection(System.Numerics.Vector3.Normalize(best.Value - eye));
@@ -303,6 +319,23 @@ sealed class EnemyLooker : IHostModule
         var pitch = -MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * 180f / MathF.PI;
         var step = DegreesPerSecond * Time.unscaledDeltaTime;
         player.SetLookAngles(Toward(player.RotationX, pitch, step), Toward(player.RotationY, yaw, step));
+    }
+
+    static IEnumerable<System.Numerics.Vector3> OtherTargets(SpawnManager spawn)
+    {
+        foreach (var s in spawn.aircrafts)
+            if (s != null)
+                foreach (var a in s.Aircrafts)
+                {
+                    if (a == null) continue;
+                    foreach (var m in a.Missles)
+                        if (m != null && !m.Burst) yield return m.transform.position;
+                    if (!a.IsDead) yield return a.transform.position;
+                }
+        foreach (var t in EngineObject.FindObjectsOfType<EnemyTurret>())
+            if (t.canByHit && !t.IsDead && t.enableRotate) yield return t.transform.position + new System.Numerics.Vector3(0, 1.1f, 0);
+        foreach (var b in spawn.bastions)
+            if (b != null && !b.IsDead) yield return b.transform.position;
     }
 
     static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
