@@ -125,5 +125,6 @@ public static class UIScreens
         }, () => UIMask.Instance?.HideMask(), 80);
         AdScreens.Register();
         BattleScreens.Register();
+        ArmoryScreens.Register();
     }
 }
