@@ -131,7 +131,7 @@ public static partial class AutoplayBench
     {
         if (!human) return ",\"aim\":\"bot\"";
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $",\"aim\":\"human\",\"reactionSeconds\":{HumanAim.ReactionSeconds},\"maxTurnDegreesPerSecond\":{HumanAim.MaxTurnDegreesPerSecond},\"aimErrorDegrees\":{HumanAim.AimErrorDegrees},\"reaimAfterMissSeconds\":{HumanAim.ReaimAfterMissSeconds},\"aimPoint\":\"body centre\"");
+        return string.Create(c, $",\"aim\":\"human\",\"reactionSeconds\":{HumanAim.ReactionSeconds},\"maxTurnDegreesPerSecond\":{HumanAim.MaxTurnDegreesPerSecond},\"aimErrorDegrees\":{HumanAim.AimErrorDegrees},\"reaimAfterMissSeconds\":{HumanAim.ReaimAfterMissSeconds},\"aimPoint\":\"body centre (head when only it shows)\"");
     }
 
     static string Json(Battle b, List<string> procedures, int coinsBefore, int coinsAfter, int passLevel, bool human)

@@ -68,7 +68,8 @@ public static partial class AutoplayBench
 
     /// <summary>
     /// Looks as a person with a mouse would, through the same drag input: it takes 0.3 s to react to an enemy it
-    /// has not aimed at yet, turns at most 120° a second, and aims at the body's centre (the chest) with an error
+    /// has not aimed at yet, turns at most 120° a second, and aims at the body's centre (the chest; the head when
+    /// cover hides the chest but not the head) with an error
     /// of 1.5° (standard deviation; in a random direction) drawn anew for every new target. It stays on its target
     /// while that one lives and can be seen; when its sight has settled beside the enemy without touching it for
     /// 0.3 s it sees the miss and aims again, with a new error.
@@ -114,7 +115,7 @@ public static partial class AutoplayBench
             }
             aimedAt.Add(target);
 
-            var d = Vector3.Normalize(BodyCentre(target) - eye);
+            var d = Vector3.Normalize(AimPoint(target, eye) - eye);
             var yawErr = Bot.SignedYaw(forward, d) + error.X;
             var pitchErr = (MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(forward.Y, -1f, 1f))) * 180f / MathF.PI + error.Y;
             var weaponNow = player.WeaponManager?.GetCurrentWeapon();
@@ -158,16 +159,23 @@ public static partial class AutoplayBench
             return best;
         }
 
-        static bool Visible(EnemyCharacter e, Vector3 eye)
+        static bool Visible(EnemyCharacter e, Vector3 eye) => Sees(e, eye, BodyCentre(e)) || Sees(e, eye, Bot.HeadOf(e));
+
+        /// <summary>The body's centre; the head when cover hides the body but not the head (a person aims at what shows).</summary>
+        static Vector3 AimPoint(EnemyCharacter e, Vector3 eye)
         {
-            foreach (var point in new[] { BodyCentre(e), Bot.HeadOf(e) })
-            {
-                var to = point - eye;
-                var dist = to.Length();
-                if (dist < 1e-3f) return true;
-                if (Physics.Raycast(eye, to / dist, out var hit, dist + 1f, Bot.SightMask) && hit.collider != null && Bot.Owns(e, hit.collider.transform)) return true;
-            }
-            return false;
+            var body = BodyCentre(e);
+            if (Sees(e, eye, body)) return body;
+            var head = Bot.HeadOf(e);
+            return Sees(e, eye, head) ? head : body;
+        }
+
+        static bool Sees(EnemyCharacter e, Vector3 eye, Vector3 point)
+        {
+            var to = point - eye;
+            var dist = to.Length();
+            if (dist < 1e-3f) return true;
+            return Physics.Raycast(eye, to / dist, out var hit, dist + 1f, Bot.SightMask) && hit.collider != null && Bot.Owns(e, hit.collider.transform);
         }
 
         /// <summary>The middle of the soldier's upper body (its chest hit box).</summary>

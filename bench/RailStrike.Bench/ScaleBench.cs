@@ -41,6 +41,11 @@ public static class ScaleBench
             }
         }
         Log.ForceEnabled = false;
+        // One untimed round first, so the first count is not charged with compiling the game's code.
+        var warm = Path.Combine(Path.GetTempPath(), "railstrike-scale-" + Guid.NewGuid().ToString("N"));
+        try { Measure(warm, level, counts[0], WarmupFrames); }
+        catch (AutoplayBench.Failure f) { Console.Error.WriteLine("scale: " + f.Message); return 1; }
+        finally { try { Directory.Delete(warm, true); } catch (IOException) { } }
         foreach (var n in counts)
         {
             var dir = Path.Combine(Path.GetTempPath(), "railstrike-scale-" + Guid.NewGuid().ToString("N"));

@@ -3,11 +3,13 @@ using System.Numerics;
 namespace RailStrike.Engine.Raylib;
 
 /// <summary>
-/// Merges the geometry that stands still (a map's walls, crates, trees) into a few big meshes, one per layer,
+/// Merges the small meshes that stand still (a map's walls, crates, poles) into a few big meshes, one per layer,
 /// culling side and patch of ground, with each object's colour in its vertices: a patch is one draw and one
 /// visibility test instead of one instance each. An opaque, lit, unglowing mesh renderer joins once its
 /// transform, colour and mesh have stayed the same for a while after its scene came in; the first change (it
-/// moves, changes colour, switches off or goes away) takes it out again and its patch is rebuilt without it.
+/// moves, changes colour or glow, switches off or goes away) takes it out again and its patch is rebuilt without it.
+/// A new per-object drawing property must be compared in <see cref="Update"/> (or refused in Mergeable), or merged
+/// objects would not show it.
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
@@ -16,11 +18,18 @@ sealed class StaticBatches : IDisposable
     /// <summary>Side of the square patches of ground that share a merged mesh, in metres.</summary>
     const float PatchSize = 24f;
     const int MaxVertices = 65000;
+    /// <summary>
+    /// Only small meshes (boxes, planes, cylinders) are merged: round ones (tree crowns, domes) carry many
+    /// triangles each and are cheaper culled one by one than drawn with their whole patch.
+    /// </summary>
+    const int MaxMergedTriangles = 48;
 
     sealed class Tracked
     {
         public int version;
         public Color color;
+        public Color emission;
+        public bool unlit;
         public object? source;
         public int since;
         public int seen;
@@ -65,20 +74,24 @@ sealed class StaticBatches : IDisposable
             if (live[i] is not MeshRenderer mr || !mr || !mr.isVisible) continue;
             var version = mr.transform.Version;
             var color = mr.EffectiveColor;
+            // Everything drawn per object counts: a glow or hit flash (emission) takes it out like a move does.
+            var emission = mr.EffectiveEmission;
+            var unlit = mr.Unlit;
             object? source = mr.mesh != null ? mr.mesh : mr.primitive;
             if (!tracked.TryGetValue(mr, out var t))
             {
-                tracked[mr] = new Tracked { version = version, color = color, source = source, since = frame, seen = frame };
+                tracked[mr] = new Tracked { version = version, color = color, emission = emission, unlit = unlit, source = source, since = frame, seen = frame };
                 continue;
             }
             t.seen = frame;
-            if (t.version != version || t.color != color || !Equals(t.source, source))
+            if (t.version != version || t.color != color || t.emission != emission || t.unlit != unlit || !Equals(t.source, source))
             {
-                (t.version, t.color, t.source, t.since) = (version, color, source, frame);
+                (t.version, t.color, t.emission, t.unlit, t.source, t.since) = (version, color, emission, unlit, source, frame);
                 Leave(mr, t);
                 continue;
             }
-            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr)) Join(mr, t);
+            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr) && geometry(mr) is { } g && g.TriangleCount <= MaxMergedTriangles)
+                Join(mr, t);
         }
         // Those not seen this frame are off or gone.
         foreach (var (r, t) in tracked)

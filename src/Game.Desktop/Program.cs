@@ -296,6 +296,15 @@ sealed class EnemyLooker : IHostModule
             var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
             if (angle < bestAngle) (bestAngle, best) = (angle, chest);
         }
+        // With no soldier firing: missiles, manned turrets, bunkers and aircraft, whichever is nearest the crosshair.
+        if (best == null)
+            foreach (var point in OtherTargets(spawn))
+            {
+                var dir = System.Numerics.Vector3.Normalize(point - eye);
+                if (System.Numerics.Vector3.Dot(dir with { Y = 0 }, player.transform.forward) < 0.3f) continue;
+                var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(dir, forward), -1f, 1f));
+                if (angle < bestAngle) (bestAngle, best) = (angle, point);
+            }
         if (best == null) return;
         // The look angles are the arms' local pitch and yaw under the player's body.
         var local = player.transform.InverseTransformDirection(System.Numerics.Vector3.Normalize(best.Value - eye));
@@ -303,6 +312,23 @@ sealed class EnemyLooker : IHostModule
         var pitch = -MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * 180f / MathF.PI;
         var step = DegreesPerSecond * Time.unscaledDeltaTime;
         player.SetLookAngles(Toward(player.RotationX, pitch, step), Toward(player.RotationY, yaw, step));
+    }
+
+    static IEnumerable<System.Numerics.Vector3> OtherTargets(SpawnManager spawn)
+    {
+        foreach (var s in spawn.aircrafts)
+            if (s != null)
+                foreach (var a in s.Aircrafts)
+                {
+                    if (a == null) continue;
+                    foreach (var m in a.Missles)
+                        if (m != null && !m.Burst) yield return m.transform.position;
+                    if (!a.IsDead) yield return a.transform.position;
+                }
+        foreach (var t in EngineObject.FindObjectsOfType<EnemyTurret>())
+            if (t.canByHit && !t.IsDead && t.enableRotate) yield return t.transform.position + new System.Numerics.Vector3(0, 1.1f, 0);
+        foreach (var b in spawn.bastions)
+            if (b != null && !b.IsDead) yield return b.transform.position;
     }
 
     static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

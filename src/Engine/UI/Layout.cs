@@ -54,16 +54,27 @@ public abstract class LayoutGroup : Behaviour
     internal abstract void Arrange();
 }
 
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>Children one after another along an axis (0 left to right, 1 top to bottom), aligned across it.</summary>
+public abstract class AxisLayoutGroup : LayoutGroup
 {
+    protected abstract int Axis { get; }
+
     public override Vector2 PreferredSize()
     {
-        var w = padding.left + padding.right;
-        var h = 0f;
+        var along = 0f;
+        var across = 0f;
         var n = 0;
-        foreach (var c in Children()) { var p = Preferred(c); w += p.X; h = MathF.Max(h, p.Y); n++; }
-        if (n > 1) w += spacing * (n - 1);
-        return new Vector2(w, h + padding.top + padding.bottom);
+        foreach (var c in Children())
+        {
+            var p = Preferred(c);
+            along += Axis == 0 ? p.X : p.Y;
+            across = MathF.Max(across, Axis == 0 ? p.Y : p.X);
+            n++;
+        }
+        if (n > 1) along += spacing * (n - 1);
+        return Axis == 0
+            ? new Vector2(along + padding.left + padding.right, across + padding.top + padding.bottom)
+            : new Vector2(across + padding.left + padding.right, along + padding.top + padding.bottom);
     }
 
     internal override void Arrange()
@@ -71,55 +82,35 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         var me = gameObject.GetComponent<RectTransform>();
         if (me == null) return;
         var r = me.rect;
-        var total = PreferredSize().X;
+        var pref = PreferredSize();
         var hAlign = (int)childAlignment % 3;
         var vAlign = (int)childAlignment / 3;
-        var x = hAlign switch { 1 => (r.width - total) * 0.5f, 2 => r.width - total, _ => 0f } + padding.left;
+        // Offsets from the top-left corner, x right and y down.
+        var x = hAlign switch { 1 => (r.width - pref.X) * 0.5f, 2 => r.width - pref.X, _ => 0f } + padding.left;
+        var y = vAlign switch { 1 => (r.height - pref.Y) * 0.5f, 2 => r.height - pref.Y, _ => 0f } + padding.top;
+        var innerW = r.width - padding.left - padding.right;
+        var innerH = r.height - padding.top - padding.bottom;
         foreach (var c in Children())
         {
             var p = Preferred(c);
             c.anchorMin = c.anchorMax = new Vector2(0f, 1f);
             c.sizeDelta = p;
-            var inner = r.height - padding.top - padding.bottom;
-            var yTop = padding.top + vAlign switch { 1 => (inner - p.Y) * 0.5f, 2 => inner - p.Y, _ => 0f };
-            c.anchoredPosition = new Vector2(x + p.X * c.pivot.X, -yTop - p.Y * (1f - c.pivot.Y));
-            x += p.X + spacing;
+            var cx = Axis == 0 ? x : padding.left + hAlign switch { 1 => (innerW - p.X) * 0.5f, 2 => innerW - p.X, _ => 0f };
+            var cy = Axis == 1 ? y : padding.top + vAlign switch { 1 => (innerH - p.Y) * 0.5f, 2 => innerH - p.Y, _ => 0f };
+            c.anchoredPosition = new Vector2(cx + p.X * c.pivot.X, -cy - p.Y * (1f - c.pivot.Y));
+            if (Axis == 0) x += p.X + spacing; else y += p.Y + spacing;
         }
     }
 }
 
-public sealed class VerticalLayoutGroup : LayoutGroup
+public sealed class HorizontalLayoutGroup : AxisLayoutGroup
 {
-    public override Vector2 PreferredSize()
-    {
-        var h = padding.top + padding.bottom;
-        var w = 0f;
-        var n = 0;
-        foreach (var c in Children()) { var p = Preferred(c); h += p.Y; w = MathF.Max(w, p.X); n++; }
-        if (n > 1) h += spacing * (n - 1);
-        return new Vector2(w + padding.left + padding.right, h);
-    }
+    protected override int Axis => 0;
+}
 
-    internal override void Arrange()
-    {
-        var me = gameObject.GetComponent<RectTransform>();
-        if (me == null) return;
-        var r = me.rect;
-        var total = PreferredSize().Y;
-        var hAlign = (int)childAlignment % 3;
-        var vAlign = (int)childAlignment / 3;
-        var y = vAlign switch { 1 => (r.height - total) * 0.5f, 2 => r.height - total, _ => 0f } + padding.top;
-        foreach (var c in Children())
-        {
-            var p = Preferred(c);
-            c.anchorMin = c.anchorMax = new Vector2(0f, 1f);
-            c.sizeDelta = p;
-            var inner = r.width - padding.left - padding.right;
-            var xLeft = padding.left + hAlign switch { 1 => (inner - p.X) * 0.5f, 2 => inner - p.X, _ => 0f };
-            c.anchoredPosition = new Vector2(xLeft + p.X * c.pivot.X, -y - p.Y * (1f - c.pivot.Y));
-            y += p.Y + spacing;
-        }
-    }
+public sealed class VerticalLayoutGroup : AxisLayoutGroup
+{
+    protected override int Axis => 1;
 }
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }

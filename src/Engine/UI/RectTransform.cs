@@ -16,6 +16,11 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
+    /// <summary>The smallest rectangle holding the four points.</summary>
+    public static Rect Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+
     public readonly float xMin => x;
     public readonly float yMin => y;
     public readonly float xMax => x + width;
@@ -207,15 +212,9 @@ public sealed class RectTransform : Component
     {
         var r = rect;
         var m = transform.localToWorldMatrix;
-        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
-        var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
-        var c = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
-        var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m);
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return Rect.MinMax(minX, minY, maxX, maxY);
+        static Vector2 P(Vector3 v) => new(v.X, v.Y);
+        return Rect.Bounds(P(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m)), P(Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m)),
+            P(Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m)), P(Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m)));
     }
 
     /// <summary>A screen point (pixels, origin bottom left) in this element's own space, relative to its pivot.</summary>

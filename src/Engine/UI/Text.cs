@@ -47,7 +47,6 @@ public sealed class Text : Graphic
     public readonly record struct Run(string Text, float X, float Y, float Size, Color? Color, bool Bold);
 
     List<Run> runs = new();
-    string cacheKey = "";
     Vector2 preferred;
     int usedSize;
 
@@ -76,14 +75,15 @@ public sealed class Text : Graphic
         if (s.gradientTop is { } gt && s.gradientBottom is { } gb && !useGradient) { useGradient = true; gradientTop = gt; gradientBottom = gb; }
     }
 
+    // What the cached lines were laid out from.
+    (string text, int size, FontStyle style, TextAnchor anchor, HorizontalWrapMode h, VerticalWrapMode v, float spacing, bool rich, bool fit, int min, int max, float w, float hgt)? laidFrom;
+
     void Layout()
     {
         var r = rectTransform.rect;
-        var key = string.Concat(text, "\u0001", fontSize.ToString(), "|", ((int)fontStyle).ToString(), "|", ((int)alignment).ToString(), "|",
-            ((int)horizontalOverflow).ToString(), ((int)verticalOverflow).ToString(), "|", lineSpacing.ToString("R"), "|", supportRichText ? "1" : "0",
-            resizeTextForBestFit ? $"{resizeTextMinSize}-{resizeTextMaxSize}" : "", "|", r.width.ToString("R"), "x", r.height.ToString("R"));
-        if (key == cacheKey) return;
-        cacheKey = key;
+        var key = (text, fontSize, fontStyle, alignment, horizontalOverflow, verticalOverflow, lineSpacing, supportRichText, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height);
+        if (laidFrom == key) return;
+        laidFrom = key;
         var measure = Runtime.Current.Overlay.Measure;
         var bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         if (resizeTextForBestFit)

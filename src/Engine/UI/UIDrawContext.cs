@@ -6,8 +6,8 @@ namespace RailStrike.Engine.UI;
 /// and clip in force, the overlay order of its canvas, and the list of pointer targets being built.</summary>
 public sealed class UIDrawContext
 {
-    readonly List<OverlayCommand> sink;
-    readonly List<RaycastEntry> targets;
+    List<OverlayCommand> sink;
+    List<RaycastEntry> targets;
     internal Func<Vector3, Vector2> worldToScreen = p => new Vector2(p.X, p.Y);
     // A visual scale about a point in world space (pressed buttons), composed down the tree: p' = p * k + b.
     internal float affineK = 1f;
@@ -18,6 +18,11 @@ public sealed class UIDrawContext
         this.sink = sink;
         this.targets = targets;
     }
+
+    /// <summary>Points the context at this frame's lists (the system swaps them between frames).</summary>
+    internal void Retarget(List<RaycastEntry> targetList) => targets = targetList;
+
+    internal void RetargetCommands(List<OverlayCommand> commandList) => sink = commandList;
 
     public int ScreenHeight { get; internal set; }
     public int Order { get; internal set; }
@@ -51,11 +56,7 @@ public sealed class UIDrawContext
             var h = (d - a).Length();
             return new Rect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
         }
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return Rect.MinMax(minX, minY, maxX, maxY);
+        return Rect.Bounds(a, b, c, d);
     }
 
     /// <summary>A world point (y up) to overlay pixels (y down).</summary>

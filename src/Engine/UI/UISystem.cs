@@ -16,7 +16,7 @@ public sealed class UISystem : EngineSystem
     int enableSeq;
     List<RaycastEntry> targets = new();
     List<RaycastEntry> building = new();
-    readonly List<OverlayCommand> commands = new();
+    List<OverlayCommand> commands = new();
     internal readonly PointerEventData mouse = new() { pointerId = -1 };
     readonly List<GameObject> hovered = new();
     Vector2 lastMouse;
@@ -34,7 +34,8 @@ public sealed class UISystem : EngineSystem
 
     /// <summary>The overlay commands the canvases drew in the last frame (tests read them).</summary>
     public IReadOnlyList<OverlayCommand> LastCommands => lastCommands;
-    OverlayCommand[] lastCommands = [];
+    List<OverlayCommand> lastCommands = new();
+    UIDrawContext? drawContext;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -63,17 +64,32 @@ public sealed class UISystem : EngineSystem
 
     // ---------------- layout ----------------
 
-    IEnumerable<Canvas> SortedRoots() =>
-        canvases.Where(c => c != null && c.isActiveAndEnabled && (c.isRootCanvas || c.overrideSorting))
-            .OrderBy(c => c.rootCanvas == c || c.overrideSorting ? c.sortingOrder : c.rootCanvas.sortingOrder)
-            .ThenBy(c => c.enableSeq);
+    readonly List<Canvas> roots = new();
+    readonly List<Canvas> canvasBuffer = new();
+    static readonly Comparison<Canvas> byOrder = (a, b) =>
+    {
+        var c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.enableSeq.CompareTo(b.enableSeq);
+    };
+
+    /// <summary>The canvases that draw on their own, in drawing order (reused list).</summary>
+    List<Canvas> SortedRoots()
+    {
+        roots.Clear();
+        foreach (var c in canvases)
+            if (c != null && c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas)) roots.Add(c);
+        roots.Sort(byOrder);
+        return roots;
+    }
 
     /// <summary>Brings every canvas's layout up to date.</summary>
     public void LayoutAll()
     {
         var w = Runtime.Current.ScreenWidth;
         var h = Runtime.Current.ScreenHeight;
-        foreach (var c in canvases.ToArray())
+        canvasBuffer.Clear();
+        canvasBuffer.AddRange(canvases);
+        foreach (var c in canvasBuffer)
         {
             if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
@@ -112,8 +128,11 @@ public sealed class UISystem : EngineSystem
     {
         commands.Clear();
         building.Clear();
-        var ctx = new UIDrawContext(commands, building) { ScreenHeight = Runtime.Current.ScreenHeight };
-        foreach (var c in SortedRoots().ToArray())
+        var ctx = drawContext ??= new UIDrawContext(commands, building);
+        ctx.Retarget(building);
+        ctx.RetargetCommands(commands);
+        ctx.ScreenHeight = Runtime.Current.ScreenHeight;
+        foreach (var c in SortedRoots())
         {
             ctx.Order = OverlayOrderBase + Math.Clamp(c.sortingOrder, -999, 1_000_000);
             ctx.CanvasNow = c;
@@ -130,7 +149,7 @@ public sealed class UISystem : EngineSystem
         }
         var overlay = Runtime.Current.Overlay;
         foreach (var cmd in commands) overlay.Add(cmd);
-        lastCommands = commands.ToArray();
+        (lastCommands, commands) = (commands, lastCommands);
         (targets, building) = (building, targets);
     }
 
@@ -200,9 +219,10 @@ public sealed class UISystem : EngineSystem
 
         if (ctx.Alpha > 0f || ctx.BlocksRaycasts)
         {
-            foreach (var c in go.Components)
+            var comps = go.Components;
+            for (var ci = 0; ci < comps.Count; ci++)
             {
-                if (c is Graphic g && g.isActiveAndEnabled && !g.destroyed)
+                if (comps[ci] is Graphic g && g.isActiveAndEnabled && !g.destroyed)
                 {
                     try { g.Emit(ctx); }
                     catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} drawing \"{go.name}\""); }
@@ -295,10 +315,18 @@ public sealed class UISystem : EngineSystem
             ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.scrollHandler);
     }
 
+    readonly List<GameObject> hoverNow = new();
+
     void UpdateHover(PointerEventData e, GameObject? hit)
     {
-        var now = new List<GameObject>();
+        var now = hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
+        if (hovered.Count == now.Count && hovered.TrueForAll(now.Contains))
+        {
+            e.pointerEnter = hit;
+            return;
+        }
         foreach (var old in hovered.ToArray())
         {
             if (now.Contains(old)) continue;

@@ -15,6 +15,31 @@ public static class UIScreens
     static readonly List<Screen> screens = new();
     static bool registered;
 
+    /// <summary>Endless mode on every map, the hub on one of them at the given progress.</summary>
+    static void Endless(int map, MapInfo info, bool introSeen)
+    {
+        var p = PlayerData.Instance;
+        p.IsEndlessMode = true;
+        p.SetMaxMapID(3000);
+        p.SetCurrentMapid(map);
+        p.MapInfos[map] = info;
+        p.CurrenPassLevelID = 3001;
+        Prefs.SetInt(PlayerData.ShowEndlessMesageKey, introSeen ? 1 : 0);
+        ReopenHub();
+    }
+
+    /// <summary>The player data of the review's throwaway save back to a first visit, and the hub built again.</summary>
+    static void BackToANewPlayer()
+    {
+        var p = PlayerData.Instance;
+        p.IsEndlessMode = false;
+        p.SetMaxMapID(1000);
+        p.SetCurrentMapid(1000);
+        p.CurrenPassLevelID = 1001;
+        UIHand.ReSetHand();
+        ReopenHub();
+    }
+
     static void ReopenHub()
     {
         var ui = UIManager.Instance;
@@ -63,43 +88,8 @@ public static class UIScreens
             w?.SetVisible(true);
             w?.SetTargetProGress(0.5f);
         }, () => ui().Close<UIStartLoading>(), 40);
-        Add("hub-hard", () =>
-        {
-            var p = PlayerData.Instance;
-            p.IsEndlessMode = true;
-            p.SetMaxMapID(3000);
-            p.SetCurrentMapid(2000);
-            p.MapInfos[2000] = new MapInfo(2003, 4);
-            Prefs.SetInt(PlayerData.ShowEndlessMesageKey, 1);
-            p.CurrenPassLevelID = 3001;
-            ReopenHub();
-        }, () =>
-        {
-            var p = PlayerData.Instance;
-            p.IsEndlessMode = false;
-            p.SetMaxMapID(1000);
-            p.SetCurrentMapid(1000);
-            p.CurrenPassLevelID = 1001;
-            UIHand.ReSetHand();
-            ReopenHub();
-        }, 40);
-        Add("hub-intro", () =>
-        {
-            var p = PlayerData.Instance;
-            p.IsEndlessMode = true;
-            p.SetMaxMapID(3000);
-            p.SetCurrentMapid(3000);
-            p.MapInfos[3000] = new MapInfo(3001, 2);
-            Prefs.SetInt(PlayerData.ShowEndlessMesageKey, 0);
-            ReopenHub();
-        }, () =>
-        {
-            var p = PlayerData.Instance;
-            p.IsEndlessMode = false;
-            p.SetMaxMapID(1000);
-            p.SetCurrentMapid(1000);
-            ReopenHub();
-        }, 100);
+        Add("hub-hard", () => Endless(2000, new MapInfo(2003, 4), introSeen: true), BackToANewPlayer, 40);
+        Add("hub-intro", () => Endless(3000, new MapInfo(3001, 2), introSeen: false), BackToANewPlayer, 100);
         Add("hub-tips", () =>
         {
             PlayerData.Instance.CurrenPassLevelID = 1004;

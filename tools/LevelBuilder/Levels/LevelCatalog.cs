@@ -20,8 +20,8 @@ public static class LevelCatalog
             pickups: [Crate(0, 1)]),
         new(1004, "Map_1000", [Wave("10011*2 21011"), Wave("10012 21011"), Wave("10012*2 20011"), Wave("21011 10012*2")], near: 9f, far: 20f, start: 10f,
             pickups: [Potion(1), Potion(3)]),
-        new(1005, "Map_1000", [Wave("10012*2"), Wave("10012*2 11011"), Wave("11011*2 10012*2"), Wave("10012 11011 40011!")], near: 9f, far: 22f,
-            pickups: [Crate(1, 1), Potion(3)]),
+        new(1005, "Map_1000", [Wave("10012*2"), Wave("10012*2 11011"), Wave("11011 10012*2"), Wave("11011 40011!")], near: 9f, far: 22f,
+            pickups: [Crate(1, 1), Potion(2), Potion(3)]),
         // Pine Ridge: zombies run at the player out of the woods (90011 in melee, 91011 bombers that blow up in front of the stop).
         new(2001, "Map_2000", [Wave("10012*3"), Wave("90011*3"), Wave("11011*2 21011 90011*2")], near: 10f, far: 24f, pickups: [Potion(1)]),
         new(2002, "Map_2000", [Wave("10012*2 21011"), Wave("90011*2 91011"), Wave("21011*2 11011*2"), Wave("12011*2 20011 91011")], near: 10f, far: 24f, start: 8f,
@@ -62,6 +62,6 @@ public static class LevelCatalog
         mapRoot.SetActive(true);
         host.Step();
         var level = LevelLayout.Create(plan, LevelLayout.CoverOf(mapRoot));
-        return SceneWriter.WriteScene([level]);
+        return BattleHud.AddTo(SceneWriter.WriteScene([level]));
     }
 }

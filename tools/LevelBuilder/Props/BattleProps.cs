@@ -319,8 +319,14 @@ public static class BattleProps
         var popFade = core.AddComponent<AlphaTimeLine>();
         (popFade.Begin, popFade.End, popFade.ScaleTime) = (1f, 0f, 0.2f);
         var blast = ParticleEffects.Explosion(root.transform);
-        blast.startSize = new MinMaxFloat(0.8f * size, 1.6f * size);
-        blast.shapeRadius = 0.5f * size;
+        // Flames, smoke and sparks all shrink with the blast: a small one bursts at the player's feet and must
+        // not swallow the view.
+        foreach (var ps in blast.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            ps.startSize = new MinMaxFloat(ps.startSize.min * size, ps.startSize.max * size);
+            ps.shapeRadius *= size;
+            ps.startSpeed = new MinMaxFloat(ps.startSpeed.min * size, ps.startSpeed.max * size);
+        }
         return Seeded(root);
     }
 }

@@ -56,7 +56,7 @@ public static class TrainingLevels
         mapRoot.SetActive(false);
         mapRoot.SetActive(true);
         host.Step();
-        return SceneWriter.WriteScene([Create(variant)]);
+        return BattleHud.AddTo(SceneWriter.WriteScene([Create(variant)]));
     }
 
     public static GameObject Create(int variant)

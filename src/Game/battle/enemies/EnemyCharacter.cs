@@ -131,22 +131,34 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
     public virtual void Shoot()
     {
         if (!enableShoot) return;
-        if (m_curBulletCount <= 0)
+        if (BurstTick(ref m_curBulletCount, ref m_frequencyTimeCounter, ref m_invertTimeCounter, bulletCount, shotFrequency, shotInverter))
+            InternalShoot();
+    }
+
+    /// <summary>
+    /// One frame of a burst clock (soldiers and turrets share it): while shots are left, one is due each
+    /// <paramref name="frequency"/> seconds; an empty burst waits <paramref name="inverter"/> seconds and refills.
+    /// True when a shot is due this frame (the caller fires it and uses up the bullet).
+    /// </summary>
+    public static bool BurstTick(ref int shotsLeft, ref float toNextShot, ref float pauseLeft, int count, float frequency, float inverter)
+    {
+        if (shotsLeft <= 0)
         {
-            if (m_invertTimeCounter > 0f) m_invertTimeCounter -= Time.deltaTime;
+            if (pauseLeft > 0f) pauseLeft -= Time.deltaTime;
             else
             {
-                m_curBulletCount = bulletCount;
-                m_invertTimeCounter = shotInverter;
+                shotsLeft = count;
+                pauseLeft = inverter;
             }
-            return;
+            return false;
         }
-        if (m_frequencyTimeCounter <= 0f)
+        if (toNextShot <= 0f)
         {
-            m_frequencyTimeCounter = shotFrequency;
-            InternalShoot();
+            toNextShot = frequency;
+            return true;
         }
-        else m_frequencyTimeCounter -= Time.deltaTime;
+        toNextShot -= Time.deltaTime;
+        return false;
     }
 
     /// <summary>One shot. Every variant's shot uses up one bullet of the burst; the base fires nothing.</summary>

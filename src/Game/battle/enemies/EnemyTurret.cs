@@ -91,23 +91,9 @@ public class EnemyTurret : APointing
     /// <summary>The burst clock: <see cref="bulletCount"/> shots <see cref="shotFrequency"/> apart, then a pause of <see cref="shotInverter"/>.</summary>
     public virtual void Shoot()
     {
-        if (m_curBulletCount <= 0)
-        {
-            if (m_invertTimeCounter > 0f) m_invertTimeCounter -= Time.deltaTime;
-            else
-            {
-                m_curBulletCount = bulletCount;
-                m_invertTimeCounter = shotInverter;
-            }
-            return;
-        }
-        if (m_frequencyTimeCounter <= 0f)
-        {
-            m_frequencyTimeCounter = shotFrequency;
-            myAnim?.SetTrigger("Fire");
-            InternalShoot();
-        }
-        else m_frequencyTimeCounter -= Time.deltaTime;
+        if (!EnemyCharacter.BurstTick(ref m_curBulletCount, ref m_frequencyTimeCounter, ref m_invertTimeCounter, bulletCount, shotFrequency, shotInverter)) return;
+        myAnim?.SetTrigger("Fire");
+        InternalShoot();
     }
 
     public void InternalShoot()

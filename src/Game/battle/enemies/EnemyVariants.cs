@@ -27,6 +27,20 @@ public static class EnemyAim
     }
 
     /// <summary>
+    /// The tracer's flight for a shot of rotation <paramref name="shot"/>: the same spread, but aimed to pass just
+    /// beside the player's head rather than into the eye. A streak flying straight at the viewer shows end-on as a
+    /// dot; one passing a stride to the side reads as a shot (the damage does not depend on it).
+    /// </summary>
+    public static Quaternion PassBy(Vector3 muzzle, FpsController player, Quaternion shot)
+    {
+        var aim = player.transform.position + Vec3.Up * player.ArmPosition.Y;
+        var baseRot = Quat.LookRotation(aim - muzzle, Vec3.Up);
+        var side = Rng.Range(0, 2) == 0 ? -1f : 1f;
+        var pass = aim + player.transform.right * (side * Rng.Range(0.6f, 1.1f)) + Vec3.Up * Rng.Range(-0.1f, 0.4f);
+        return shot * Quaternion.Inverse(baseRot) * Quat.LookRotation(pass - muzzle, Vec3.Up);
+    }
+
+    /// <summary>
     /// A tracer from the bullet pool in the shooter's colour, started and sent on its way; null when the pool
     /// has none. The colour is set on every use, so a pooled tracer never shows its last user's colour.
     /// </summary>
@@ -55,7 +69,7 @@ public class EnemyAutomaticGun : EnemyCharacter
         if (muzzle != null && player != null)
         {
             var rot = EnemyAim.ShotRotation(muzzle.position, player, weaponObject!.UseRandomBulletSpawnRotation, EnemyAim.RifleSpreadHalfWidth);
-            EnemyAim.FireTracer(EPrefabType.Bullet, muzzle.position, rot, 1, bulletDamage, 120f);
+            EnemyAim.FireTracer(EPrefabType.Bullet, muzzle.position, EnemyAim.PassBy(muzzle.position, player, rot), 1, bulletDamage, 120f);
         }
         GameplayStatics.ApplyDamage(player, bulletDamage, this, null, EDamageType.Bullet);
     }
@@ -96,7 +110,7 @@ public class EnemyGatLing : EnemyCharacter
         if (muzzle != null && player != null)
         {
             var rot = EnemyAim.ShotRotation(muzzle.position, player, weaponObject!.UseRandomBulletSpawnRotation, EnemyAim.GatlingSpreadHalfWidth);
-            EnemyAim.FireTracer(EPrefabType.Bullet, muzzle.position, rot, 1, bulletDamage, 100f, Bullet.BulletColor.GatLing);
+            EnemyAim.FireTracer(EPrefabType.Bullet, muzzle.position, EnemyAim.PassBy(muzzle.position, player, rot), 1, bulletDamage, 100f, Bullet.BulletColor.GatLing);
         }
         GameplayStatics.ApplyDamage(player, bulletDamage, this, null, EDamageType.Bullet);
     }

@@ -31,7 +31,7 @@ public class Target : APointing
     protected override void OnStart()
     {
         maxHp = (int)(MainProcedure.hpHardValue * maxHp);
-        m_enemyHpSlider?.SetHpValue(maxHp, maxHp);
+        m_enemyHpSlider?.SetHpValue(maxHp);
     }
 
     /// <summary>Rises after a random delay between <see cref="minTime"/> and <see cref="maxTime"/>.</summary>
@@ -63,7 +63,7 @@ public class Target : APointing
     protected override void Update()
     {
         if (IsDead) return;
-        if (m_enemyHpSlider != null && m_enemyHpSlider.IsHpSliderHide() && m_arrowTip != null && !m_arrowTip.activeSelf) m_arrowTip.SetActive(true);
+        if (m_enemyHpSlider != null && m_enemyHpSlider.IsHpSliderHide && m_arrowTip != null && !m_arrowTip.activeSelf) m_arrowTip.SetActive(true);
         if (remainTime <= Time.time - m_startTime - m_lastHitTime)
         {
             m_curHp = 0;

@@ -20,13 +20,17 @@ public sealed class CrosshairData
 {
     /// <summary>Resource path of the crosshair picture.</summary>
     public string crosshairSprite = "";
-    public int crosshairSize = 32;
+    /// <summary>Width and height of the reticle, canvas units.</summary>
+    public int crosshairSize = 119;
     public Color crosshairColor = Color.White;
-    public float startHight;
-    public float maxHight;
-    public float killHight;
-    public float extent;
-    public float hideSpeed;
+    /// <summary>Hit-marker heights (canvas units): at rest, at most while spreading, and on a kill.</summary>
+    public float startHight = 15f;
+    public float maxHight = 50f;
+    public float killHight = 70f;
+    /// <summary>Spread added per hit (four times this for a head hit).</summary>
+    public float extent = 10f;
+    /// <summary>Fraction of the hit markers' remaining alpha taken away each frame.</summary>
+    public float hideSpeed = 0.1f;
 
     public CrosshairData Copy() => (CrosshairData)MemberwiseClone();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RailStrike.Engine;
+using RailStrike.Engine.UI;
 using Talmor.Common;
 
 namespace RailStrike.Game.Tests.Battle.Spawning;
@@ -21,7 +22,7 @@ public class GameModeTests
     public void StandardMode_ShowsTheTargetPanel_AndEndGameDropsTheKillSubscription()
     {
         using var f = new WaveFixture();
-        var hud = new GameObject("TargetHUD").AddComponent<TargetHUD>();
+        var hud = new TargetPanel();
         f.Wave(2, "a");
         f.Wave(3, "b");
         var mode = new GameMode_1();
@@ -116,7 +117,7 @@ public class GameModeTests
         using var f = new WaveFixture();
         OrdinaryPoints(f, 6);
         f.Spawn.targets = Enumerable.Range(0, 3).Select(i => new GameObject("t" + i).AddComponent<Target>()).ToList();
-        var hud = new GameObject("TargetHUD").AddComponent<TargetHUD>();
+        var hud = new TargetPanel();
         f.TrainingPath(2);
         var mode = new GameMode_3([4, 6], [], [], [], [-1, -1], 0, true, [2, 3]);
         Assert.Equal((15, 15, GameMode_3.TargetText), (hud.Total, hud.Remain, hud.Description));
@@ -186,5 +187,37 @@ public class GameModeTests
         Assert.Equal(first, Run(42));
         Assert.Equal("9/5/True", first[^1]);
         Assert.NotEqual(first, Run(43));
+    }
+
+    /// <summary>The mission panel with its texts, read back as the player sees them.</summary>
+    sealed class TargetPanel
+    {
+        readonly TargetHUD hud;
+        readonly Text total, remain, description;
+        readonly GameObject numbers;
+
+        public TargetPanel()
+        {
+            var go = new GameObject("TargetHUD");
+            Text Child(string name) { var t = new GameObject(name).AddComponent<Text>(); t.transform.SetParent(go.transform, false); return t; }
+            total = Child("Total");
+            remain = Child("Remain");
+            description = Child("Description");
+            numbers = new GameObject("Numbers");
+            numbers.SetActive(false);
+            hud = go.AddComponent<TargetHUD>();
+            hud.m_canvasGroup = go.AddComponent<CanvasGroup>();
+            hud.m_canvasGroup.alpha = 0f;
+            hud.m_totalCountText = total;
+            hud.m_remainCountText = remain;
+            hud.m_descriptionText = description;
+            hud.m_numberRoot = numbers;
+        }
+
+        public int Total => int.Parse(total.text, System.Globalization.CultureInfo.InvariantCulture);
+        public int Remain => int.Parse(remain.text, System.Globalization.CultureInfo.InvariantCulture);
+        public string Description => description.text;
+        public bool Shown => hud.m_canvasGroup!.alpha == 1f;
+        public bool WithCounter => numbers.activeSelf;
     }
 }
