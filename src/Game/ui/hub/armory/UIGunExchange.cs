@@ -32,7 +32,7 @@ public sealed class UIGunExchange : UIExchange
 
     public UIGunExchange() => hideTime = 0.3f;
 
-    protected override void StartStep() { }
+    /// <summary>The offer has no counter or amount to draw.</summary>
     public override void RefreshUI() { }
 
     public void SetGunTryData(CSVGun_try_out row)
@@ -53,18 +53,13 @@ public sealed class UIGunExchange : UIExchange
 
     public override void Show()
     {
-        if (isOpen)
-        {
-            gameObject.SetActive(false);
-            gameObject.SetActive(true);
-            Subscribe();
-        }
+        if (isOpen) m_Animator?.SetTrigger("Show"); // shown again: its opening motion restarts
         else
         {
             isOpen = true;
             if (uiStart?.gunInfo is UIGunInfo info) info.isShowEffect = false;
             RefreshUI();
-            Subscribe();
+            Subscribe(true);
             gameObject.SetActive(true);
             m_Animator?.SetTrigger("Show");
             PlayerData.Instance.RefreshTimes();
