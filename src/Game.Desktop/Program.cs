@@ -7,7 +7,7 @@ namespace RailStrike.Desktop;
 /// <summary>The desktop game: parse the command line, open the window, load the start scene, run the loop.</summary>
 public static class Program
 {
-    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant] [--screens DIR]";
+    const string Usage = "usage: RailStrike [--log] [--scene NAME[,NAME...]] [--start] [--aim-at-enemies] [--screenshot FILE.png --frames N] [--record DIR --from N --frames M] [--ads fill=0..1,delay=S,video=S,codes=N|N,instant] [--screens DIR] [--backend base=https://HOST,token=T,package=P,appid=A,timeout=S | fake,area=1|0|-1,popup=1|0|-1,country=CC,limit=N,login=1|0|-1]";
 
     public static int Main(string[] args)
     {
@@ -53,6 +53,7 @@ public static class Program
             }
             if (options.AimAtEnemies) host.AddModule(new EnemyLooker());
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
+            if (options.Backend != null) host.Runtime.GetSystem<PublisherBackend>().Settings = options.Backend;
             var scenes = host.Runtime.SceneManager;
             GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
@@ -111,6 +112,8 @@ public sealed class LaunchOptions
     public int RecordFrom { get; private set; } = 1;
     /// <summary>How the simulated ad network behaves; its defaults when not given.</summary>
     public AdNetworkSettings? Ads { get; private set; }
+    /// <summary>Where the publisher backend is; <c>fake,...</c> answers from a fake backend inside the process.</summary>
+    public PublisherBackendSettings? Backend { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -156,6 +159,10 @@ public sealed class LaunchOptions
                 case "--ads":
                     if (!AdNetworkSettings.TryParse(Value() ?? "", out var ads, out var adError)) { error = "--ads: " + adError; return false; }
                     options.Ads = ads;
+                    break;
+                case "--backend":
+                    if (!PublisherBackendSettings.TryParse(Value() ?? "", out var backend, out var backendError)) { error = "--backend: " + backendError; return false; }
+                    options.Backend = backend;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = "--frames needs a positive whole number"; return false; }

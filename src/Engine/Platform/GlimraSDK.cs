@@ -29,17 +29,22 @@ public interface IMarnInterstitialAdListener
     void OnInterstitialAdDidClose();
 }
 
-/// <summary>Start-up options of the SDK; the simulated layer needs none.</summary>
-public sealed class GlimraConfig;
+/// <summary>Start-up options of the SDK: the publisher's application id, which the age-limit service sends.</summary>
+public sealed class GlimraConfig
+{
+    public string AppId { get; init; } = "";
+}
 
 /// <summary>The SDK's entry: initialisation and its managers.</summary>
 public static class GlimraSDK
 {
     public static bool IsInitialised { get; private set; }
 
+    static string appId = "";
+
     public static void Init(GlimraConfig? configuration)
     {
-        _ = configuration;
+        appId = configuration?.AppId ?? "";
         IsInitialised = true;
         Log.Info("GlimraSDK: initialised (simulated ad network)");
     }
@@ -47,6 +52,69 @@ public static class GlimraSDK
     public static MarnAdManager GetAdManager() => new(SimulatedAdNetwork.Current);
     public static MarnUtilsManager GetUtilsManager() => new();
     public static AbsPushService GetPushService() => AbsPushService.Instance;
+    public static MarnAgeLimitManager GetAgeLimitManager() => new(PublisherBackend.Current, PlatformQueue.Current, appId);
+}
+
+public interface IShouldPopupCallback
+{
+    void OnSuc(bool isPop);
+    void OnFail(int errorCode, string description);
+}
+
+public interface IAgeLimitCallback
+{
+    void OnSuc(bool loginAble, bool payAble);
+    void OnFail(int errorCode, string description);
+}
+
+/// <summary>
+/// The SDK's age-limit service. On this platform it asks the publisher backend's age endpoints itself and
+/// answers its callbacks on the main thread through the platform queue.
+/// </summary>
+public sealed class MarnAgeLimitManager(PublisherBackend backend, PlatformQueue queue, string appId)
+{
+    public const int NetworkError = 1001;
+    public const int ServiceError = 1002;
+
+    public void ShouldPopup(IShouldPopupCallback callback)
+    {
+        var task = backend.Get("/game_ip_backend/v1/config?package_name=" + PublisherBackend.Q(backend.Settings.PackageId), true);
+        When(task, reply =>
+        {
+            var answer = PublisherReplies.AgeConfig(reply);
+            queue.Post(() =>
+            {
+                if (answer >= 0) callback.OnSuc(answer == 1);
+                else callback.OnFail(Code(reply), Describe(reply));
+            });
+        });
+    }
+
+    public void AgeLimit(int age, IAgeLimitCallback callback)
+    {
+        var id = backend.Settings.AppId.Length > 0 ? backend.Settings.AppId : appId;
+        var task = backend.Get("/game_ip_backend/v1/anti/ip?age=" + PublisherBackend.Q(age.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            + "&game_app_id=" + PublisherBackend.Q(id), true);
+        When(task, reply =>
+        {
+            var (login, pay) = PublisherReplies.AgeAnti(reply);
+            queue.Post(() =>
+            {
+                if (login >= 0) callback.OnSuc(login == 1, pay == 1);
+                else callback.OnFail(Code(reply), Describe(reply));
+            });
+        });
+    }
+
+    static int Code(BackendReply reply) => reply.NetworkFailed ? NetworkError : ServiceError;
+    static string Describe(BackendReply reply) => reply.NetworkFailed ? "network error" : "service error";
+
+    /// <summary>Runs <paramref name="then"/> with the reply: at once when the request has already finished.</summary>
+    static void When(Task<BackendReply> task, Action<BackendReply> then)
+    {
+        if (task.IsCompleted) then(task.Result);
+        else task.ContinueWith(t => then(t.Result), TaskScheduler.Default);
+    }
 }
 
 /// <summary>Advertisement requests, passed to the current runtime's simulated network.</summary>

@@ -99,7 +99,7 @@ public sealed class Main : MonoSingleton<Main>
         }
         Wrapper()?.GetAreaProfile((code, loginAge, payAge) =>
         {
-            Log.Info($"GetAreaProfile: {code} {loginAge} {payAge}");
+            Log.Info($"GetAreaProfile: {code}");
             UIManager.Instance.Show<UIAgeGate>();
             UIManager.Instance.GetWindow<UIAgeGate>()?.SetCodeAndYear(code, loginAge);
         });
@@ -108,7 +108,8 @@ public sealed class Main : MonoSingleton<Main>
     /// <summary>Called by the age window with the age the player entered or confirmed.</summary>
     public void OnCheckAgeAnti(int age)
     {
-        Log.Info("OnCheckAgeAnti: " + age);
+        // The age is the player's own: it stays out of the log.
+        Log.Info("OnCheckAgeAnti");
         Wrapper()?.CheckAgeAnti(age, CheckAgeAntiCallback);
     }
 

@@ -6,10 +6,10 @@ namespace RailStrike.Game.Tests.Flow;
 
 public class ComplianceGateTests
 {
-    static GameHost Run(ComplianceAnswers answers, int frames = 6)
+    static GameHost Run(FakePublisherBackend.Answers answers, int frames = 6)
     {
         var host = new GameHost();
-        YoltPallavoAbroad.Answers = answers;
+        host.Backend.Current = answers;
         host.Boot();
         host.Host.Step(frames);
         return host;
@@ -32,7 +32,7 @@ public class ComplianceGateTests
     [Fact]
     public void ForbiddenArea_ShowsTheSorryWindow_AndAsksNoAgeQuestion()
     {
-        using var host = Run(new ComplianceAnswers { AreaSecurity = 1, AgeConfig = 1 });
+        using var host = Run(new FakePublisherBackend.Answers { AreaSecurity = 1, AgeConfig = 1 });
         Assert.True(UIManager.Instance.IsShown<UISorry>());
         Assert.Equal(["CheckAreaSecurity"], Requests);
         Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
@@ -44,7 +44,7 @@ public class ComplianceGateTests
     [InlineData(-1, "出错的")]
     public void PermittedOrFailedAreaCheck_GoesOnToTheAgeConfiguration(int area, string logged)
     {
-        using var host = Run(new ComplianceAnswers { AreaSecurity = area, AgeConfig = 0 });
+        using var host = Run(new FakePublisherBackend.Answers { AreaSecurity = area, AgeConfig = 0 });
         Assert.False(UIManager.Instance.IsShown<UISorry>());
         Assert.Contains("CheckAgeConfig", Requests);
         Assert.True(host.Logged(LogLevel.Info, logged));
@@ -55,23 +55,31 @@ public class ComplianceGateTests
     [InlineData(-1)]
     public void AgePopupOffOrFailed_PassesTheGate_WithoutTheAgeWindow(int ageConfig)
     {
-        using var host = Run(new ComplianceAnswers { AgeConfig = ageConfig });
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = ageConfig });
         Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
         Assert.Null(UIManager.Instance.GetWindow<UIAgeGate>());
         Assert.DoesNotContain("GetAreaProfile", Requests);
     }
 
-    [Theory]
-    [InlineData("KR", 14)]
-    [InlineData("", 0)]
-    public void AgePopupOn_OpensTheAgeWindowWithTheProfile_EvenAFailedOne(string code, int limit)
+    [Fact]
+    public void AgePopupOn_OpensTheAgeWindowWithTheProfile()
     {
-        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AreaProfile = (code, limit, 19) });
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, CountryCode = "KR", LoginAgeLimit = 14, PayAgeLimit = 19 });
         var gate = UIManager.Instance.GetWindow<UIAgeGate>();
         Assert.NotNull(gate);
-        Assert.Equal(code, gate.CountryCode);
-        Assert.Equal(limit, gate.LoginAgeLimit);
+        Assert.Equal("KR", gate.CountryCode);
+        Assert.Equal(14, gate.LoginAgeLimit);
         Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
+    }
+
+    [Fact]
+    public void AFailedProfile_StillOpensTheAgeWindow_WhichConfirmsTheEmptyCountryAtOnce()
+    {
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, CountryCode = "" });
+        Assert.Contains("GetAreaProfile", Requests);
+        Assert.Null(UIManager.Instance.GetWindow<UIAgeGate>());
+        Assert.Contains(host.Backend.Seen, s => s.pathAndQuery.StartsWith("/game_ip_backend/v1/anti/ip?age=0&", StringComparison.Ordinal));
+        Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
     }
 
     [Theory]
@@ -80,30 +88,34 @@ public class ComplianceGateTests
     [InlineData(-1, -1, false)]
     public void AgeCheck_PassesOrWarns(int allowLogin, int allowPay, bool passed)
     {
-        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AgeAnti = (allowLogin, allowPay) });
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, AllowLogin = allowLogin, AllowPay = allowPay });
         Main.Instance!.OnCheckAgeAnti(20);
         host.Host.Step(2);
-        Assert.Contains("CheckAgeAnti(20)", Requests);
+        Assert.Contains("CheckAgeAnti", Requests);
         Assert.Equal(passed ? 1 : 0, Prefs.GetInt(Main.AgeGateKey));
         Assert.Equal(!passed, UIManager.Instance.IsShown<UIWarnPanel>());
         Assert.Equal(!passed, UIManager.Instance.GetWindow<UIAgeGate>() != null);
     }
 
-    [Fact]
-    public void AgeOutsideTheRange_GetsNoAnswer()
+    [Theory]
+    [InlineData(200)]
+    [InlineData(-1)]
+    public void AgeOutsideTheRange_IsAnsweredAsAFailure_AndWarns(int age)
     {
-        using var host = Run(new ComplianceAnswers { AgeConfig = 1, AgeAnti = (0, 0) });
-        Main.Instance!.OnCheckAgeAnti(250);
+        using var host = Run(new FakePublisherBackend.Answers { AgeConfig = 1, AllowLogin = 1 });
+        var asked = host.Backend.Seen.Count;
+        Main.Instance!.OnCheckAgeAnti(age);
         host.Host.Step(3);
-        Assert.False(UIManager.Instance.IsShown<UIWarnPanel>());
-        Assert.NotNull(UIManager.Instance.GetWindow<UIAgeGate>());
+        Assert.Equal(asked, host.Backend.Seen.Count);
+        Assert.True(UIManager.Instance.IsShown<UIWarnPanel>());
+        Assert.Equal(0, Prefs.GetInt(Main.AgeGateKey));
     }
 
     [Fact]
     public void GateRunsBesideLoading_WhichDoesNotWaitForIt()
     {
         using var host = new GameHost(0.25);
-        YoltPallavoAbroad.Answers = new ComplianceAnswers { AgeConfig = 1 };
+        host.Backend.Current = new FakePublisherBackend.Answers { AgeConfig = 1 };
         host.Boot();
         host.Host.StepUntil(() => host.Procedure == ProcedureManager.EProcedureType.Main, 100, "menu entered");
         Assert.NotNull(UIManager.Instance.GetWindow<UIAgeGate>());

@@ -22,6 +22,8 @@ public sealed class GameHost : IDisposable
         Host = new HeadlessHost(frameSeconds, dataDir: dataDir);
         // Advertisements fill in the next frame and play to their end at once unless a test says otherwise.
         Host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;
+        // No test reaches the network: the publisher backend answers inside the process.
+        Host.Runtime.GetSystem<PublisherBackend>().Configure(new PublisherBackendSettings(), Backend);
         // Frames longer than the engine's default cap must count in full where a test says so.
         Time.maximumDeltaTime = 10f;
         listener = (level, line) => Lines.Add((level, line));
@@ -29,6 +31,8 @@ public sealed class GameHost : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>The in-process publisher backend; set its answers before <see cref="Boot"/>.</summary>
+    public FakePublisherBackend Backend { get; } = new();
     /// <summary>The private persistent data folder of this host.</summary>
     public string DataDir => dataDir;
     public Runtime Runtime => Host.Runtime;

@@ -94,14 +94,7 @@ public class GatlingGun : WeaponController
             VibrateManager.Vibrate();
             lastVibrateTime = Time.realtimeSinceStartupAsDouble;
         }
-        lastFired = Time.time;
-        FpsController.UpdateNoOperationTime();
-        PlayShotSound();
-        ReduceAmmo(1);
-        PlayMuzzleFlash();
-        FireSightRay();
-        Anim?.Play(WeaponAnimationDefine.Anim_Fire, 0, 0f);
-        ApplyRecoil();
+        FireOneRound();
         return true;
     }
 

@@ -227,6 +227,12 @@ public partial class WeaponController : Behaviour
         }
         if (!FireRateAllows()) return;
         if (!s.haveTimeInterval) VibrateManager.Vibrate();
+        FireOneRound();
+    }
+
+    /// <summary>One round down the sight: the shot's time, the player's activity, sound, ammunition, flash, hit, animation and recoil.</summary>
+    protected void FireOneRound()
+    {
         lastFired = Time.time;
         FpsController.UpdateNoOperationTime();
         PlayShotSound();

@@ -68,7 +68,7 @@ public sealed partial class YoltPallavoAbroad
 
     public void Init()
     {
-        GlimraSDK.Init(null);
+        GlimraSDK.Init(new GlimraConfig { AppId = PALLAVO_APPID });
         InitAndroidPush();
         LoadRewardAd(null);
     }
