@@ -114,6 +114,7 @@ public static class UIScreens
             UIHand.Instance?.MoveToPoint(start.position);
         }, () => UIMask.Instance?.HideMask(), 80);
         AdScreens.Register();
+        EconomyScreens.Register();
         ComplianceScreens.Register();
         BattleScreens.Register();
         ArmoryScreens.Register();

@@ -56,6 +56,7 @@ public sealed class UIStart : UIWindow
 
     protected override void Start()
     {
+        EconomyPanels.Attach(this);
         RefreshUI();
         message = UIMessage.Instance;
         gunListToggle?.onValueChanged.AddListener(OnGunListChange);

@@ -68,7 +68,7 @@ public class UIExchange : HubPanel
     public virtual void RefreshUI()
     {
         if (downLines == null && lineFather != null)
-            downLines = lineFather.GetComponentsInChildren<DownLine>().ToArray();
+            downLines = lineFather.GetComponentsInChildren<DownLine>(true).ToArray();
         var lines = downLines ?? Array.Empty<DownLine>();
         foreach (var l in lines) l.Hide();
         for (var i = 0; i < advAmount; i++)
