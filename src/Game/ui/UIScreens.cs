@@ -118,5 +118,6 @@ public static class UIScreens
         EconomyScreens.Register();
         ComplianceScreens.Register();
         BattleScreens.Register();
+        ArmoryScreens.Register();
     }
 }
