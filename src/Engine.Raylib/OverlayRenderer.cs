@@ -223,14 +223,17 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         }
         if (tex is { } t)
         {
+            // The batch textures quads only (a new triangle batch falls back to the blank texture), so each
+            // wedge goes as a quad whose last corner repeats its third.
             Rlgl.SetTexture(t.Id);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
             for (var i = 0; i < pts.Count - 1; i++)
             {
                 var (a, b) = ccw ? (pts[i], pts[i + 1]) : (pts[i + 1], pts[i]);
                 Vertex(centre, c);
                 Vertex(a, c);
+                Vertex(b, c);
                 Vertex(b, c);
             }
             Rlgl.End();

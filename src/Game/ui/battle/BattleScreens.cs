@@ -22,7 +22,7 @@ static class BattleScreens
             var w = ui().Show<UISettlement>();
             w?.RefreshUI(true, 150, 150, 0);
             w?.OnRouletteAdvCallBack();
-        }, () => ui().Close<UISettlement>(), 90);
+        }, () => ui().Close<UISettlement>(), 215);
         UIScreens.Add("revive", () =>
         {
             var w = ui().Show<UIResurrection>();

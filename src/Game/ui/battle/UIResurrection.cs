@@ -116,8 +116,8 @@ public sealed class UIResurrectionWaiting : UIWindow
         {
             if (light == null) continue;
             var t = light.transform;
-            t.localScale = new System.Numerics.Vector3(0.6f + 0.2f * i);
-            t.TweenScale(new System.Numerics.Vector3(1.4f + 0.3f * i), 0.8f + 0.3f * i).SetUpdate(true).SetLoops(-1, LoopType.Yoyo);
+            t.localScale = new System.Numerics.Vector3(0.7f + 0.1f * i);
+            t.TweenScale(new System.Numerics.Vector3(1.1f + 0.15f * i), 0.7f + 0.2f * i).SetUpdate(true).SetLoops(-1, LoopType.Yoyo);
             i++;
         }
     }
