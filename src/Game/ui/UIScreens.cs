@@ -117,5 +117,6 @@ public static class UIScreens
         EconomyScreens.Register();
         ComplianceScreens.Register();
         BattleScreens.Register();
+        ArmoryScreens.Register();
     }
 }
