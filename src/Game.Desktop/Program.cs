@@ -40,6 +40,7 @@ public static class Program
         using (host)
         {
             host.AddModule(new StartupReport());
+            Application.UrlOpened += Browser.Open;
             if (options.Start) host.AddModule(new StartPresser());
             ScreenTour? tour = null;
             if (options.Screens != null)
@@ -341,4 +342,28 @@ sealed class EnemyLooker : IHostModule
     static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     public void Stop() { }
+}
+
+/// <summary>Opens web pages the game asks for (the settings window's privacy and terms links) in the desktop's browser.</summary>
+static class Browser
+{
+    public static void Open(string url)
+    {
+        // Only plain web addresses, handed over as one argument: nothing in the text can become a command.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning("desktop: not a web address, not opened: " + url);
+            return;
+        }
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("desktop: no browser could be started (" + e.Message + ")");
+        }
+    }
 }

@@ -267,11 +267,14 @@ public sealed class FinishFailureProcedure : ResultProcedureBase
         if (offer == null) return;
         window.SetGunTryAdv(offer);
         window.gunTryAcion += () => TryOut(offer);
+        // Declined here, the hub offers it again as its try-out panel.
+        UIGunExchange.PendingOffer = offer;
     }
 
     /// <summary>The try-out's reward: 5 power, the same map and level again, with the offered gun.</summary>
     void TryOut(CSVGun_try_out row)
     {
+        UIGunExchange.PendingOffer = null;
         var player = PlayerData.Instance;
         player.ChangePower(-ResultFlow.TryOutPower, ResultFlow.TryOutPathway);
         UIManager.Instance.Show<UILoadding>();

@@ -113,9 +113,11 @@ public static class UIScreens
             UIMask.Instance?.ShowMask(start.position, 600f, 200f, null);
             UIHand.Instance?.MoveToPoint(start.position);
         }, () => UIMask.Instance?.HideMask(), 80);
+        BattleHudScreens.Register();
         AdScreens.Register();
         EconomyScreens.Register();
         ComplianceScreens.Register();
         BattleScreens.Register();
+        ArmoryScreens.Register();
     }
 }

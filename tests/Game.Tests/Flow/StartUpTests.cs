@@ -127,7 +127,7 @@ public class StartUpTests
     public void MissingExpansionFile_RunsOnlyTheDownloadScreen()
     {
         using var host = new GameHost();
-        DownloadObbExample.ExpansionMissing = true;
+        DownloadObbExample.Downloader = () => new FakeDownloader();
         host.Boot();
         host.Host.Step(10);
         Assert.False(ProcedureManager.IsCreated);

@@ -123,6 +123,12 @@ public class LevelSceneTests
             var player = spawner.player!;
             Assert.NotNull(player);
             Assert.True(Vector3.Distance(points[0].position, player.transform.position) < 0.2f, "the ride starts on its first point");
+            // The level's HUD is wired to the player: the gun's rounds, the player's hit points, the gun's reticle.
+            var hud = HUDManager.Instance!.weaponHUD!;
+            var gun = player.WeaponManager.GetCurrentWeapon()!;
+            Assert.Equal((gun.currentAmmo.ToString(), "/" + gun.weaponSettings!.maxAmmo), (hud.currentAmmoText!.text, hud.totalAmmoText!.text));
+            Assert.Equal(player.CurHp.ToString(), hud.hpText!.text);
+            Assert.Equal(gun.weaponSettings.crosshairDataDefault.crosshairSprite, HUDManager.Instance.crosshairHUD!.crosshairImage!.sprite!.path);
             Assert.Equal(0, spawn.CurGroupIndex);
             Assert.Equal(plan.waves[0].Count, spawn.Enemies.Count);
             Assert.False(mode.IsWin());

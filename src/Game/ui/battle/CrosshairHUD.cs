@@ -31,6 +31,7 @@ public sealed class CrosshairHUD : Behaviour
     CanvasGroup? m_crosshairCanvasGroup;
 
     public CrosshairData? CurrentCrosshair => m_currentCrosshair;
+    public WeaponManager? WeaponsManager => m_weaponsManager;
 
     public void DoInit(WeaponManager weaponManager)
     {
@@ -65,7 +66,7 @@ public sealed class CrosshairHUD : Behaviour
         }
     }
 
-    bool PointingNow() => m_weaponsManager != null && m_weapon != null && m_weapon && m_weapon.IsPointingAtEnemy;
+    bool PointingNow() => m_weapon != null && m_weapon && m_weapon.IsPointingAtEnemy;
 
     void UpdateCrosshairPointingAtEnemy(bool force)
     {

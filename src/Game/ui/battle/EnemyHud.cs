@@ -251,6 +251,8 @@ public sealed class EnemyIconItem : Behaviour
     public Vector2 leftRightOffset;
     public float angle;
     public Camera? mainCamera;
+    /// <summary>How far the arrow stands from the indicator's centre, toward its enemy.</summary>
+    public float arrowDistance = 62f;
 
     RectTransform Rect => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
@@ -282,17 +284,32 @@ public sealed class EnemyIconItem : Behaviour
         var camT = mainCamera.transform;
         angle = Vec3.Angle(camT.forward, element.transform.position - camT.position);
         var p = element.viewportPoint;
-        if (angle > 90f) p = -p;
-        var c = hud.GetCanvasPoint(p);
+        var size = canvas?.rect.size ?? new Vector2(1920f, 1080f);
+        var (w, h) = (size.X, size.Y);
+        Vector2 c;
+        if (angle > 90f)
+        {
+            // Behind the camera the projection comes out mirrored through the screen's centre: mirror it back,
+            // and push it out to the edge, since a point behind is never on screen.
+            c = hud.GetCanvasPoint(new Vector2(1f - p.X, 1f - p.Y));
+            if (c.LengthSquared() < 1e-4f) c = new Vector2(0f, -1f);
+            var k = MathF.Max(MathF.Abs(c.X) / (w / 2f), MathF.Abs(c.Y) / (h / 2f));
+            if (k < 1f) c /= k;
+        }
+        else c = hud.GetCanvasPoint(p);
         var rt = Rect;
         if (arrow != null)
         {
-            var dir = rt.anchoredPosition - c;
+            // From the screen's centre toward the enemy's point (the arrow is drawn pointing +x), standing
+            // arrowDistance from the indicator's centre on that side.
+            var dir = c;
             if (dir.LengthSquared() > 1e-4f)
-                arrow.transform.localRotation = Quat.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * Mathf.Rad2Deg);
+            {
+                var a = MathF.Atan2(dir.Y, dir.X);
+                arrow.transform.localRotation = Quat.Euler(0f, 0f, a * Mathf.Rad2Deg);
+                arrow.anchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * arrowDistance;
+            }
         }
-        var size = canvas?.rect.size ?? new Vector2(1920f, 1080f);
-        var (w, h) = (size.X, size.Y);
         rt.anchoredPosition = new Vector2(
             Clamp(c.X, leftRightOffset.X - w / 2f, w / 2f - leftRightOffset.Y),
             Clamp(c.Y, upBottomOffset.Y - h / 2f, h / 2f - upBottomOffset.X));

@@ -83,7 +83,7 @@ public sealed class UIMessage : MonoSingleton<UIMessage>
 
 /// <summary>
 /// The guide's spotlight: a full-screen mask whose hole shrinks onto the element to press, with a click area in
-/// the hole. A click runs the queued actions; after 8 s the guide goes on by itself.
+/// the hole. A click runs the queued actions; after 8 s the guide goes on by itself, unless the step waits for a tap.
 /// </summary>
 public sealed class UIMask : MonoSingleton<UIMask>
 {
@@ -93,7 +93,7 @@ public sealed class UIMask : MonoSingleton<UIMask>
     public Button? btnCallBack;
 
     Action? btnAction;
-    Sequence? autoContinue;
+    Sequence? autoStep;
     readonly List<Tween> own = new();
 
     protected override void Awake()
@@ -106,7 +106,8 @@ public sealed class UIMask : MonoSingleton<UIMask>
 
     public bool IsShowing => gameObject.activeSelf;
 
-    public void ShowMask(Vector3 pos, float x, float y, Action? action)
+    /// <summary>Opens the spotlight; <paramref name="autoContinue"/> false waits for the player's tap however long it takes.</summary>
+    public void ShowMask(Vector3 pos, float x, float y, Action? action, bool autoContinue = true)
     {
         btnAction += action;
         gameObject.SetActive(true);
@@ -120,6 +121,7 @@ public sealed class UIMask : MonoSingleton<UIMask>
         }
         if (btnCallBack != null) btnCallBack.transform.localScale = new Vector3(x / 100f, y / 100f, 1f);
         if (mask != null) Track(mask.TweenScale(new Vector3(x / 100f, y / 100f, 1f), 1f).SetEase(ease));
+        if (!autoContinue) return;
         var seq = Tweening.Sequence();
         seq.AppendInterval(8f).AppendCallback(() =>
         {
@@ -128,7 +130,7 @@ public sealed class UIMask : MonoSingleton<UIMask>
             btnAction = null;
             a?.Invoke();
         });
-        autoContinue = seq;
+        autoStep = seq;
         Track(seq);
     }
 
@@ -152,7 +154,7 @@ public sealed class UIMask : MonoSingleton<UIMask>
     {
         foreach (var t in own.ToArray()) if (t.IsActive()) t.Complete(false);
         own.Clear();
-        autoContinue = null;
+        autoStep = null;
         UIHand.Instance?.CompleteMotion();
         gameObject.SetActive(false);
     }

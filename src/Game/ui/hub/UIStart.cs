@@ -145,6 +145,17 @@ public sealed class UIStart : UIWindow
     /// </summary>
     public bool OnStartClick() => OnStartClick(CurrentMap());
 
+    /// <summary>The toast a start on the given map would be refused with, or null when it would start (nothing changes).</summary>
+    public static string? StartRefusal(CSVMap map)
+    {
+        var p = PlayerData.Instance;
+        if (map.max_level == 0) return ComingSoonMessage;
+        if (p.MaxMapID < map.id) return ClearPreviousMessage;
+        if (map.id < p.MaxMapID && !p.IsEndlessMode) return NeedEndlessMessage;
+        if (p.CurrenPower < StartPower) return NoStaminaMessage;
+        return null;
+    }
+
     /// <summary>The start button with the carousel on the given map (bots and tests).</summary>
     public bool OnStartClick(int mapId) => OnStartClick(CSVMap.GetMap(mapId));
 
@@ -153,17 +164,9 @@ public sealed class UIStart : UIWindow
         UISound.Play(3105);
         var p = PlayerData.Instance;
         if (map == null) return false;
-        string? refusal = null;
-        if (map.max_level == 0) refusal = ComingSoonMessage;
-        else if (p.MaxMapID < map.id) refusal = ClearPreviousMessage;
-        else if (map.id < p.MaxMapID && !p.IsEndlessMode) refusal = NeedEndlessMessage;
-        else if (p.CurrenPower < StartPower)
+        if (StartRefusal(map) is { } refusal)
         {
-            powerExchange?.Show();
-            refusal = NoStaminaMessage;
-        }
-        if (refusal != null)
-        {
+            if (refusal == NoStaminaMessage) powerExchange?.Show();
             Toast(refusal);
             return false;
         }
@@ -183,7 +186,7 @@ public sealed class UIStart : UIWindow
         return true;
     }
 
-    void Toast(string text)
+    public void Toast(string text)
     {
         if (message != null) message.ShowMessage(text);
         else UIMessage.Show(text);

@@ -322,11 +322,13 @@ public class GunVibrationTests : GunTestBase
         gun.currentAmmo = 1000;
         EnemyAhead();
         Host.Step(2);
-        var before = VibrateManager.Count;
+        var tool = new com.kestrune.ZelkTool.ZelkToolPlatformPC();
+        com.kestrune.ZelkTool.ZelkToolPlatform.Instance = tool;
+        VibrateManager.VibraTimes = 100;
         // A wall clock set back by a day must not stall the pace.
         WallClock.Source = () => DateTime.Now.AddDays(-1);
         try { Host.StepSeconds(2.0); }
         finally { WallClock.Source = () => DateTime.Now; }
-        Assert.InRange(VibrateManager.Count - before, 4, 5);
+        Assert.InRange(tool.Vibrations.Count, 4, 5);
     }
 }

@@ -125,7 +125,7 @@ public class UIExchange : HubPanel
 
     protected override void OnDisable() => Subscribe(false);
 
-    void Subscribe(bool on)
+    protected void Subscribe(bool on)
     {
         if (on == subscribed) return;
         subscribed = on;
