@@ -177,6 +177,8 @@ public sealed class SoldierFireTests : EnemyTestBase
         Assert.True(s.LaunchGrenade());
         var thrown = EngineObject.FindObjectsOfType<Grenade>().Single(g => g.gameObject.activeInHierarchy);
         Assert.Equal(LayerMask.NameToLayer("Enemy"), thrown.gameObject.layer);
+        // The player's own gun would fire at it in flight (it is a target): hold it for the landing.
+        foreach (var gun in EngineObject.FindObjectsOfType<WeaponController>()) gun.enabled = false;
         Host.StepUntil(() => thrown.m_grounded, 120, "the landing");
         Assert.True(Vector3.Distance(thrown.transform.position, player.transform.position) < 4f, $"landed at {thrown.transform.position}");
         GameplayStatics.ApplyPointDamage(thrown, 1, Vec3.Forward, new HitResult(), player, null, EDamageType.Bullet);
