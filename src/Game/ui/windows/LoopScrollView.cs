@@ -210,7 +210,8 @@ public class LoopScrollView : Behaviour, IBeginDragHandler, IEndDragHandler
         if (content == null) return;
         var x = X;
         var d = x - lastPosX;
-        if ((ismove && MathF.Abs(d) > 0f && MathF.Abs(d) < 1f) || isBtnRight)
+        // A glide that stops dead (clamped at an end) snaps too, not only one that fades out.
+        if ((ismove && MathF.Abs(d) < 1f) || isBtnRight)
         {
             if (!isGetCurrentIndex && !isBtnRight)
             {
