@@ -58,6 +58,17 @@ public static class PoseLibrary
                 .Key(H.Hips, t, R(0), new Vector3(0, 0.03f, 0));
         yield return walk;
 
+        // Side step with the gun held: the legs open sideways and close again, the hips bob at each close.
+        var strafe = new PoseClip("Humanoid.Strafe");
+        foreach (var (t, open) in new[] { (0f, 1f), (0.25f, 0f), (0.5f, 1f), (0.75f, 0f), (1f, 1f) })
+        {
+            Hold(strafe, t)
+                .Key(H.UpperLegL, t, R(-8 * open, 0, -22 * open)).Key(H.UpperLegR, t, R(-8 * open, 0, 22 * open))
+                .Key(H.LowerLegL, t, R(10 + 8 * open)).Key(H.LowerLegR, t, R(10 + 8 * open))
+                .Key(H.Hips, t, R(0), new Vector3(0, open > 0 ? -0.05f : 0f, 0));
+        }
+        yield return strafe;
+
         var run = new PoseClip("Humanoid.Run");
         foreach (var (t, s) in new[] { (0f, 1f), (0.5f, -1f), (1f, 1f) })
         {

@@ -254,7 +254,7 @@ public class AnimatorTests
     [Fact]
     public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
     {
-        foreach (var n in new[] { "Idle", "Walk", "Run", "Crouch", "Aim", "Fire", "Reload", "Throw", "Hit", "Death" })
+        foreach (var n in new[] { "Idle", "Walk", "Strafe", "Run", "Crouch", "Aim", "Fire", "Reload", "Throw", "Hit", "Death" })
         {
             var clip = PoseLibrary.Get("Humanoid." + n);
             Assert.NotNull(clip);

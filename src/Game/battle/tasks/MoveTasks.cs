@@ -365,3 +365,80 @@ public sealed class RotateTo : ActionTask<Transform>
 public sealed class Roll : ActionTask<EnemyCharacter>
 {
 }
+
+/// <summary>Where a fighting soldier stood before its last side step, so the next step brings it back.</summary>
+public sealed class StrafeMoveData : Component
+{
+    public bool isOut;
+    public Vector3 home;
+}
+
+/// <summary>
+/// A side step while fighting: once the soldier's current burst is over it walks <see cref="distance"/> metres
+/// across its line to the player on its navigation agent (either side at random), and the next run walks it
+/// back to where it stood. The soldier keeps facing the player meanwhile, so its legs show the side step.
+/// Ends when the agent arrives, after <see cref="maxTime"/>, or at once off the walkable ground.
+/// </summary>
+public sealed class StrafeStep : ActionTask<EnemyCharacter>
+{
+    public BBParameter<float> distance = new(1.5f);
+    public BBParameter<float> speed = new(2f);
+    public BBParameter<float> maxTime = new(3f);
+
+    NavMeshAgent? nav;
+    bool walking;
+    float startedAt;
+
+    protected override void OnExecute()
+    {
+        nav = agent!.m_agent ?? agent.GetComponent<NavMeshAgent>();
+        walking = false;
+        if (nav == null || !nav.isOnNavMesh) EndAction(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        var soldier = agent!;
+        if (!walking)
+        {
+            // Step between bursts only: a soldier mid-burst keeps its spot until the burst is out.
+            if (soldier.enableShoot && soldier.CurBulletCount > 0 && elapsedTime < maxTime.value) return;
+            if (!Begin(soldier)) { EndAction(true); return; }
+            walking = true;
+            startedAt = elapsedTime;
+            return;
+        }
+        if (nav!.remainingDistance <= nav.stoppingDistance + 0.05f || elapsedTime - startedAt > maxTime.value)
+            EndAction(true);
+    }
+
+    bool Begin(EnemyCharacter soldier)
+    {
+        var data = soldier.GetComponent<StrafeMoveData>() ?? soldier.gameObject.AddComponent<StrafeMoveData>();
+        var here = soldier.transform.position;
+        var d = MathF.Abs(distance.value);
+        // A step left out from an earlier life (or a spot since left by other moves) is no home to go back to.
+        if (data.isOut && Vector3.Distance(here, data.home) > 2f * d + 0.5f) data.isOut = false;
+        Vector3 target;
+        if (data.isOut) target = data.home;
+        else
+        {
+            var toPlayer = soldier.player != null ? soldier.player.transform.position - here : soldier.transform.forward;
+            toPlayer.Y = 0f;
+            if (toPlayer.LengthSquared() < 1e-6f) return false;
+            var across = Vector3.Normalize(Vector3.Cross(Vec3.Up, toPlayer));
+            target = here + across * (Rng.value < 0.5f ? -d : d);
+            data.home = here;
+        }
+        nav!.speed = speed.value;
+        if (!nav.SetDestination(target)) return false;
+        data.isOut = !data.isOut;
+        return true;
+    }
+
+    protected override void OnStop()
+    {
+        if (walking && nav != null && nav.isActiveAndEnabled) nav.ResetPath();
+        walking = false;
+    }
+}
