@@ -25,6 +25,13 @@ public static class Program
             Console.Error.WriteLine("RailStrike: " + problem);
             return 1;
         }
+        // Developer setting: RAILSTRIKE_CLOCK_OFFSET_HOURS moves the wall clock (offline earnings, crates, daily resets).
+        if (double.TryParse(Environment.GetEnvironmentVariable("RAILSTRIKE_CLOCK_OFFSET_HOURS"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var offsetHours) && offsetHours != 0)
+        {
+            var wall = WallClock.Source;
+            WallClock.Source = () => wall().AddHours(offsetHours);
+        }
         // SIGTERM, SIGINT and SIGHUP leave through the quit path, as closing the window does.
         using var signals = new QuitSignals();
 

@@ -93,7 +93,7 @@ public static class EconomyPanels
     {
         UIEarningsBtn? btn = null;
         UIEarningsPlane? plane = null;
-        var go = Node(hub.transform, "OfflineEarnings", new Vector2(170, 40), new Vector2(210, 210), new Vector2(0, 0.5f));
+        var go = Node(hub.transform, "OfflineEarnings", new Vector2(500, 150), new Vector2(210, 210), Vector2.Zero);
         var bg = Img(go, "buttonSecondary");
         var b = go.AddComponent<Button>();
         b.targetGraphic = bg;
@@ -254,7 +254,7 @@ public static class EconomyPanels
         TalkConent? content = null;
 
         // The crate button with its countdown.
-        var go = Node(hub.transform, "Supply", new Vector2(170, -200), new Vector2(210, 210), new Vector2(0, 0.5f));
+        var go = Node(hub.transform, "Supply", new Vector2(500, 390), new Vector2(210, 210), Vector2.Zero);
         var bg = Img(go, "buttonSecondary");
         var b = go.AddComponent<Button>();
         b.targetGraphic = bg;
