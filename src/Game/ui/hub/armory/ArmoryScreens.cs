@@ -31,7 +31,12 @@ static class ArmoryScreens
             var p = PlayerData.Instance;
             p.GatLinMakeTimes = 1;
             p.GatLinMake_Start_Time = (long)TimeUtil.timestemp - 3600;
-            Gatling()?.Show();
+            var g = Gatling();
+            if (g == null) return;
+            g.DoInit();
+            g.isMakeing = true;
+            g.Show();
+            g.DoUpdataTime(UIGatLinBtn.Countdown(UIGatLinBtn.TimeLeft(TimeUtil.timestemp, p.GatLinMake_Start_Time, 43200)), true, UIGatLinExchange.Tip(1) ?? "");
         }, () =>
         {
             Gatling()?.Hide(true);
