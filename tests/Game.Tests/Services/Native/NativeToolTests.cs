@@ -127,3 +127,16 @@ public class NativeToolTests
         Assert.Equal([100, 35, 1], tool.Vibrations);
     }
 }
+
+public class NativeToolSceneTests
+{
+    [Fact]
+    public void TheStartScene_ReceivesTheToolPluginsMessages()
+    {
+        using var host = new GameHost();
+        host.Boot();
+        NativeMessages.Current.Send(nameof(SDKToGameManager), SDKToGameManager.MethodName, "{\"function\":\"hasNotch\",\"status\":\"1\"}");
+        host.Host.Step();
+        Assert.True(UIScreenAdaptive.isNotch);
+    }
+}
