@@ -164,13 +164,16 @@ public class PublisherBackendTests
         using var owned = host;
         Log.ForceEnabled = true;
         wrapper.PALLAVO_DEUBG = true;
+        // Only what the two requests log is looked at: start-up lines carry timings that can hold any digits.
+        var before = host.Lines.Count;
         wrapper.CheckAgeAntiv2(0, (_, _) => { });
         wrapper.CheckAgeAnti(37, (_, _) => { });
         host.Host.Step(3);
         Assert.Equal("/game_ip_backend/v1/anti/ip?age=0&game_app_id=a%26b%3Dc%20d", stub.Requests[0].RequestUri!.PathAndQuery);
         Assert.Equal("s3cr3ttokenvalue", stub.Requests[1].Headers.GetValues("token").Single());
         Assert.Contains(host.Lines, l => l.text.StartsWith("CheckAgeAnti response:", StringComparison.Ordinal));
-        Assert.DoesNotContain(host.Lines, l => l.text.Contains("s3cr3t") || l.text.Contains("allow_login") || l.text.Contains("37"));
+        Assert.DoesNotContain(host.Lines, l => l.text.Contains("s3cr3t") || l.text.Contains("allow_login"));
+        Assert.DoesNotContain(host.Lines.Skip(before), l => l.text.Contains("37"));
         Assert.DoesNotContain("s3cr3t", settings.ToString());
     }
 
