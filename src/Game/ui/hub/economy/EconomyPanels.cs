@@ -22,6 +22,11 @@ public static class EconomyPanels
         Earnings(hub);
         Airdrop(hub);
         Crate(hub);
+        // The earnings and crate buttons stand with the hub's own buttons, under every panel that opens over them.
+        var below = hub.transform.Find("GatLinBtn") ?? hub.transform.Find("SideButtons");
+        if (below == null) return;
+        foreach (var name in new[] { "Supply", "OfflineEarnings" })
+            hub.transform.Find(name)?.SetSiblingIndex(below.GetSiblingIndex() + 1);
     }
 
     static T Exchange<T>(UIStart hub, string name, string title, string picture, string colour) where T : UIExchange, new()
