@@ -30,6 +30,14 @@ public static class TimeUtil
         }
     }
 
+    /// <summary>A span in whole seconds as "hh:mm:ss", two digits each ("12:00:00"); hours go past 99 as they are.</summary>
+    public static string HoursMinutesSeconds(double seconds)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var s = (long)seconds;
+        return (s / 3600).ToString("00", inv) + ":" + (s % 3600 / 60).ToString("00", inv) + ":" + (s % 60).ToString("00", inv);
+    }
+
     /// <summary>The UTC date-time of a timestamp taken as local; the earliest date-time (logged) on failure.</summary>
     public static DateTime ConvertDateTime(double timestamp)
     {

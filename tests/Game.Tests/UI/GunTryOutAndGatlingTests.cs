@@ -81,7 +81,7 @@ public sealed class GunTryOutAndGatlingTests
     [InlineData(43200, "12:00:00")]
     [InlineData(3599.5, "00:59:59")]
     [InlineData(0, "00:00:00")]
-    public void Countdown_HoursMinutesSeconds(double t, string text) => Assert.Equal(text, UIGatLinBtn.Countdown(t));
+    public void Countdown_HoursMinutesSeconds(double t, string text) => Assert.Equal(text, TimeUtil.HoursMinutesSeconds(t));
 
     [Fact]
     public void Gatling_ThreeTimedSteps_ThenTheFourthTapGrantsAndEquips()

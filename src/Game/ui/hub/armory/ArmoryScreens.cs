@@ -36,7 +36,7 @@ static class ArmoryScreens
             g.DoInit();
             g.isMakeing = true;
             g.Show();
-            g.DoUpdataTime(UIGatLinBtn.Countdown(UIGatLinBtn.TimeLeft(TimeUtil.timestemp, p.GatLinMake_Start_Time, 43200)), true, UIGatLinExchange.Tip(1) ?? "");
+            g.DoUpdataTime(TimeUtil.HoursMinutesSeconds(UIGatLinBtn.TimeLeft(TimeUtil.timestemp, p.GatLinMake_Start_Time, 43200)), true, UIGatLinExchange.Tip(1) ?? "");
         }, () =>
         {
             Gatling()?.Hide(true);

@@ -74,7 +74,7 @@ public sealed class UIGatLinBtn : Behaviour
         if (offseTime >= 0)
         {
             m_anim?.SetBool("IsLoading", true);
-            timeTextStr = Countdown(offseTime);
+            timeTextStr = TimeUtil.HoursMinutesSeconds(offseTime);
             isMakeing = true;
             if (btnText != null) btnText.text = timeTextStr;
         }
@@ -97,15 +97,6 @@ public sealed class UIGatLinBtn : Behaviour
     /// <summary>The button's tap: opens the making panel.</summary>
     public void OnClick() => GatLinExchange?.Show();
 
-    /// <summary>Hours, minutes and seconds of a span, two digits each ("12:00:00").</summary>
-    public static string Countdown(double t)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var h = (int)(t / 3600);
-        var m = (int)(t % 3600 / 60);
-        var s = (int)(t % 60);
-        return h.ToString("00", inv) + ":" + m.ToString("00", inv) + ":" + s.ToString("00", inv);
-    }
 }
 
 /// <summary>

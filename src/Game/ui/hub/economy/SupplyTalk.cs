@@ -108,21 +108,13 @@ public sealed class TalkTimeText : Behaviour
         CanGetMoney();
     }
 
-    /// <summary>Seconds as "hh:mm:ss".</summary>
-    public static string Format(double t)
-    {
-        static string Two(long v) => (v <= 9 ? "0" : "") + v.ToString(CultureInfo.InvariantCulture);
-        var s = (long)t;
-        return Two(s / 3600) + ":" + Two(s % 3600 / 60) + ":" + Two(s % 60);
-    }
-
     public void ChangeToTime(double t)
     {
         var s = (long)t;
         H = (s / 3600).ToString("00", CultureInfo.InvariantCulture);
         M = (s % 3600 / 60).ToString("00", CultureInfo.InvariantCulture);
         S = (s % 60).ToString("00", CultureInfo.InvariantCulture);
-        timeTextStr = Format(t);
+        timeTextStr = TimeUtil.HoursMinutesSeconds(t);
         if (timeText != null) timeText.text = timeTextStr;
     }
 
