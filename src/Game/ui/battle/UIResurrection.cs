@@ -108,11 +108,13 @@ public sealed class UIResurrectionWaiting : UIWindow
     public Action? loadingOver;
     public bool isOver;
 
+    Image?[] Lights => [re_Light, re_Light2, re_Light3];
+
     protected override void Start()
     {
         leftTime = GuardSeconds;
         var i = 0;
-        foreach (var light in new[] { re_Light, re_Light2, re_Light3 })
+        foreach (var light in Lights)
         {
             if (light == null) continue;
             var t = light.transform;
@@ -134,7 +136,7 @@ public sealed class UIResurrectionWaiting : UIWindow
 
     protected override void OnDestroy()
     {
-        foreach (var light in new[] { re_Light, re_Light2, re_Light3 })
+        foreach (var light in Lights)
             if (light != null) light.transform.TweenKill();
         base.OnDestroy();
     }
