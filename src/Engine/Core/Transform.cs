@@ -19,6 +19,10 @@ public sealed class Transform : Component
 
     Matrix4x4 worldCache;
     bool worldDirty = true;
+    Quaternion worldRotCache;
+    bool worldRotDirty = true;
+    // The pose pass that last wrote this transform quietly (see SetLocalPoseQuiet).
+    internal int poseStamp;
 
     /// <summary>Bumped on every change of this transform or any parent; renderers and physics compare it.</summary>
     public int Version { get; private set; }
@@ -56,7 +60,16 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
+        get
+        {
+            if (parentT == null) return localRot;
+            if (worldRotDirty)
+            {
+                worldRotCache = Quaternion.Normalize(parentT.rotation * localRot);
+                worldRotDirty = false;
+            }
+            return worldRotCache;
+        }
         set => localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value;
     }
 
@@ -94,6 +107,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         worldDirty = true;
+        worldRotDirty = true;
         Version++;
         AnyVersion++;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -111,6 +125,20 @@ public sealed class Transform : Component
         localRot = Quaternion.Normalize(rot);
         MarkDirty();
     }
+
+    /// <summary>
+    /// Sets the local pose without telling this transform's subtree; the caller marks the change afterwards
+    /// with <see cref="MarkChanged"/> on this transform or one above it, so that a rig posing many bones
+    /// walks each subtree once instead of once per bone in it.
+    /// </summary>
+    internal void SetLocalPoseQuiet(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = Quaternion.Normalize(rot);
+    }
+
+    /// <summary>Tells this transform and everything below it that their poses changed.</summary>
+    internal void MarkChanged() => MarkDirty();
 
     /// <summary>Re-parents; when <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

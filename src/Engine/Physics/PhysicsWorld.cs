@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         world = new World();
+        // Pairs in which neither body is simulated never enter the engine's pair set: animated bones touch one
+        // another and the map all the time, and would otherwise be stored, tracked and filtered every step.
+        world.DynamicTree.Filter = TreePairs;
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
         // Two substeps of six iterations (and two relaxation passes) keep jointed chains (ragdolls) together
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // and frames as they were. One substep lets limbs bend past their limits.
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
+        world.CcdIterations = 1;
         Gravity = new Vector3(0, -9.81f, 0);
     }
 
@@ -86,6 +90,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (ignoredColliders.Count > 0 && ignoredColliders.Contains(Ordered(a, b))) return false;
         if (jointedBodies.Count > 0 && a.body != null && b.body != null && jointedBodies.Contains(Ordered(a.body, b.body))) return false;
         return true;
+    }
+
+    /// <summary>The engine tree's pair filter: shapes of two bodies of which at least one is dynamic.</summary>
+    static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return !ReferenceEquals(a, b);
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba == null || bb == null || ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 
     static (ulong, ulong) Ordered(JBody a, JBody b) => a.RigidBodyId <= b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
@@ -357,9 +370,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.appliedKinematic = rb.isKinematic;
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            // A body that is simulated now has pairs the tree's filter kept out while it was not: find them.
+            else foreach (var shape in b.Shapes) world.DynamicTree.Update(shape);
             b.SetActivationState(true);
             rb.massDirty = true;
-            jointsDirty = true;
+            if (TouchesJoints(rb)) jointsDirty = true;
         }
         if (rb.appliedGravity != rb.useGravity || b.AffectedByGravity != rb.useGravity)
         {
