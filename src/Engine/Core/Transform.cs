@@ -24,8 +24,26 @@ public sealed class Transform : Component
     // The pose pass that last wrote this transform quietly (see SetLocalPoseQuiet).
     internal int poseStamp;
 
-    /// <summary>Bumped on every change of this transform or any parent; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    int version;
+    // Changed since anyone last read this transform's version or world pose: its version is already bumped and
+    // its world caches are stale. When set it is set on everything below too, so a change can stop here.
+    bool pending;
+
+    /// <summary>Changes whenever this transform or any parent changed since it was last read; renderers and physics compare it.</summary>
+    public int Version
+    {
+        get
+        {
+            if (pending) Observe();
+            return version;
+        }
+    }
+
+    /// <summary>Clears the pending mark here and on the parents that carry it (they form an unbroken chain upward).</summary>
+    void Observe()
+    {
+        for (var t = this; t != null && t.pending; t = t.parentT) t.pending = false;
+    }
 
     public Transform? parent
     {
@@ -63,6 +81,7 @@ public sealed class Transform : Component
         get
         {
             if (parentT == null) return localRot;
+            if (pending) Observe();
             if (worldRotDirty)
             {
                 worldRotCache = Quaternion.Normalize(parentT.rotation * localRot);
@@ -90,6 +109,7 @@ public sealed class Transform : Component
     {
         get
         {
+            if (pending) Observe();
             if (worldDirty)
             {
                 worldCache = parentT == null ? localMatrix : localMatrix * parentT.localToWorldMatrix;
@@ -106,11 +126,19 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
+        AnyVersion++;
+        MarkSubtree();
+    }
+
+    // A pending transform has been told already and nobody has looked since: its subtree needs no second walk.
+    void MarkSubtree()
+    {
+        if (pending) return;
+        pending = true;
         worldDirty = true;
         worldRotDirty = true;
-        Version++;
-        AnyVersion++;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        version++;
+        for (var i = 0; i < children.Count; i++) children[i].MarkSubtree();
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
