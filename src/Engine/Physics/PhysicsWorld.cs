@@ -265,7 +265,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             // A collider below its body's object: its shapes sit where it sits relative to that body.
             var m = JMatrix.CreateFromQuaternion(J(c.relative.rot));
-            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new TransformedShape(c.shapes[i], c.relative.pos, m);
+            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new PaddedTransformedShape(c.shapes[i], c.relative.pos, m);
         }
         foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
         if (c.host != null) c.host.massDirty = true;
@@ -425,10 +425,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.syncedVersion = b.MotionType == MotionType.Kinematic ? PlaceKinematic(b, rb.transform) : PlaceAt(b, rb.transform);
     }
 
+    /// <summary>How far an animated bone may move before its shapes are moved in the engine's tree.</summary>
+    const float KinematicMargin = 0.1f;
+
     /// <summary>
     /// Puts a kinematic body (an animated bone) at its transform's pose. Its shapes' boxes are refitted in place;
-    /// only a shape that leaves the margin the tree keeps around it is moved in the tree. The engine's own
-    /// placement moves every shape in the tree, which for bones posed every step costs more than the step.
+    /// only a shape that leaves the margin the tree keeps around it is moved in the tree, and put back with a
+    /// new margin. The engine's own placement moves every shape in the tree with no margin, which for bones
+    /// posed every step costs more than the step.
     /// </summary>
     int PlaceKinematic(JBody b, Transform t)
     {
@@ -441,7 +445,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
             var box = shape.WorldBoundingBox;
             var node = ((IDynamicTreeProxy)shape).NodePtr;
-            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+            if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box)) continue;
+            if (shape is IPaddedShape padded)
+            {
+                padded.Pad = KinematicMargin;
+                try { tree.Update(shape); }
+                finally { padded.Pad = 0f; }
+                ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            }
+            else tree.Update(shape);
         }
         if (!b.IsActive) b.SetActivationState(true);
         return t.Version;
