@@ -31,6 +31,31 @@ public class PairFilterTests
     }
 
     [Fact]
+    public void KinematicBoneGoingLimp_RestsOnTheFloorItWasAlreadyTouching()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        Make.Floor();
+        // An animated bone dipping into the floor: the pair is of no interest while the bone is animated.
+        var bone = Make.Box("Bone", new Vector3(0, 0.23f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = Make.Body(bone, kinematic: true);
+        for (var i = 0; i < 30; i++)
+        {
+            // Posed every step, as an animator does, so it never rests.
+            bone.transform.rotation = Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0, 0);
+            host.Step();
+        }
+        // The body dies and goes to the physics: the floor must hold it at once, not after it sank a margin deep.
+        rb.isKinematic = false;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, bone.transform.position.Y - 0.25f);
+        }
+        Assert.True(lowest > -0.035f, $"the limp bone sank {-lowest:F3} m into the floor");
+    }
+
+    [Fact]
     public void LayersKeptApart_NeverMeet()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02);
