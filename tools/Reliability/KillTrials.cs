@@ -47,7 +47,6 @@ public static class KillTrials
         Log.ForceEnabled = false;
         using var signals = new QuitSignals();
         using var host = new HeadlessHost(dataDir: dataDir);
-        GameBoot.Register(host.Runtime);
         if (GameBoot.Start(host.Runtime) == null)
         {
             Console.Out.WriteLine("fault start scene");
