@@ -106,7 +106,7 @@ public static class KillTrials
     public static KillReport Run(int trials, int seed, int termEvery = 10, string? dataDir = null, Action<string>? progress = null)
     {
         var report = new KillReport();
-        var rng = new Random(seed);
+        var rng = Rng.Create(seed);
         var ownFolder = dataDir == null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "railstrike-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

@@ -5,7 +5,7 @@ namespace RailStrike.Engine;
 /// <summary>The engine's seedable random numbers. The same seed gives the same sequence.</summary>
 public static class Rng
 {
-    static System.Random rng = new(12345);
+    static System.Random rng = Create(12345);
     static int seed = 12345;
 
     public static int Seed => seed;
@@ -13,7 +13,7 @@ public static class Rng
     public static void InitState(int newSeed)
     {
         seed = newSeed;
-        rng = new System.Random(newSeed);
+        rng = Create(newSeed);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -63,4 +63,14 @@ public static class Rng
     }
 
     public static System.Random Shared => rng;
+
+    // This file is the one home of random generators: the banned-API rule (RS0030) lets only it construct
+    // System.Random, so every sequence in the engine, the game, the tools and the tests comes from here.
+#pragma warning disable RS0030
+    /// <summary>A generator of its own, apart from the shared one: the same seed gives the same sequence.</summary>
+    public static System.Random Create(int seed) => new(seed);
+
+    /// <summary>A generator of its own seeded by the system: a different sequence each run (never for game rules or tests).</summary>
+    public static System.Random CreateUnseeded() => new();
+#pragma warning restore RS0030
 }
