@@ -41,6 +41,11 @@ public sealed partial class Runtime
     /// <summary>This runtime's class-wide state, one object per type; a new runtime starts with none.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    // Class-wide state read every frame, in typed slots rather than the registry's dictionary.
+    internal RenderWorld Render { get; } = new();
+    internal ApplicationState App { get; } = new();
+    internal RandomNumbers Random { get; } = new();
+
     /// <summary>Screen size in pixels; the host keeps it current.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -53,10 +58,6 @@ public sealed partial class Runtime
         current = this;
         SceneManager = new SceneManager(this);
         TimeState.lastReal = clock.RealSeconds;
-        Application.ResetForHost();
-        RenderRegistry.Clear();
-        Camera.ResetAll();
-        Light.ResetAll();
     }
 
     /// <summary>Makes this runtime the current one (tests that hold several).</summary>
