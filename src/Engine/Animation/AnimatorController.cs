@@ -237,7 +237,7 @@ public sealed class AnimatorController : Asset
         };
         if (e.TryGetProperty("int", out var i)) { ev.intParameter = Values.Read<int>(i, $"{ev.function}.int"); ev.argument = AnimationEventArgument.Int; }
         else if (e.TryGetProperty("float", out var f)) { ev.floatParameter = Values.Read<float>(f, $"{ev.function}.float"); ev.argument = AnimationEventArgument.Float; }
-        else if (e.TryGetProperty("string", out var s)) { ev.stringParameter = s.GetString(); ev.argument = AnimationEventArgument.String; }
+        else if (e.TryGetProperty("string", out var s)) { ev.stringParameter = Values.Read<string>(s, $"{ev.function}.string"); ev.argument = AnimationEventArgument.String; }
         return ev;
     }
 
