@@ -56,7 +56,7 @@ public static class TimeUtil
 /// <summary>Random helper with a generator of its own, apart from the engine's seeded one.</summary>
 public static class Rnd
 {
-    static readonly Random rnd = new();
+    static readonly Random rnd = Rng.CreateUnseeded();
 
     /// <summary>An integer in [min, max); min when they are equal.</summary>
     public static int RandomInRange(int min, int max) => rnd.Next(min, max);
