@@ -159,8 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!rb.registered) return;
         var b = rb.body;
-        foreach (var c in colliders.ToArray())
-            if (ReferenceEquals(c.host, rb)) Unbind(c);
+        while (rb.carried.Count > 0) Unbind(rb.carried[0]);
         rb.registered = false;
         structureChanged = true;
         rigidbodies.Remove(rb);
@@ -211,6 +210,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.attached = host;
         if (host != null)
         {
+            host.carried.Add(c);
             c.body = host.body;
             c.ownsBody = false;
             host.massDirty = true;
@@ -281,6 +281,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             else if (c.host != null) c.host.massDirty = true;
         }
         c.shapes.Clear();
+        c.host?.carried.Remove(c);
         c.body = null;
         c.host = null;
         c.attached = null;
@@ -546,7 +547,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         disposed = true;
-        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; }
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); }
         foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
