@@ -121,14 +121,17 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    /// <summary>Bumped on every change of any transform, so that a system can tell cheaply that nothing moved.</summary>
-    internal static int AnyVersion { get; private set; }
+    /// <summary>
+    /// Bumped when a change reaches a transform that carries a physics collider or body, so that the physics
+    /// can tell cheaply that none of its bodies moved (bullets, effects and the camera move every frame).
+    /// </summary>
+    internal static int BodyVersion => bodyVersion;
+    static int bodyVersion;
 
-    void MarkDirty()
-    {
-        AnyVersion++;
-        MarkSubtree();
-    }
+    /// <summary>How many registered colliders and rigid bodies sit on this transform's object.</summary>
+    internal int physicsRefs;
+
+    void MarkDirty() => MarkSubtree();
 
     // A pending transform has been told already and nobody has looked since: its subtree needs no second walk.
     void MarkSubtree()
@@ -138,6 +141,8 @@ public sealed class Transform : Component
         worldDirty = true;
         worldRotDirty = true;
         version++;
+        // A pending transform below was counted when it became pending, and the physics has not read it since.
+        if (physicsRefs > 0) Interlocked.Increment(ref bodyVersion);
         for (var i = 0; i < children.Count; i++) children[i].MarkSubtree();
     }
 

@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.registered || disposed) return;
         c.registered = true;
+        c.transform.physicsRefs++;
         if (c.physId == 0) c.physId = ++nextId;
         colliders.Add(c);
         unbound.Add(c);
@@ -119,6 +120,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!c.registered) return;
         Unbind(c);
         c.registered = false;
+        Unref(c.transform);
         colliders.Remove(c);
         unbound.Remove(c);
         // Its overlaps end at the next detection, so that switching a collider off and on within a step
@@ -129,6 +131,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.registered || disposed) return;
         rb.registered = true;
+        rb.transform.physicsRefs++;
         structureChanged = true;
         rigidbodies.Add(rb);
         var b = world.CreateRigidBody();
@@ -161,6 +164,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var b = rb.body;
         while (rb.carried.Count > 0) Unbind(rb.carried[0]);
         rb.registered = false;
+        Unref(rb.transform);
         structureChanged = true;
         rigidbodies.Remove(rb);
         if (b != null)
@@ -296,8 +300,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The sync before a query: cheap when nothing moved; edited shapes are noticed at the first query of a frame.</summary>
     internal void SyncForQuery() => Sync(full: false);
 
-    // The transform change count at the last sync: queries between moves skip the walk over all bodies.
-    int syncedAnyVersion = int.MinValue;
+    static void Unref(Transform t) => t.physicsRefs = Math.Max(0, t.physicsRefs - 1);
+
+    // The body-transform change count at the last sync: queries between moves of bodies skip the walk over all bodies.
+    int syncedBodyVersion = int.MinValue;
     bool structureChanged = true;
     // Collider fields (size, radius, centre) are plain fields with no change signal; the first query of a
     // frame compares every collider's shape key, so an edit is seen without waiting for the next step.
@@ -307,7 +313,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         var checkKeys = full || keys || keysCheckedFrame != Time.frameCount;
-        if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedBodyVersion == Transform.BodyVersion) return;
         keysCheckedFrame = Time.frameCount;
         structureChanged = false;
         BindPending();
@@ -330,7 +336,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         foreach (var rb in rigidbodies) if (rb.massDirty) ApplyMass(rb);
         if (jointsDirty) BuildJoints();
-        syncedAnyVersion = Transform.AnyVersion;
+        syncedBodyVersion = Transform.BodyVersion;
     }
 
     readonly List<Collider> binding = new();
@@ -547,8 +553,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         disposed = true;
-        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); }
-        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; }
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); Unref(rb.transform); }
+        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.transform); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
         rigidbodies.Clear();
