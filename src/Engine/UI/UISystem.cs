@@ -153,16 +153,25 @@ public sealed class UISystem : EngineSystem
         (targets, building) = (building, targets);
     }
 
-    static Func<Vector3, Vector2> WorldMapping(Canvas c)
+    static readonly Func<Vector3, Vector2> FlatMapping = p => new Vector2(p.X, p.Y);
+    Camera? mappingCamera;
+    Func<Vector3, Vector2>? cameraMapping;
+
+    Vector2 ThroughCamera(Vector3 p)
     {
-        if (c.rootCanvas.renderMode != RenderMode.WorldSpace) return p => new Vector2(p.X, p.Y);
+        var s = mappingCamera!.WorldToScreenPoint(p);
+        return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
+    }
+
+    // One mapping for every world-space canvas (a battle has one over each soldier): the camera is set for the
+    // canvas being drawn instead of a new closure made per canvas and frame.
+    Func<Vector3, Vector2> WorldMapping(Canvas c)
+    {
+        if (c.rootCanvas.renderMode != RenderMode.WorldSpace) return FlatMapping;
         var cam = c.rootCanvas.worldCamera ?? Camera.main;
-        if (cam == null) return p => new Vector2(p.X, p.Y);
-        return p =>
-        {
-            var s = cam.WorldToScreenPoint(p);
-            return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
-        };
+        if (cam == null) return FlatMapping;
+        mappingCamera = cam;
+        return cameraMapping ??= ThroughCamera;
     }
 
     static void ParentGroups(Transform t, out float alpha, out bool blocks, out bool interactable)
