@@ -455,6 +455,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box)) continue;
             if (shape is IPaddedShape padded)
             {
+                padded.Pad = KinematicMargin;
                 try { tree.Update(shape); }
                 finally { padded.Pad = 0f; }
                 ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
