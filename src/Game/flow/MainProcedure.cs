@@ -96,6 +96,7 @@ public sealed class MainProcedure : ProcedureBase
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
             map = null;
             level = null;
+            CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.Battle);
             return;
         }
@@ -104,6 +105,7 @@ public sealed class MainProcedure : ProcedureBase
         if (Finished(ref m_op3))
         {
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
+            CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.GM3_Battle);
             return;
         }
@@ -114,6 +116,12 @@ public sealed class MainProcedure : ProcedureBase
             ProcedureManager.ChangeProcedure(P.Main);
         }
     }
+
+    /// <summary>
+    /// The battle's scenes are in: what the loading left behind is collected now, behind the loading window, so
+    /// that no older-generation collection interrupts the fight (the battle itself allocates next to nothing).
+    /// </summary>
+    static void CollectLoadingGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
 
     // ---------------- campaign start ----------------
 

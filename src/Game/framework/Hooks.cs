@@ -13,8 +13,21 @@ public sealed class HookEvent
 
     public void Invoke()
     {
-        // A listener may add or remove listeners while the event runs; the run sees the list as it began.
-        foreach (var l in listeners.ToArray()) l();
+        // A listener may add or remove listeners while the event runs; the run sees the list as it began
+        // (a rented copy: this runs every frame).
+        var count = listeners.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(count);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 }
 
@@ -27,7 +40,19 @@ public sealed class HookEvent<TArg>
 
     public void Invoke(TArg arg)
     {
-        foreach (var l in listeners.ToArray()) l(arg);
+        var count = listeners.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Action<TArg>>.Shared.Rent(count);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i](arg);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Action<TArg>>.Shared.Return(copy);
+        }
     }
 }
 

@@ -200,6 +200,8 @@ public sealed class ChangeClothesJack : Behaviour
 
     public void SetClothesPref(ClothesPref _clo)
     {
+        // A pooled soldier dressed in this outfit in its last life still wears it (records are shared per skin).
+        if (ReferenceEquals(JackPref, _clo)) return;
         JackPref = _clo;
         ChangeClothesShowType();
     }

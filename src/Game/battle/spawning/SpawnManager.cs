@@ -81,6 +81,37 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
 
     FpsController? Player => playerSpawner != null ? playerSpawner.GetOrCreatePlayer() : null;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsRegisteredInstance) PrepareEnemies();
+    }
+
+    /// <summary>
+    /// While the level loads: each enemy pool the waves draw on holds enough idle soldiers for the largest
+    /// wave, each with its behaviour tree built, so a wave in battle neither copies soldiers nor reads trees.
+    /// </summary>
+    void PrepareEnemies()
+    {
+        var pools = PoolManager.Instance;
+        if (pools == null) return;
+        var need = new Dictionary<int, int>();
+        foreach (var group in spawnGroups)
+        {
+            if (group?.spawnPointInfos == null) continue;
+            var inGroup = new Dictionary<int, int>();
+            foreach (var point in group.spawnPointInfos)
+            {
+                var row = point == null ? null : CSVEnemy_data.GetEnemy_data((point.enemySettings ?? new EnemySettings()).id);
+                if (row != null) inGroup[row.type] = inGroup.GetValueOrDefault(row.type) + 1;
+            }
+            foreach (var (type, n) in inGroup) need[type] = Math.Max(need.GetValueOrDefault(type), n);
+        }
+        foreach (var (type, n) in need)
+            if (pools.EnemyPools.TryGetValue(type, out var pool))
+                pool.Prepare(n, e => _ = e.BehaviorTree?.graph);
+    }
+
     protected override void Update()
     {
         if (!m_triggerSpawn || RemainCount > 0) return;
