@@ -22,6 +22,12 @@ public static class LoadingSteps
     public static Action CreatePools { get; set; } = null!;
     /// <summary>The SDK's enter-game step.</summary>
     public static Action EnterGame { get; set; } = null!;
+    /// <summary>
+    /// Run when the loading window opens, before its first frame: reads ahead what the steps and the hub will
+    /// need (the sound bank's files on a background task; the pools' and the hub's templates), so the steps
+    /// after the wait are quick. It loads and builds nothing; the steps still do, in their order.
+    /// </summary>
+    public static Action Prefetch { get; set; } = null!;
 
     public const string SoundBank = "Game_Sound";
 
@@ -48,6 +54,13 @@ public static class LoadingSteps
             else Log.Warning("LoadingSteps: no PoolManager in the scene; no pools built");
         };
         EnterGame = () => SDKManager.Instance.EnterGame();
+        Prefetch = () =>
+        {
+            RailStrike.Engine.Audio.AudioEngine.PrefetchBank(SoundBank);
+            PoolManager.Instance?.ReadTemplates();
+            var windows = UIManager.Instance;
+            if (windows.TemplateExists(typeof(UIStart)) && windows.UIResources.TryGetValue(typeof(UIStart), out var hub)) Templates.Load(hub.Resources);
+        };
     }
 
     /// <summary>

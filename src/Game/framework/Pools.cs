@@ -224,6 +224,17 @@ public sealed class PoolManager : MonoSingleton<PoolManager>
         if (IsRegisteredInstance) DontDestroyOnLoad(gameObject);
     }
 
+    /// <summary>Reads (and caches) the templates the pools are built from, without building anything.</summary>
+    public void ReadTemplates()
+    {
+        // Templates come from another loader (a test's): it is asked when the pools are built, not before.
+        if (TemplateLoader != DefaultTemplateLoader) return;
+        foreach (var info in prefabPoolInfos)
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
+        foreach (var info in enemyPoolInfos)
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
+    }
+
     public void CreatePools()
     {
         if (poolObjParent == null) poolObjParent = transform;
