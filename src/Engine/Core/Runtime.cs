@@ -40,6 +40,9 @@ public sealed class Runtime
     public SceneManager SceneManager { get; }
     public Overlay Overlay { get; } = new();
 
+    /// <summary>This runtime's class-wide state, one object per type; a new runtime starts with none.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>Screen size in pixels; the host keeps it current.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
