@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvexa.GameSDK;
 using RailStrike.Engine;
+using Talmor.Common;
 
 namespace RailStrike.Game;
 
