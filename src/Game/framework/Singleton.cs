@@ -3,30 +3,6 @@ using RailStrike.Engine;
 namespace Talmor.Common;
 
 /// <summary>
-/// Process-wide state that tests must be able to drop between cases. Every class-wide holder in the
-/// framework (singletons, the timer manager, the hook object) registers how to forget itself here.
-/// </summary>
-public static class StaticReset
-{
-    static readonly object gate = new();
-    static readonly List<Action> resets = new();
-
-    /// <summary>Adds a reset action; called once per holder type.</summary>
-    public static void Register(Action reset)
-    {
-        lock (gate) resets.Add(reset);
-    }
-
-    /// <summary>For tests only: forgets every singleton, timer and hook so the next test starts fresh.</summary>
-    public static void ResetAllForTests()
-    {
-        Action[] all;
-        lock (gate) all = resets.ToArray();
-        foreach (var r in all) r();
-    }
-}
-
-/// <summary>
 /// A plain object created on first access and kept for the life of the current runtime (a new runtime makes
 /// its own). Creation happens at most once even when two threads ask at the same time; the instance is fully
 /// built before any reader can see it. A constructor that throws leaves the slot empty, so the next access
