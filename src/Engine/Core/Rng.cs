@@ -2,18 +2,21 @@ using System.Numerics;
 
 namespace RailStrike.Engine;
 
-/// <summary>The engine's seedable random numbers. The same seed gives the same sequence.</summary>
+/// <summary>
+/// The engine's seedable random numbers, one sequence per runtime (seed 12345 until the game sets one).
+/// The same seed gives the same sequence.
+/// </summary>
 public static class Rng
 {
-    static System.Random rng = new(12345);
-    static int seed = 12345;
+    static System.Random rng => Runtime.Current.Random.source;
 
-    public static int Seed => seed;
+    public static int Seed => Runtime.Current.Random.seed;
 
     public static void InitState(int newSeed)
     {
-        seed = newSeed;
-        rng = new System.Random(newSeed);
+        var state = Runtime.Current.Random;
+        state.seed = newSeed;
+        state.source = new System.Random(newSeed);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -63,4 +66,12 @@ public static class Rng
     }
 
     public static System.Random Shared => rng;
+}
+
+/// <summary>One runtime's random sequence and the seed it started from.</summary>
+internal sealed class RandomNumbers
+{
+    public const int DefaultSeed = 12345;
+    public int seed = DefaultSeed;
+    public System.Random source = new(DefaultSeed);
 }
