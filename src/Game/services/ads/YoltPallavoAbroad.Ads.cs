@@ -279,9 +279,8 @@ public sealed partial class YoltPallavoAbroad
 
     void InitAndroidPush()
     {
-        // The wrapper is the push service's one listener: a wrapper of an earlier runtime is replaced, not kept.
-        AbsPushService.Android_Notification_Click_Callback = NotificationClickCallback;
-        AbsPushService.Android_Push_Message_Arrive_Callback = PushMessageArriveCallback;
+        AbsPushService.Android_Notification_Click_Callback += NotificationClickCallback;
+        AbsPushService.Android_Push_Message_Arrive_Callback += PushMessageArriveCallback;
         var push = GlimraSDK.GetPushService();
         push.InitAndroidCallbackFinish();
         ShowLog("push permission enable : " + push.Android_NotificationPermissionEnable());
