@@ -30,4 +30,39 @@ public class ServiceRegistryTests
         Assert.False(Runtime.Current.Services.Has<Counter>());
         Assert.Equal(0, Runtime.Current.Services.Get<Counter>().value);
     }
+
+    [Fact]
+    public void NewRuntime_StartsWithTheEngineDefaults_WhateverTheLastOneChanged()
+    {
+        float firstDraw;
+        using (new HeadlessHost())
+        {
+            new GameObject("cam").AddComponent<Camera>();
+            new GameObject("sun").AddComponent<Light>();
+            new GameObject("box").AddComponent<MeshRenderer>();
+            RenderSettings.fog = false;
+            RenderSettings.skyColor = Color.Black;
+            Application.TargetFrameRate = 30;
+            Application.Quit();
+            Input.gyro.enabled = true;
+            Rng.InitState(99);
+            firstDraw = Rng.value;
+            Assert.Single(Camera.allCameras);
+            Assert.Single(Light.All);
+            Assert.Single(RenderRegistry.Live);
+        }
+
+        using var fresh = new HeadlessHost();
+        Assert.Empty(Camera.allCameras);
+        Assert.Empty(Light.All);
+        Assert.Empty(RenderRegistry.Live);
+        Assert.True(RenderSettings.fog);
+        Assert.NotEqual(Color.Black, RenderSettings.skyColor);
+        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.False(Application.QuitRequested);
+        Assert.False(Input.gyro.enabled);
+        Assert.Equal(12345, Rng.Seed);
+        Rng.InitState(99);
+        Assert.Equal(firstDraw, Rng.value);
+    }
 }
