@@ -63,7 +63,6 @@ public static class Program
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             if (options.Backend != null) host.Runtime.GetSystem<PublisherBackend>().Settings = options.Backend;
             var scenes = host.Runtime.SceneManager;
-            GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
             // "--scene A,B" loads A alone and B on top (a map with a level or a preview camera).
             var names = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -76,7 +76,7 @@ public sealed partial class AudioSystem : EngineSystem
     readonly Dictionary<string, float> lastParameterValue = new(StringComparer.Ordinal);
     readonly Dictionary<AudioBus, float> busVolume = new() { [AudioBus.Effects] = 1f, [AudioBus.Music] = 1f };
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    readonly Random rng = new(0x5EED);
+    readonly Random rng = Rng.Create(0x5EED);
     AudioListener? listener;
     uint nextPlayingId;
 

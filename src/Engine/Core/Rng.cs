@@ -16,7 +16,7 @@ public static class Rng
     {
         var state = Runtime.Current.Random;
         state.seed = newSeed;
-        state.source = new System.Random(newSeed);
+        state.source = Create(newSeed);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -66,6 +66,16 @@ public static class Rng
     }
 
     public static System.Random Shared => rng;
+
+    // This file is the one home of random generators: the banned-API rule (RS0030) lets only it construct
+    // System.Random, so every sequence in the engine, the game, the tools and the tests comes from here.
+#pragma warning disable RS0030
+    /// <summary>A generator of its own, apart from the shared one: the same seed gives the same sequence.</summary>
+    public static System.Random Create(int seed) => new(seed);
+
+    /// <summary>A generator of its own seeded by the system: a different sequence each run (never for game rules or tests).</summary>
+    public static System.Random CreateUnseeded() => new();
+#pragma warning restore RS0030
 }
 
 /// <summary>One runtime's random sequence and the seed it started from.</summary>
@@ -73,5 +83,5 @@ internal sealed class RandomNumbers
 {
     public const int DefaultSeed = 12345;
     public int seed = DefaultSeed;
-    public System.Random source = new(DefaultSeed);
+    public System.Random source = Rng.Create(DefaultSeed);
 }

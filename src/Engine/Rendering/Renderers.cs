@@ -80,7 +80,11 @@ public abstract class Renderer : Behaviour
         set => own = value;
     }
 
-    internal Material? OwnMaterial => own;
+    /// <summary>
+    /// This renderer's own material, or null while it has none (until <see cref="material"/> is read or set).
+    /// Reading it never makes a copy, so the backend can draw with it.
+    /// </summary>
+    public Material? OwnMaterial => own;
 
     public void SetPropertyBlock(MaterialPropertyBlock? b) => block = b;
     public void GetPropertyBlock(MaterialPropertyBlock dest)

@@ -57,7 +57,7 @@ public static class TimeUtil
 public static class Rnd
 {
     // The current runtime's generator.
-    sealed class Generator { public readonly Random Random = new(); }
+    sealed class Generator { public readonly Random Random = Rng.CreateUnseeded(); }
     static Random rnd => Talmor.Common.RuntimeState<Generator>.Current.Random;
 
     /// <summary>An integer in [min, max); min when they are equal.</summary>

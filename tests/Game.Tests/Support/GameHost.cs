@@ -51,7 +51,7 @@ public sealed class GameHost : IDisposable
         Log.Listener -= listener;
         Log.ForceEnabled = forceLog;
         Log.Enabled = true;
-        WallClock.Source = () => DateTime.Now;
+        WallClock.Source = WallClock.SystemTime;
         Host.Dispose();
         FreshRuntime.Start();
         try { Directory.Delete(dataDir, true); }

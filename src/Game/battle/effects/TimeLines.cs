@@ -11,7 +11,7 @@ namespace RailStrike.Game;
 public static class EffectRandom
 {
     // The current runtime's generator: every runtime draws the same looks from the same seed.
-    sealed class Generator { public readonly Random Random = new(7); }
+    sealed class Generator { public readonly Random Random = Rng.Create(7); }
     static Random s_random => RuntimeState<Generator>.Current.Random;
 
     /// <summary>A float in [min, max].</summary>
