@@ -190,12 +190,19 @@ internal sealed class RenderWorld
     public readonly List<Renderer> renderers = new();
     public readonly List<Light> lights = new();
     public readonly List<Camera> cameras = new();
-    public Color ambientLight = new(0.45f, 0.47f, 0.52f);
+    public Color ambientLight = DefaultAmbientLight;
     public bool fog = true;
-    public Color fogColor = new(0.62f, 0.7f, 0.8f);
-    public float fogStartDistance = 30f;
-    public float fogEndDistance = 140f;
-    public Color skyColor = new(0.55f, 0.68f, 0.85f);
+    public Color fogColor = DefaultFogColor;
+    public float fogStartDistance = DefaultFogStart;
+    public float fogEndDistance = DefaultFogEnd;
+    public Color skyColor = DefaultSkyColor;
+
+    // The look of a runtime before any scene brings its own (and of a SceneEnvironment left as authored).
+    public static readonly Color DefaultAmbientLight = new(0.45f, 0.47f, 0.52f);
+    public static readonly Color DefaultFogColor = new(0.62f, 0.7f, 0.8f);
+    public static readonly Color DefaultSkyColor = new(0.55f, 0.68f, 0.85f);
+    public const float DefaultFogStart = 30f;
+    public const float DefaultFogEnd = 140f;
 }
 
 public enum LightType { Directional, Point, Spot }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RailStrike.Game;
 
 /// <summary>
@@ -69,25 +67,15 @@ public class SaveData
     public const double MaxTimestamp = 253_402_300_799.0;
 
     /// <summary>
-    /// Replaces every number that is not finite or lies outside its member's sensible range by the member's
-    /// default (sensitivity 0.5, times 0), logging each. Answers the members it replaced.
+    /// Replaces every number that is not finite or lies outside its field's sensible range by the field's
+    /// fallback (sensitivity 0.5, times 0; <see cref="SaveFields"/> holds the ranges), logging each.
+    /// Answers the members it replaced.
     /// </summary>
     public List<string> Sanitize()
     {
         var fixedMembers = new List<string>();
-        double Check(string name, double value, double min, double max, double fallback)
-        {
-            if (double.IsFinite(value) && value >= min && value <= max) return value;
-            RailStrike.Engine.Log.Warning($"save: {name} {value.ToString(CultureInfo.InvariantCulture)} is out of range; {fallback.ToString(CultureInfo.InvariantCulture)} used");
-            fixedMembers.Add(name);
-            return fallback;
-        }
-        MouseDPI = Check(nameof(MouseDPI), MouseDPI, 0, MaxMouseDPI, DefaultMouseDPI);
-        Power_Start_Time = Check(nameof(Power_Start_Time), Power_Start_Time, 0, MaxTimestamp, 0);
-        Earning_Start_Time = Check(nameof(Earning_Start_Time), Earning_Start_Time, 0, MaxTimestamp, 0);
-        Times_Refresh_Time = Check(nameof(Times_Refresh_Time), Times_Refresh_Time, 0, MaxTimestamp, 0);
-        Supply_Start_Time = Check(nameof(Supply_Start_Time), Supply_Start_Time, 0, MaxTimestamp, 0);
-        GatLinMake_Start_Time = Check(nameof(GatLinMake_Start_Time), GatLinMake_Start_Time, 0, MaxTimestamp, 0);
+        foreach (var field in SaveFields.All)
+            if (field.Repair?.Invoke(this) == true) fixedMembers.Add(field.Key);
         return fixedMembers;
     }
 }

@@ -21,10 +21,14 @@ public sealed class SaveField
     internal Action<SaveData, PlayerData>? Copy { get; }
     /// <summary>The new player's value; null where the start leaves the player data as it is.</summary>
     internal Action<PlayerData>? Start { get; }
+    /// <summary>Replaces a damaged value (not finite, out of the field's range) by its fallback; true when it did.</summary>
+    internal Func<SaveData, bool>? Repair { get; }
 
     internal SaveField(string key, string kind, Action<StringBuilder, SaveData> write, Action<JsonElement, SaveData> read,
-        Action<PlayerData, SaveData> snapshot, Action<SaveData, PlayerData>? copy, Action<PlayerData>? start)
+        Action<PlayerData, SaveData> snapshot, Action<SaveData, PlayerData>? copy, Action<PlayerData>? start,
+        Func<SaveData, bool>? repair = null)
     {
+        Repair = repair;
         Key = key;
         Kind = kind;
         WriteValue = write;
@@ -46,24 +50,29 @@ public sealed class SaveField
 /// </summary>
 public static class SaveFields
 {
+    /// <summary>A stored time: a second from 1970 to the end of the year 9999, else 0.</summary>
+    static (double Min, double Max, double Fallback) Timestamp => (0, SaveData.MaxTimestamp, 0);
+
     public static readonly IReadOnlyList<SaveField> All =
     [
         Int("HaveMoney", r => r.HaveMoney, (r, v) => r.HaveMoney = v, p => p.HaveMoney, (p, v) => p.HaveMoney = v, start: () => 0),
         Int("HaveDiamonds", r => r.HaveDiamonds, (r, v) => r.HaveDiamonds = v, p => p.HaveDiamonds, (p, v) => p.HaveDiamonds = v, start: () => 0),
         Int("CurrenPower", r => r.CurrenPower, (r, v) => r.CurrenPower = v, p => p.CurrenPower, (p, v) => p.CurrenPower = v, start: () => 50),
         Int("MaxPower", r => r.MaxPower, (r, v) => r.MaxPower = v, p => p.MaxPower, (p, v) => p.MaxPower = v, start: () => 50),
-        Dbl("MouseDPI", r => r.MouseDPI, (r, v) => r.MouseDPI = v, p => p.MouseDPI, (p, v) => p.MouseDPI = (float)v, start: () => SaveData.DefaultMouseDPI),
+        Dbl("MouseDPI", r => r.MouseDPI, (r, v) => r.MouseDPI = v, p => p.MouseDPI, (p, v) => p.MouseDPI = (float)v,
+            start: () => SaveData.DefaultMouseDPI, valid: (0, SaveData.MaxMouseDPI, SaveData.DefaultMouseDPI)),
         Bool("MusicToggle", r => r.MusicToggle, (r, v) => r.MusicToggle = v, p => p.MusicToggle, (p, v) => p.MusicToggle = v, start: () => true),
         Bool("EffectToggle", r => r.EffectToggle, (r, v) => r.EffectToggle = v, p => p.EffectToggle, (p, v) => p.EffectToggle = v, start: () => true),
         Bool("AnimAssistToggle", r => r.AnimAssistToggle, (r, v) => r.AnimAssistToggle = v, p => p.AnimAssistToggle, (p, v) => p.AnimAssistToggle = v),
         Dbl("Power_Start_Time", r => r.Power_Start_Time, (r, v) => r.Power_Start_Time = v, p => p.Power_Start_Time, (p, v) => p.Power_Start_Time = (long)v,
-            start: () => (long)TimeUtil.timestemp),
+            start: () => (long)TimeUtil.timestemp, valid: Timestamp),
         Dbl("Earning_Start_Time", r => r.Earning_Start_Time, (r, v) => r.Earning_Start_Time = v, p => p.Earning_Start_Time, (p, v) => p.Earning_Start_Time = (long)v,
-            start: () => 0),
+            start: () => 0, valid: Timestamp),
         // The daily counters and their reset time are the loader's to decide (a reset that is due starts them afresh).
         Dbl("Times_Refresh_Time", r => r.Times_Refresh_Time, (r, v) => r.Times_Refresh_Time = v, p => p.Times_Refresh_Time, (p, v) => p.Times_Refresh_Time = v,
-            copied: false, start: TimeUtil.GetMidnightTimeStemp),
-        Dbl("Supply_Start_Time", r => r.Supply_Start_Time, (r, v) => r.Supply_Start_Time = v, p => p.Supply_Start_Time, (p, v) => p.Supply_Start_Time = (long)v),
+            copied: false, start: TimeUtil.GetMidnightTimeStemp, valid: Timestamp),
+        Dbl("Supply_Start_Time", r => r.Supply_Start_Time, (r, v) => r.Supply_Start_Time = v, p => p.Supply_Start_Time, (p, v) => p.Supply_Start_Time = (long)v,
+            valid: Timestamp),
         Int("DiamondAdTimes", r => r.DiamondAdTimes, (r, v) => r.DiamondAdTimes = v, p => p.DiamondAdTimes, (p, v) => p.DiamondAdTimes = v,
             copied: false, start: () => PlayerData.DefaultAdTimes),
         Int("CoinAdTimes", r => r.CoinAdTimes, (r, v) => r.CoinAdTimes = v, p => p.CoinAdTimes, (p, v) => p.CoinAdTimes = v, copied: false),
@@ -79,7 +88,7 @@ public static class SaveFields
         Int("currenTalkID", r => r.currenTalkID, (r, v) => r.currenTalkID = v, p => p.currenTalkID, (p, v) => p.currenTalkID = v),
         Int("GatLinMakeTimes", r => r.GatLinMakeTimes, (r, v) => r.GatLinMakeTimes = v, p => p.GatLinMakeTimes, (p, v) => p.GatLinMakeTimes = v, start: () => 0),
         Dbl("GatLinMake_Start_Time", r => r.GatLinMake_Start_Time, (r, v) => r.GatLinMake_Start_Time = v, p => p.GatLinMake_Start_Time,
-            (p, v) => p.GatLinMake_Start_Time = (long)v, start: () => 0),
+            (p, v) => p.GatLinMake_Start_Time = (long)v, start: () => 0, valid: Timestamp),
         Int("GM3Times", r => r.GM3Times, (r, v) => r.GM3Times = v, p => p.GM3Times, (p, v) => p.GM3Times = v, copied: false, start: () => PlayerData.DefaultGM3Aount),
         Int("GM3Hard", r => r.GM3Hard, (r, v) => r.GM3Hard = v, p => p.GM3Hard, (p, v) => p.GM3Hard = v, start: () => 1),
         Int("GM3Currentlevel", r => r.GM3Currentlevel, (r, v) => r.GM3Currentlevel = v, p => p.GM3Currentlevel, (p, v) => p.GM3Currentlevel = v, start: () => 1),
@@ -109,9 +118,20 @@ public static class SaveFields
             get, set, fromPlayer, toPlayer, copied, start);
 
     static SaveField Dbl(string key, Func<SaveData, double> get, Action<SaveData, double> set, Func<PlayerData, double> fromPlayer,
-        Action<PlayerData, double> toPlayer, bool copied = true, Func<double>? start = null) =>
+        Action<PlayerData, double> toPlayer, bool copied = true, Func<double>? start = null,
+        (double Min, double Max, double Fallback)? valid = null) =>
         Scalar(key, "double", (sb, v) => sb.Append(SaveJson.FormatDouble(v)), SaveJson.ReadDouble,
-            get, set, fromPlayer, toPlayer, copied, start);
+            get, set, fromPlayer, toPlayer, copied, start, valid is { } range ? r => Repair(key, get, set, r, range) : null);
+
+    static bool Repair(string key, Func<SaveData, double> get, Action<SaveData, double> set, SaveData r,
+        (double Min, double Max, double Fallback) range)
+    {
+        var value = get(r);
+        if (double.IsFinite(value) && value >= range.Min && value <= range.Max) return false;
+        RailStrike.Engine.Log.Warning($"save: {key} {value.ToString(CultureInfo.InvariantCulture)} is out of range; {range.Fallback.ToString(CultureInfo.InvariantCulture)} used");
+        set(r, range.Fallback);
+        return true;
+    }
 
     static SaveField Bool(string key, Func<SaveData, bool> get, Action<SaveData, bool> set, Func<PlayerData, bool> fromPlayer,
         Action<PlayerData, bool> toPlayer, bool copied = true, Func<bool>? start = null) =>
@@ -125,8 +145,9 @@ public static class SaveFields
 
     static SaveField Scalar<T>(string key, string kind, Action<StringBuilder, T> write, Func<JsonElement, T> read,
         Func<SaveData, T> get, Action<SaveData, T> set, Func<PlayerData, T> fromPlayer, Action<PlayerData, T> toPlayer,
-        bool copied, Func<T>? start) =>
+        bool copied, Func<T>? start, Func<SaveData, bool>? repair = null) =>
         new(key, kind, (sb, r) => write(sb, get(r)), (v, r) => set(r, read(v)), (p, r) => set(r, fromPlayer(p)),
             copied ? (r, p) => toPlayer(p, get(r)) : null,
-            start == null ? null : p => toPlayer(p, start()));
+            start == null ? null : p => toPlayer(p, start()),
+            repair);
 }

@@ -108,8 +108,12 @@ public class SaveFileTests
         Assert.Equal(1001, f.Player.CurrenPassLevelID);
         Assert.Equal(50, f.Player.CurrenPower);
         Assert.Equal(4, f.Player.incomes.Count);
-        if (content != "{}")
-            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(f.SavePath)!, "SaveOne.json.*.bad"));
+        Assert.Equal(0, f.Player.HaveMoney);
+        // Loading writes nothing over the file; an unreadable one is also copied aside whole.
+        Assert.Equal(content, File.ReadAllText(f.SavePath));
+        var aside = Directory.GetFiles(Path.GetDirectoryName(f.SavePath)!, "SaveOne.json.*.bad");
+        if (content == "{}") Assert.Empty(aside); // readable: an empty record is a new player
+        else Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
     }
 
     [Fact]
