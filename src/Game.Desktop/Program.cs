@@ -50,6 +50,9 @@ public static class Program
             Console.Error.WriteLine("RailStrike: " + problem);
             return 1;
         }
+        // The check only reads files, but should anything in it have asked for a runtime before the window's
+        // existed, the window's is the one the game runs on.
+        host.Runtime.MakeCurrent();
         // The first screens' pictures decode in the background while the start scene loads and the loading window waits.
         host.PrefetchSprites(StartSprites.Paths());
         // Falls back to silence (logged once) when no sound device opens.
@@ -73,7 +76,6 @@ public static class Program
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             if (options.Backend != null) host.Runtime.GetSystem<PublisherBackend>().Settings = options.Backend;
             var scenes = host.Runtime.SceneManager;
-            GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
             // "--scene A,B" loads A alone and B on top (a map with a level or a preview camera).
             var names = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

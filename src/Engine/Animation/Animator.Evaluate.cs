@@ -344,7 +344,7 @@ public sealed partial class Animator
                     foreach (var p in f.EnumerateObject())
                     {
                         var fi = AuthoredTypes.FindField(d.type, p.Name) ?? throw new FormatException($"{d.type.Name} has no field \"{p.Name}\"");
-                        fi.SetValue(b, AuthoredJson.Read(p.Value, fi.FieldType));
+                        fi.SetValue(b, AnimatorController.Values.Read(fi.FieldType, p.Value, p.Name));
                     }
                 list.Add(b);
             }

@@ -7,9 +7,6 @@ public static class GameBoot
 {
     public const string StartSceneName = "Start";
 
-    /// <summary>Kept for hosts that register code-built scenes; the game's own scenes are authored files.</summary>
-    public static void Register(Runtime runtime) { }
-
     /// <summary>
     /// Null when the game can start from <paramref name="scene"/>; else the message for the player: the content
     /// folder is missing, or the scene's file is missing or damaged (named, with what is wrong).
@@ -33,9 +30,5 @@ public static class GameBoot
     }
 
     /// <summary>Loads the start scene at once.</summary>
-    public static Scene? Start(Runtime runtime)
-    {
-        Register(runtime);
-        return runtime.SceneManager.LoadScene(StartSceneName);
-    }
+    public static Scene? Start(Runtime runtime) => runtime.SceneManager.LoadScene(StartSceneName);
 }

@@ -62,9 +62,8 @@ public sealed class HookEvent<TArg>
 /// </summary>
 public sealed class MonoBehaviourCallbackHooks : Behaviour
 {
-    static MonoBehaviourCallbackHooks? s_Instance;
-
-    static MonoBehaviourCallbackHooks() => StaticReset.Register(() => s_Instance = null);
+    // The current runtime's hook object.
+    sealed class Slot { public MonoBehaviourCallbackHooks? Value; }
 
     readonly HookEvent updateEvent = new();
     readonly HookEvent lateUpdateEvent = new();
@@ -75,13 +74,14 @@ public sealed class MonoBehaviourCallbackHooks : Behaviour
     {
         get
         {
-            if (s_Instance == null)
+            var slot = RuntimeState<Slot>.Current;
+            if (slot.Value == null)
             {
                 var go = new GameObject("MonoBehaviourCallbackHooks");
-                s_Instance = go.AddComponent<MonoBehaviourCallbackHooks>();
+                slot.Value = go.AddComponent<MonoBehaviourCallbackHooks>();
                 DontDestroyOnLoad(go);
             }
-            return s_Instance!;
+            return slot.Value!;
         }
     }
 

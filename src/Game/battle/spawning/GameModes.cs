@@ -106,9 +106,13 @@ public sealed class GameMode_1 : AGameMode
 public sealed class GameMode_2 : AGameMode
 {
     /// <summary>Aircraft still flying; every aircraft that dies lowers it, in any mode.</summary>
-    public static int aircriftRemainCount;
+    public static int aircriftRemainCount
+    {
+        get => RuntimeState<Aircraft>.Current.Remaining;
+        set => RuntimeState<Aircraft>.Current.Remaining = value;
+    }
 
-    static GameMode_2() => StaticReset.Register(() => aircriftRemainCount = 0);
+    sealed class Aircraft { public int Remaining; }
 
     readonly FpsController? m_player;
     int m_remainCount;

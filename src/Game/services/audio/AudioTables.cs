@@ -14,32 +14,25 @@ public sealed record WwiseGroupState(int id, string group, string state);
 /// </summary>
 public static class AudioTables
 {
-    public static Func<int, WwiseSound?> Sound = null!;
-    public static Func<int, WwiseGroupState?> State = null!;
-    public static Func<int, WwiseGroupState?> Switch = null!;
-    public static Func<int, string?> Rtpc = null!;
-    public static Func<int, string?> AuxBus = null!;
+    public static Func<int, WwiseSound?> Sound { get => S.Sound; set => S.Sound = value; }
+    public static Func<int, WwiseGroupState?> State { get => S.State; set => S.State = value; }
+    public static Func<int, WwiseGroupState?> Switch { get => S.Switch; set => S.Switch = value; }
+    public static Func<int, string?> Rtpc { get => S.Rtpc; set => S.Rtpc = value; }
+    public static Func<int, string?> AuxBus { get => S.AuxBus; set => S.AuxBus = value; }
 
-    static readonly HashSet<string> reported = new();
-
-    static AudioTables()
+    // The current runtime's lookups (the game's own tables to begin with; they log a missing row themselves)
+    // and the missing ids already reported.
+    sealed class Lookups
     {
-        RestoreDefaults();
-        Talmor.Common.StaticReset.Register(() => { RestoreDefaults(); ResetReports(); });
+        public Func<int, WwiseSound?> Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
+        public Func<int, WwiseGroupState?> State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        public Func<int, WwiseGroupState?> Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        public Func<int, string?> Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
+        public Func<int, string?> AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
+        public readonly HashSet<string> reported = new();
     }
 
-    /// <summary>Back to the game's own tables (the lookups log a missing row themselves).</summary>
-    public static void RestoreDefaults()
-    {
-        Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
-        State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
-        Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
-        Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
-        AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
-    }
-
-    /// <summary>Forgets which missing ids were reported.</summary>
-    public static void ResetReports() { lock (reported) reported.Clear(); }
+    static Lookups S => Talmor.Common.RuntimeState<Lookups>.Current;
 
     /// <summary>The row of a sound id, logging a missing one once.</summary>
     public static WwiseSound? FindSound(int id) => Report(Sound(id), "wwise", id);
@@ -58,6 +51,7 @@ public static class AudioTables
     public static void ReportOnce(string key, string message)
     {
         bool first;
+        var reported = S.reported;
         lock (reported) first = reported.Add(key);
         if (first) Log.Warning(message);
     }
