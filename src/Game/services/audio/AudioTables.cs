@@ -24,12 +24,33 @@ public static class AudioTables
     // and the missing ids already reported.
     sealed class Lookups
     {
-        public Func<int, WwiseSound?> Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
-        public Func<int, WwiseGroupState?> State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
-        public Func<int, WwiseGroupState?> Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        public Func<int, WwiseSound?> Sound;
+        public Func<int, WwiseGroupState?> State;
+        public Func<int, WwiseGroupState?> Switch;
         public Func<int, string?> Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
         public Func<int, string?> AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
         public readonly HashSet<string> reported = new();
+
+        // A row is made into its record once: sounds are looked up several times a frame in battle.
+        readonly Dictionary<int, WwiseSound?> sounds = new();
+        readonly Dictionary<int, WwiseGroupState?> stateRows = new();
+        readonly Dictionary<int, WwiseGroupState?> switchRows = new();
+
+        public Lookups()
+        {
+            Sound = id => Remembered(sounds, id, static i => CSVWwise.GetWwise(i) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null);
+            State = id => Remembered(stateRows, id, static i => CSVWwise_state.GetWwise_state(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
+            Switch = id => Remembered(switchRows, id, static i => CSVWwise_switch.GetWwise_switch(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
+        }
+
+        static T? Remembered<T>(Dictionary<int, T?> seen, int id, Func<int, T?> read) where T : class
+        {
+            if (seen.TryGetValue(id, out var row)) return row;
+            row = read(id);
+            // A missing row is not remembered: a lookup before the tables are loaded must not stick.
+            if (row != null) seen[id] = row;
+            return row;
+        }
     }
 
     static Lookups S => Talmor.Common.RuntimeState<Lookups>.Current;
