@@ -202,6 +202,8 @@ public sealed class GameMode_3 : AGameMode
             m_player?.SetPathEvent(waveEvent);
         }
         spawn.spawnGroups = groups;
+        // The waves are made here, at the battle's start behind the loading window: ready their soldiers now.
+        spawn.PrepareEnemies();
 
         spawn.OnKillCountChanged += UpdateDestTip;
         if (TargetHUD.Instance is { } hud)

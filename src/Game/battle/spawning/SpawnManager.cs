@@ -89,10 +89,11 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
     }
 
     /// <summary>
-    /// While the level loads: each enemy pool the waves draw on holds enough idle soldiers for the largest
-    /// wave, each with its behaviour tree built, so a wave in battle neither copies soldiers nor reads trees.
+    /// While the level loads (and again when a game mode makes the waves itself): each enemy pool the waves
+    /// draw on holds enough idle soldiers for the largest wave, each with its behaviour tree built, so a wave in
+    /// battle neither copies soldiers nor reads trees.
     /// </summary>
-    void PrepareEnemies()
+    public void PrepareEnemies()
     {
         var pools = PoolManager.Instance;
         if (pools == null) return;
