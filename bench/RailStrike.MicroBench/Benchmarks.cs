@@ -69,7 +69,6 @@ public class SaveBenchmarks
     public void Cleanup()
     {
         host?.Dispose();
-        StaticReset.ResetAllForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -51,6 +51,9 @@ public sealed class RaylibHost : IDisposable
     /// (for recording frame by frame); otherwise the game runs on the real clock.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false)
     {
+        // Finding the fonts (fontconfig runs as a child process) and rasterising the first glyphs need no window:
+        // they run on a worker while the window opens.
+        var fonts = System.Threading.Tasks.Task.Run(() => new TextRenderer(FontChain.Discover()));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -69,7 +72,7 @@ public sealed class RaylibHost : IDisposable
             RL.CloseWindow();
             throw;
         }
-        text = new TextRenderer(FontChain.Discover());
+        text = fonts.GetAwaiter().GetResult();
         overlay = new OverlayRenderer(text);
 
         Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
@@ -95,6 +98,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCalls => scene.LastDrawCalls;
     public (int instances, long triangles) LastInstances => (scene.LastInstances, scene.LastTriangles);
+
+    /// <summary>Starts decoding these sprites (resource paths) in the background, so the screens that show them first draw sooner.</summary>
+    public void PrefetchSprites(IEnumerable<string> paths) => overlay.Prefetch(paths);
 
     /// <summary>Adds a module (the sound output hooks in here); it starts with the next <see cref="Run"/>.</summary>
     public void AddModule(IHostModule module) => modules.Add(module);

@@ -34,6 +34,23 @@ public sealed unsafe class TextRenderer : IDisposable
         wanted.Add(Enumerable.Range(0x20, 0x7F - 0x20));
         if (chain.Faces.Count == 0) Log.Warning("fonts: no font found through fontconfig; using the built-in font (no Chinese glyphs)");
         else Log.Info("fonts: " + string.Join(", ", chain.Faces.Select(f => Path.GetFileName(f.File))));
+        // Reading the faces and rasterising those first glyphs is CPU work only: a worker does it while the
+        // window opens and the start scene loads; the first atlas build waits for it.
+        if (chain.Faces.Count > 0)
+        {
+            var first = wanted.All.ToList();
+            warmup = System.Threading.Tasks.Task.Run(() => Rasterise(first));
+        }
+    }
+
+    System.Threading.Tasks.Task? warmup;
+
+    void FinishWarmup()
+    {
+        if (warmup == null) return;
+        try { warmup.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, "fonts: rasterising the first glyphs failed"); }
+        warmup = null;
     }
 
     /// <summary>How many glyphs the atlas holds (after the last rebuild).</summary>
@@ -73,6 +90,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     void Rebuild()
     {
+        FinishWarmup();
         stale = false;
         if (usingFallback) return;
         RasteriseMissing();
@@ -89,6 +107,8 @@ public sealed unsafe class TextRenderer : IDisposable
         foreach (var g in glyphs.Values) table[at++] = g;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(table, &recs, total, BaseSize, Padding, 0);
+        // Mipmaps made on the CPU: the driver's own would wait for the frames still being drawn.
+        RL.ImageMipmaps(&atlas);
         var next = new Font
         {
             BaseSize = BaseSize,
@@ -99,7 +119,6 @@ public sealed unsafe class TextRenderer : IDisposable
             Glyphs = table,
         };
         RL.UnloadImage(atlas);
-        RL.GenTextureMipmaps(&next.Texture);
         RL.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         ReleaseAtlas();
         font = next;
@@ -108,7 +127,11 @@ public sealed unsafe class TextRenderer : IDisposable
 
     void RasteriseMissing()
     {
-        var missing = wanted.All.Where(cp => !glyphs.ContainsKey(cp) && !unavailable.Contains(cp)).ToList();
+        Rasterise(wanted.All.Where(cp => !glyphs.ContainsKey(cp) && !unavailable.Contains(cp)).ToList());
+    }
+
+    void Rasterise(List<int> missing)
+    {
         if (missing.Count == 0) return;
         var perFace = chain.Assign(missing);
         for (var i = 0; i < chain.Faces.Count; i++)
@@ -166,6 +189,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        FinishWarmup();
         ReleaseAtlas();
         foreach (var g in glyphs.Values) RL.UnloadImage(g.Image);
         glyphs.Clear();

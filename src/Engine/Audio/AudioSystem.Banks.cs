@@ -8,12 +8,20 @@ public sealed partial class AudioSystem
     public bool IsBankLoading(string bankName) => loading.ContainsKey(bankName);
     public IReadOnlyCollection<string> LoadedBanks => banks.Keys;
 
-    /// <summary>Loads a bank now; loading one that is already loaded succeeds and changes nothing.</summary>
+    /// <summary>Loads a bank now; loading one that is already loaded succeeds and changes nothing.
+    /// A bank read ahead by <see cref="PrefetchBank"/> is taken from that read (waiting for it when it runs).</summary>
     public AudioResult LoadBank(string bankName)
     {
         if (banks.ContainsKey(bankName)) return AudioResult.Success;
-        var reports = new List<(string key, string message)>();
-        var (bank, result) = ReadBank(bankName, reports);
+        List<(string key, string message)> reports;
+        (LoadedBank? bank, AudioResult result) read;
+        if (prefetched.Remove(bankName, out var ahead)) (read, reports) = ahead.Result;
+        else
+        {
+            reports = new List<(string key, string message)>();
+            read = ReadBank(bankName, reports);
+        }
+        var (bank, result) = read;
         foreach (var (key, message) in reports) Report(key, message);
         if (bank != null) Install(bankName, bank);
         return result;
@@ -52,6 +60,26 @@ public sealed partial class AudioSystem
     }
 
     readonly Queue<(string name, PendingLoad callbacks)> pendingReady = new();
+    readonly Dictionary<string, System.Threading.Tasks.Task<((LoadedBank? bank, AudioResult result), List<(string key, string message)>)>> prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads a bank's files on a background task without loading it; the next <see cref="LoadBank"/> of it installs
+    /// what was read instead of reading again (start-up reads the bank while the loading window waits).
+    /// </summary>
+    public void PrefetchBank(string bankName)
+    {
+        if (banks.ContainsKey(bankName) || loading.ContainsKey(bankName) || prefetched.ContainsKey(bankName)) return;
+        prefetched[bankName] = SysTask.Run(() =>
+        {
+            var reports = new List<(string key, string message)>();
+            try { return (ReadBank(bankName, reports), reports); }
+            catch (Exception e)
+            {
+                reports.Add(("bank:" + bankName, $"audio: loading bank \"{bankName}\" failed: {e}"));
+                return (((LoadedBank?)null, AudioResult.Fail), reports);
+            }
+        });
+    }
 
     /// <summary>Blocks until every background read has finished (their completions still wait for the next frame).</summary>
     public bool WaitForBackgroundLoads(int timeoutMs = 10000)

@@ -17,11 +17,16 @@ public sealed partial class AudioSystem
             return 0;
         }
         var def = found.def;
-        var inst = new Instance
-        {
-            Id = ++nextPlayingId, Bank = found.bank, Def = def, Go = go, Position = em.Position, ObjectVolume = em.OutputVolume,
-            Flags = flags, Callback = callback, Cookie = cookie,
-        };
+        var inst = spareInstances.Count > 0 ? spareInstances.Pop() : new Instance();
+        inst.Id = ++nextPlayingId;
+        inst.Bank = found.bank;
+        inst.Def = def;
+        inst.Go = go;
+        inst.Position = em.Position;
+        inst.ObjectVolume = em.OutputVolume;
+        inst.Flags = flags;
+        inst.Callback = callback;
+        inst.Cookie = cookie;
         if (def.Stops != null)
         {
             ExecuteActionOnEvent(def.Stops, AudioAction.Stop, go, def.FadeMs, AudioCurve.Linear);

@@ -28,7 +28,8 @@ public sealed partial class AudioSystem
     public override void LateSystems()
     {
         var dt = Time.unscaledDeltaTime;
-        List<Instance>? ended = null;
+        var ended = endedBuffer;
+        ended.Clear();
         foreach (var inst in playing)
         {
             if (!inst.Ended)
@@ -40,14 +41,14 @@ public sealed partial class AudioSystem
                 }
                 Advance(inst, dt);
             }
-            if (inst.Ended) { (ended ??= new()).Add(inst); continue; }
+            if (inst.Ended) { ended.Add(inst); continue; }
             var (vol, pan) = Mix(inst);
             if (inst.Voice == 0) continue;
             if (Math.Abs(vol - inst.SentVolume) > 1e-4f) { AudioEngine.Output.SetVolume(inst.Voice, vol); inst.SentVolume = vol; }
             if (!(Math.Abs(pan - inst.SentPan) <= 1e-4f)) { AudioEngine.Output.SetPan(inst.Voice, pan); inst.SentPan = pan; }
         }
         AudioEngine.Output.Update();
-        if (ended == null) return;
+        if (ended.Count == 0) return;
         foreach (var inst in ended)
         {
             playing.Remove(inst);
@@ -59,6 +60,12 @@ public sealed partial class AudioSystem
             try { inst.Callback(inst.Cookie, AudioCallbackType.EndOfEvent, new AudioCallbackInfo(inst.Go, inst.Id, inst.Def.Name)); }
             catch (Exception e) { Log.Exception(e, $"audio: end of \"{inst.Def.Name}\""); }
         }
+        foreach (var inst in ended)
+        {
+            inst.Clear();
+            spareInstances.Push(inst);
+        }
+        ended.Clear();
     }
 
     static void Advance(Instance inst, float dt)

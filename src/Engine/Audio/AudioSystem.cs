@@ -59,7 +59,18 @@ public sealed partial class AudioSystem : EngineSystem
         public AudioEventCallback? Callback;
         public object? Cookie;
         public double Duration => Clip == null ? 0 : Clip.Duration / Math.Max(0.01f, Pitch);
+
+        /// <summary>Back to a fresh instance's values (instances are reused: a sound is posted every few frames in battle).</summary>
+        public void Clear()
+        {
+            Id = 0; Bank = ""; Def = null!; Go = null; Position = default; ObjectVolume = 1f; Clip = null; VariantKey = null;
+            Voice = 0; Elapsed = 0; BaseVolume = 1f; Pitch = 1f; Gain = 1f; FadeFrom = 1f; FadeTo = 1f; FadeTime = 0f; FadeDuration = 0f;
+            AfterFade = null; Paused = false; Ended = false; SentVolume = -1f; SentPan = float.NaN; Flags = default; Callback = null; Cookie = null;
+        }
     }
+
+    readonly Stack<Instance> spareInstances = new();
+    readonly List<Instance> endedBuffer = new();
 
     const string BankFolder = "Audio/";
     const string SoundFolder = "Audio/Sounds/";

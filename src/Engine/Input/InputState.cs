@@ -73,7 +73,8 @@ public sealed class ScriptedInput : IInputSource
     {
         state.tapped.Clear();
         if (perFrame.Count > 0) perFrame.Dequeue()(state);
-        state.tapped.UnionWith(pendingTaps);
+        // (Loops, not UnionWith: that walks its argument as an interface and allocates an enumerator every frame.)
+        foreach (var k in pendingTaps) state.tapped.Add(k);
         pendingTaps.Clear();
         return state;
     }
@@ -127,7 +128,7 @@ public sealed class InputState
             released.Add(k);
         }
         held.Clear();
-        held.UnionWith(s.keysDown);
+        foreach (var k in s.keysDown) held.Add(k);
         mousePosition = s.mousePosition;
         mouseDelta = first ? Vector2.Zero : s.mousePosition - lastMouse;
         first = false;

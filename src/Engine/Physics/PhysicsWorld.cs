@@ -177,11 +177,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (TouchesJoints(rb)) jointsDirty = true;
     }
 
+    readonly List<Collider> rebindBuffer = new();
+
     void RebindAround(Rigidbody rb)
     {
         if (!rb.IsAttached) return;
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+        rb.gameObject.GetComponentsInChildren(true, rebindBuffer);
+        foreach (var c in rebindBuffer)
             if (c.registered) { Unbind(c); unbound.Add(c); }
+        rebindBuffer.Clear();
     }
 
     internal void AddJoint(CharacterJoint j)

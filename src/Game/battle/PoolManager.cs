@@ -33,9 +33,14 @@ public struct PrefabPoolInfo
 public sealed class PoolManager : MonoSingleton<PoolManager>
 {
     /// <summary>Loads a template object by resource path; null (logged) when there is none.</summary>
-    public static Func<string, GameObject?> TemplateLoader { get; set; } = DefaultTemplateLoader;
+    public static Func<string, GameObject?> TemplateLoader
+    {
+        get => RuntimeState<Hooks>.Current.TemplateLoader;
+        set => RuntimeState<Hooks>.Current.TemplateLoader = value;
+    }
 
-    static PoolManager() => StaticReset.Register(() => TemplateLoader = DefaultTemplateLoader);
+    // The current runtime's template loader.
+    sealed class Hooks { public Func<string, GameObject?> TemplateLoader = DefaultTemplateLoader; }
 
     /// <summary>
     /// Builds the template from content under an inactive holder, so none of its components wake: a pool
@@ -67,6 +72,17 @@ public sealed class PoolManager : MonoSingleton<PoolManager>
     {
         base.Awake();
         if (IsRegisteredInstance) DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Reads (and caches) the templates the pools are built from, without building anything.</summary>
+    public void ReadTemplates()
+    {
+        // Templates come from another loader (a test's): it is asked when the pools are built, not before.
+        if (TemplateLoader != DefaultTemplateLoader) return;
+        foreach (var info in prefabPoolInfos)
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
+        foreach (var info in enemyPoolInfos)
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
     }
 
     public void CreatePools()

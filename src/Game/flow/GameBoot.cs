@@ -13,14 +13,20 @@ public static class GameBoot
     /// </summary>
     public static string? StartProblem(string scene = StartSceneName)
     {
+        if (StartFilesProblem(scene) is { } missing) return missing;
+        var file = Path.Combine(Resources.ContentRoot, JsonSceneSource.Folder, scene + ".json");
+        try { new JsonSceneSource().Prepare(scene); }
+        catch (SceneLoadException e) { return $"the scene file {file} is damaged: {e.Message}"; }
+        return null;
+    }
+
+    /// <summary>The quick part of <see cref="StartProblem"/>: whether the content folder and the scene file are there at all.</summary>
+    public static string? StartFilesProblem(string scene = StartSceneName)
+    {
         var root = Resources.ContentRoot;
         if (!Directory.Exists(root)) return $"the content folder {root} is missing; reinstall the game";
         var file = Path.Combine(root, JsonSceneSource.Folder, scene + ".json");
-        var source = new JsonSceneSource();
-        if (!source.Exists(scene)) return $"the scene file {file} is missing; reinstall the game";
-        try { source.Prepare(scene); }
-        catch (SceneLoadException e) { return $"the scene file {file} is damaged: {e.Message}"; }
-        return null;
+        return new JsonSceneSource().Exists(scene) ? null : $"the scene file {file} is missing; reinstall the game";
     }
 
     /// <summary>Loads the start scene at once.</summary>

@@ -58,6 +58,25 @@ public sealed class Pool<T> where T : Component, IPoolable<T>
         return result;
     }
 
+    /// <summary>
+    /// Makes copies until at least <paramref name="count"/> wait in the pool (a growing pool only) and runs
+    /// <paramref name="prepare"/> on every idle copy: work done while loading that handing out would do in play.
+    /// </summary>
+    public void Prepare(int count, Action<T>? prepare)
+    {
+        while (!m_fixedSize && m_objects.Count < count)
+        {
+            var copy = EngineObject.Instantiate(m_instance);
+            m_onPooled?.Invoke(copy);
+            copy.Pool = this;
+            copy.InPooled = true;
+            m_objects.Push(copy);
+            m_poolSize++;
+        }
+        if (prepare != null)
+            foreach (var o in m_objects) prepare(o);
+    }
+
     public void Free(T? item)
     {
         if (item == null)

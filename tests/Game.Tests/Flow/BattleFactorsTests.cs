@@ -89,12 +89,11 @@ public class BattleFactorsTests
     [InlineData(1001, 9, 50, false)]
     public void TryOutOffer_NeedsPowerAboveFive_AndEnoughFailures(int level, int failAmount, int power, bool offered)
     {
-        StaticReset.ResetAllForTests();
         using var host = new HeadlessHost();
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         var offer = ResultFlow.TryOutOffer(CSVGun_try_out.GetAllDic(true).Values, level, failAmount, power);
         Assert.Equal(offered, offer != null);
         if (offered) Assert.Equal(level, offer!.level);
-        StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
     }
 }

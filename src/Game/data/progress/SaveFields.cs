@@ -46,7 +46,7 @@ public sealed class SaveField
 /// what an older version did not carry is filled by its upgrade step (<see cref="SaveUpgrades"/>).
 /// A field without a start value keeps what the player data holds at the start: the new player's own start
 /// (<see cref="PlayerData.LoadAllGunData"/>) sets aim assist, the coin and power ad counters and the frontier,
-/// and the developer presets keep them.
+/// the developer presets keep them, and the supply time and the story talk stay as they are.
 /// </summary>
 public static class SaveFields
 {

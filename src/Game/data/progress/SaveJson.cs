@@ -36,31 +36,25 @@ public static class SaveJson
         return s;
     }
 
-    internal static void WriteMaps(StringBuilder sb, Dictionary<string, MapInfo> maps)
-    {
-        sb.Append('{');
-        var first = true;
-        foreach (var (k, v) in maps)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, k);
-            sb.Append(":{\"LevelID\":").Append(v.LevelID.ToString(CultureInfo.InvariantCulture))
-              .Append(",\"Hard\":").Append(v.Hard.ToString(CultureInfo.InvariantCulture)).Append('}');
-        }
-        sb.Append('}');
-    }
+    internal static void WriteMaps(StringBuilder sb, Dictionary<string, MapInfo> maps) =>
+        WriteEntries(sb, maps, (o, v) => o.Append("{\"LevelID\":").Append(v.LevelID.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"Hard\":").Append(v.Hard.ToString(CultureInfo.InvariantCulture)).Append('}'));
 
-    internal static void WriteLevels(StringBuilder sb, Dictionary<string, int> levels)
+    internal static void WriteLevels(StringBuilder sb, Dictionary<string, int> levels) =>
+        WriteEntries(sb, levels, (o, v) => o.Append(v.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>An object of the entries in the dictionary's order.</summary>
+    static void WriteEntries<T>(StringBuilder sb, Dictionary<string, T> entries, Action<StringBuilder, T> writeValue)
     {
         sb.Append('{');
         var first = true;
-        foreach (var (k, v) in levels)
+        foreach (var (k, v) in entries)
         {
             if (!first) sb.Append(',');
             first = false;
             WriteString(sb, k);
-            sb.Append(':').Append(v.ToString(CultureInfo.InvariantCulture));
+            sb.Append(':');
+            writeValue(sb, v);
         }
         sb.Append('}');
     }

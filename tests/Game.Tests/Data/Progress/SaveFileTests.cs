@@ -31,6 +31,17 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void EveryRecordMember_IsOneFieldOfTheTable()
+    {
+        // A record member without a row would never reach the file; a row twice would write its key twice.
+        // (Each row's key is its member's name.)
+        var members = typeof(SaveData).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(m => m is System.Reflection.PropertyInfo or System.Reflection.FieldInfo)
+            .Select(m => m.Name).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(members, SaveFields.All.Select(f => f.Key).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void SaveAndLoad_RoundTrip()
     {
         using var f = new ProgressFixture();
