@@ -112,7 +112,7 @@ public sealed class PoseRig : Component
     /// </summary>
     internal void EndPose()
     {
-        var stamp = ++poseStamp;
+        var stamp = Interlocked.Increment(ref poseStamp);
         for (var i = 0; i < bones.Count; i++)
         {
             var t = bones[i].transform;

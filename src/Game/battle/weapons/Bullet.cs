@@ -29,6 +29,8 @@ public class Bullet : PoolObjBase, IDamagerCauser
     [NonSerialized] Vector3 m_flight;
     [NonSerialized] int m_hitMask;
     [NonSerialized] int m_hitMaskLayer = -1;
+    // The contact a self-flying bullet hands to OnContact, reused: nothing keeps it past the call.
+    [NonSerialized] readonly Collision m_hit = new();
 
     public virtual Transform DCTransform => transform;
 
@@ -87,9 +89,13 @@ public class Bullet : PoolObjBase, IDamagerCauser
         if (Physics.SphereCast(from, hitRadius, dir, out var hit, distance, HitMask(), QueryTriggerInteraction.Ignore) && hit.collider != null)
         {
             transform.position = from + dir * hit.distance;
-            var c = new Collision { collider = hit.collider, relativeVelocity = m_flight };
-            c.contacts.Add(new ContactPoint { point = hit.point, normal = hit.normal, otherCollider = hit.collider });
-            OnContact(c);
+            m_hit.collider = hit.collider;
+            m_hit.relativeVelocity = m_flight;
+            m_hit.contacts.Clear();
+            m_hit.contacts.Add(new ContactPoint { point = hit.point, normal = hit.normal, otherCollider = hit.collider });
+            OnContact(m_hit);
+            m_hit.collider = null;
+            m_hit.contacts.Clear();
             return;
         }
         transform.position = from + step;
