@@ -42,7 +42,7 @@ public sealed partial class Runtime
 
         Input.Advance(InputSource.Poll(), ts.unscaledDeltaTime);
         SceneManager.ProcessLoads();
-            s.EarlyUpdate();
+        foreach (var s in systemArray) s.EarlyUpdate();
 
         // Fixed steps from the accumulator; time scale 0 means none.
         ts.accumulator += ts.deltaTime;
@@ -60,9 +60,9 @@ public sealed partial class Runtime
         RunLive(LifecycleCall.Update);
         Coroutines.Tick();
         RunLive(LifecycleCall.LateUpdate);
-            s.LateSystems();
+        foreach (var s in systemArray) s.LateSystems();
         Coroutines.Tick(endOfFramePhase: true);
-            s.EndOfFrame();
+        foreach (var s in systemArray) s.EndOfFrame();
         RunDestroyQueue();
         Overlay.EndFrame();
 
@@ -90,9 +90,9 @@ public sealed partial class Runtime
         try
         {
             RunStarts();
-                s.FixedStep(ts.fixedDeltaTime);
+            foreach (var s in systemArray) s.FixedStep(ts.fixedDeltaTime);
             RunLive(LifecycleCall.FixedUpdate);
-                s.AfterFixedStep();
+            foreach (var s in systemArray) s.AfterFixedStep();
             Coroutines.Tick(fixedPhase: true);
         }
         finally { ts.inFixedStep = false; }
@@ -119,7 +119,7 @@ public sealed partial class Runtime
                     LifecycleCall.FixedUpdate => b.hooks.FixedUpdate,
                     _ => b.hooks.LateUpdate,
                 };
-                    Call(b, what);
+                if (wanted) Call(b, what);
             }
         }
         finally { liveBehaviours.EndPass(); }
