@@ -21,6 +21,8 @@ public sealed class Transform : Component
     bool worldDirty = true;
     Quaternion worldRotCache;
     bool worldRotDirty = true;
+    Vector3 lossyScaleCache;
+    bool lossyScaleDirty = true;
     // The pose pass that last wrote this transform quietly (see SetLocalPoseQuiet).
     internal int poseStamp;
 
@@ -95,7 +97,20 @@ public sealed class Transform : Component
     public Vector3 eulerAngles { get => Quat.ToEuler(rotation); set => rotation = Quat.Euler(value); }
 
     /// <summary>World scale, ignoring skew from rotated parents.</summary>
-    public Vector3 lossyScale => parentT == null ? localScl : parentT.lossyScale * localScl;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parentT == null) return localScl;
+            if (pending) Observe();
+            if (lossyScaleDirty)
+            {
+                lossyScaleCache = parentT.lossyScale * localScl;
+                lossyScaleDirty = false;
+            }
+            return lossyScaleCache;
+        }
+    }
 
     public Vector3 forward { get => Vector3.Transform(Vec3.Forward, rotation); set => rotation = Quat.LookRotation(value, Vec3.Up); }
     public Vector3 right { get => Vector3.Transform(Vec3.Right, rotation); set => rotation = Quat.FromToRotation(Vec3.Right, value); }
@@ -140,6 +155,7 @@ public sealed class Transform : Component
         pending = true;
         worldDirty = true;
         worldRotDirty = true;
+        lossyScaleDirty = true;
         version++;
         // A pending transform below was counted when it became pending, and the physics has not read it since.
         if (physicsRefs > 0) Interlocked.Increment(ref bodyVersion);
