@@ -54,16 +54,31 @@ public class ViewAndMeshTests
     [InlineData(PrimitiveType.Capsule, 0.5f, 1f)]
     [InlineData(PrimitiveType.Cylinder, 0.5f, 1f)]
     [InlineData(PrimitiveType.Plane, 5f, 0f)]
-    public void Primitives_have_the_common_unit_sizes(PrimitiveType type, float halfWidth, float halfHeight)
+    public void Primitives_have_the_common_unit_sizes_at_every_level_of_detail(PrimitiveType type, float halfWidth, float halfHeight)
     {
-        var m = PrimitiveMeshes.Build(type);
-        var min = m.positions.Aggregate(Vector3.Min);
-        var max = m.positions.Aggregate(Vector3.Max);
-        Assert.Equal(halfWidth, max.X, 3);
-        Assert.Equal(-halfWidth, min.X, 3);
-        Assert.Equal(halfWidth, max.Z, 3);
-        Assert.Equal(halfHeight, max.Y, 3);
-        Assert.Equal(-halfHeight, min.Y, 3);
+        for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
+        {
+            var m = PrimitiveMeshes.Build(type, level);
+            var min = m.positions.Aggregate(Vector3.Min);
+            var max = m.positions.Aggregate(Vector3.Max);
+            Assert.Equal(halfWidth, max.X, 3);
+            Assert.Equal(-halfWidth, min.X, 3);
+            Assert.Equal(halfWidth, max.Z, 3);
+            Assert.Equal(-halfWidth, min.Z, 3);
+            Assert.Equal(halfHeight, max.Y, 3);
+            Assert.Equal(-halfHeight, min.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    public void Coarser_levels_of_round_primitives_have_fewer_triangles(PrimitiveType type)
+    {
+        var counts = Enumerable.Range(0, PrimitiveMeshes.DetailLevels).Select(l => PrimitiveMeshes.Build(type, l).TriangleCount).ToArray();
+        for (var l = 1; l < counts.Length; l++) Assert.True(counts[l] < counts[l - 1], $"{type}: level {l} has {counts[l]} triangles, level {l - 1} {counts[l - 1]}");
+        Assert.Equal(PrimitiveMeshes.Build(PrimitiveType.Cube).TriangleCount, PrimitiveMeshes.Build(PrimitiveType.Cube, 2).TriangleCount);
     }
 
     [Fact]
@@ -86,7 +101,12 @@ public class ViewAndMeshTests
     public void Faces_turned_to_the_camera_wind_counter_clockwise_on_screen(PrimitiveType type)
     {
         // OpenGL culls clockwise triangles; a face seen from outside must therefore come out counter-clockwise.
-        var m = PrimitiveMeshes.Build(type);
+        for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
+            AssertCounterClockwise(type, PrimitiveMeshes.Build(type, level));
+    }
+
+    static void AssertCounterClockwise(PrimitiveType type, MeshData m)
+    {
         foreach (var eye in new[] { new Vector3(0, 0.3f, -6), new Vector3(5, 4, 2), new Vector3(-4, 6, 3) })
         {
             var vp = ViewProjection(eye, Quat.LookRotation(-eye));
