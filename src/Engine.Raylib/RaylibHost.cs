@@ -128,6 +128,7 @@ public sealed class RaylibHost : IDisposable
                 var drawn = watch.Elapsed.TotalSeconds;
 
                 RL.BeginDrawing();
+                overlay.Prepare(Runtime.Overlay.LastFrame, Runtime.ScreenWidth, Runtime.ScreenHeight);
                 scene.Render(Runtime.ScreenWidth, Runtime.ScreenHeight);
                 Rlgl.DrawRenderBatchActive();
                 var sceneDone = watch.Elapsed.TotalSeconds;

@@ -36,6 +36,9 @@ public sealed unsafe class TextRenderer : IDisposable
         else Log.Info("fonts: " + string.Join(", ", chain.Faces.Select(f => Path.GetFileName(f.File))));
     }
 
+    /// <summary>Counts atlas rebuilds: pictures made from an older atlas may differ slightly and should be redrawn.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>How many glyphs the atlas holds (after the last rebuild).</summary>
     public int GlyphCount => font.GlyphCount;
 
@@ -74,6 +77,7 @@ public sealed unsafe class TextRenderer : IDisposable
     void Rebuild()
     {
         stale = false;
+        Generation++;
         if (usingFallback) return;
         RasteriseMissing();
         if (glyphs.Count == 0)
