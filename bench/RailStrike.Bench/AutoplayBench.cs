@@ -193,8 +193,8 @@ public static partial class AutoplayBench
         /// <summary>Starts the game on a new host and brings it to the hub with <paramref name="level"/> next.</summary>
         public void Boot(int level)
         {
-            // Each session is a fresh start of the game, also when one process plays several seeds.
-            Talmor.Common.StaticReset.ResetAllForTests();
+            // Each session is a fresh start of the game, also when one process plays several seeds: the new
+            // host's runtime holds the game's class-wide state.
             host = new HeadlessHost(FrameSeconds, dataDir: dataDir);
             // Advertisements answer at once; the analytics land in the data folder's analytics.jsonl.
             host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = AdNetworkSettings.InstantFill;

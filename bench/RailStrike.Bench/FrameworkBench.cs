@@ -30,7 +30,6 @@ static class FrameworkBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Report("fsm_update", new { ns_per_update = watch.Elapsed.TotalNanoseconds / updates, bytes_per_update = (double)bytes / updates, target_bytes = 0 });
 
-        StaticReset.ResetAllForTests();
         Log.ForceEnabled = false;
         using var host = new HeadlessHost(dataDir: Path.Combine(Path.GetTempPath(), "railstrike-bench"));
         GameBoot.Start(host.Runtime);

@@ -84,7 +84,7 @@ public static partial class AutoplayBench
         // Part of the remaining angle closed per frame before the turn-speed limit: a hand slows as it arrives.
         const float Gain = 0.25f;
 
-        readonly Random random = new(unchecked(seed * 7919 + 17));
+        readonly Random random = Rng.Create(unchecked(seed * 7919 + 17));
         readonly HashSet<EnemyCharacter> aimedAt = new();
         readonly Finger finger = new(input);
         EnemyCharacter? target;

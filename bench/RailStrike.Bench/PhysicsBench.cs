@@ -24,7 +24,7 @@ static class PhysicsBench
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         var enemyLayer = 8;
-        var rng = new Random(1234);
+        var rng = Rng.Create(1234);
         var bodies = 0;
         for (var i = 0; i < Ragdolls; i++)
         {
@@ -108,7 +108,7 @@ static class PhysicsBench
 
     sealed class RayCaster : Behaviour
     {
-        public Random rng = new(1);
+        public Random rng = Rng.Create(1);
         public int mask;
         public int hits;
 

@@ -69,7 +69,6 @@ public class SaveBenchmarks
     public void Cleanup()
     {
         host?.Dispose();
-        StaticReset.ResetAllForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
@@ -79,7 +78,7 @@ public class SaveBenchmarks
 public class PhysicsRayBenchmarks
 {
     HeadlessHost? host;
-    readonly Random rng = new(1234);
+    readonly Random rng = Rng.Create(1234);
     const int Mask = 1 << 8 | 1;
 
     [GlobalSetup]

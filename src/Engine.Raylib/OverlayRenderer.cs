@@ -14,6 +14,16 @@ namespace RailStrike.Engine.Raylib;
 sealed class OverlayRenderer(TextRenderer text) : IDisposable
 {
     readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
+    readonly SpriteDecoder decoder = new();
+
+    /// <summary>Starts decoding these sprites (resource paths) in the background, so their first draw only uploads them.</summary>
+    public void Prefetch(IEnumerable<string> paths)
+    {
+        var files = new List<(string, string)>();
+        foreach (var p in paths)
+            if (!sprites.ContainsKey(p) && Resources.Resolve(p, ".png") is { } file) files.Add((p, file));
+        decoder.Prefetch(files);
+    }
     readonly Stack<Rectangle> clips = new();
     readonly TextCache texts = new();
     /// <summary>For large sprites with clear parts: the rectangles that hold what they show (see <see cref="SpriteCoverage"/>).</summary>
@@ -330,16 +340,15 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         if (sprites.TryGetValue(path, out var cached)) return cached;
         Texture2D? tex = null;
         var file = Resources.Resolve(path, ".png");
-        if (file != null)
+        if (file != null && decoder.Take(path, file, out var image))
         {
-            var image = RL.LoadImage(file);
+            // The picture comes with its mipmaps made on the CPU (see SpriteDecoder).
             var loaded = RL.LoadTextureFromImage(image);
-            var parts = image.Width > 0 ? SpriteCoverage.Of(image) : null;
+            var parts = SpriteCoverage.Of(image);
             RL.UnloadImage(image);
             if (RL.IsTextureValid(loaded))
             {
                 if (parts != null) coverage[loaded.Id] = parts;
-                RL.GenTextureMipmaps(ref loaded);
                 RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 RL.SetTextureWrap(loaded, TextureWrap.Clamp);
                 tex = loaded;
@@ -353,6 +362,7 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
     public void Dispose()
     {
         texts.Dispose();
+        decoder.Dispose();
         foreach (var t in sprites.Values)
             if (t is { } tex) RL.UnloadTexture(tex);
         sprites.Clear();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -52,6 +51,9 @@ public sealed class RaylibHost : IDisposable
     /// (for recording frame by frame); otherwise the game runs on the real clock.</param>
     public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false)
     {
+        // Finding the fonts (fontconfig runs as a child process) and rasterising the first glyphs need no window:
+        // they run on a worker while the window opens.
+        var fonts = System.Threading.Tasks.Task.Run(() => new TextRenderer(FontChain.Discover()));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -70,7 +72,7 @@ public sealed class RaylibHost : IDisposable
             RL.CloseWindow();
             throw;
         }
-        text = new TextRenderer(FontChain.Discover());
+        text = fonts.GetAwaiter().GetResult();
         overlay = new OverlayRenderer(text);
 
         Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
@@ -97,6 +99,9 @@ public sealed class RaylibHost : IDisposable
     public int LastDrawCalls => scene.LastDrawCalls;
     public (int instances, long triangles) LastInstances => (scene.LastInstances, scene.LastTriangles);
 
+    /// <summary>Starts decoding these sprites (resource paths) in the background, so the screens that show them first draw sooner.</summary>
+    public void PrefetchSprites(IEnumerable<string> paths) => overlay.Prefetch(paths);
+
     /// <summary>Adds a module (the sound output hooks in here); it starts with the next <see cref="Run"/>.</summary>
     public void AddModule(IHostModule module) => modules.Add(module);
 
@@ -107,8 +112,8 @@ public sealed class RaylibHost : IDisposable
         foreach (var m in modules) m.Start(this);
         var ok = true;
         double busy = 0;
-        var watch = Stopwatch.StartNew();
-        var nextFrame = watch.Elapsed.TotalSeconds;
+        var watch = new SystemClock();
+        var nextFrame = watch.RealSeconds;
         try
         {
             while (true)
@@ -119,22 +124,22 @@ public sealed class RaylibHost : IDisposable
                     Runtime.DispatchQuit();
                     break;
                 }
-                var start = watch.Elapsed.TotalSeconds;
+                var start = watch.RealSeconds;
                 TrackFocus();
                 UpdateScreenSize();
                 Clock.BeginFrame();
                 Runtime.Frame();
                 foreach (var m in modules) m.Update();
-                var drawn = watch.Elapsed.TotalSeconds;
+                var drawn = watch.RealSeconds;
 
                 RL.BeginDrawing();
                 overlay.Prepare(Runtime.Overlay.LastFrame, Runtime.ScreenWidth, Runtime.ScreenHeight);
                 scene.Render(Runtime.ScreenWidth, Runtime.ScreenHeight);
                 Rlgl.DrawRenderBatchActive();
-                var sceneDone = watch.Elapsed.TotalSeconds;
+                var sceneDone = watch.RealSeconds;
                 overlay.Draw(Runtime.Overlay.LastFrame);
                 Rlgl.DrawRenderBatchActive();
-                var overlayDone = watch.Elapsed.TotalSeconds;
+                var overlayDone = watch.RealSeconds;
                 FramesRun++;
                 var last = options.MaxFrames > 0 && FramesRun >= options.MaxFrames;
                 if (last && options.ScreenshotPath != null) ok = SaveScreenshot(options.ScreenshotPath);
@@ -147,7 +152,7 @@ public sealed class RaylibHost : IDisposable
                 if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
                     ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
                 RL.EndDrawing();
-                var end = watch.Elapsed.TotalSeconds;
+                var end = watch.RealSeconds;
                 LastFrameSeconds = (drawn - start, sceneDone - drawn, overlayDone - sceneDone, end - overlayDone);
                 busy += end - start;
 
@@ -178,17 +183,17 @@ public sealed class RaylibHost : IDisposable
         return ok;
     }
 
-    static double Pace(Stopwatch watch, double nextFrame)
+    static double Pace(SystemClock watch, double nextFrame)
     {
         var rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
         var step = 1.0 / rate;
         nextFrame += step;
-        var now = watch.Elapsed.TotalSeconds;
+        var now = watch.RealSeconds;
         // Far behind (a stall, a slow machine): start counting again instead of racing to catch up.
         if (now > nextFrame + step) return now;
         var wait = nextFrame - now;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (watch.Elapsed.TotalSeconds < nextFrame) Thread.SpinWait(50);
+        while (watch.RealSeconds < nextFrame) Thread.SpinWait(50);
         return nextFrame;
     }
 

@@ -34,6 +34,23 @@ public sealed unsafe class TextRenderer : IDisposable
         wanted.Add(Enumerable.Range(0x20, 0x7F - 0x20));
         if (chain.Faces.Count == 0) Log.Warning("fonts: no font found through fontconfig; using the built-in font (no Chinese glyphs)");
         else Log.Info("fonts: " + string.Join(", ", chain.Faces.Select(f => Path.GetFileName(f.File))));
+        // Reading the faces and rasterising those first glyphs is CPU work only: a worker does it while the
+        // window opens and the start scene loads; the first atlas build waits for it.
+        if (chain.Faces.Count > 0)
+        {
+            var first = wanted.All.ToList();
+            warmup = System.Threading.Tasks.Task.Run(() => Rasterise(first));
+        }
+    }
+
+    System.Threading.Tasks.Task? warmup;
+
+    void FinishWarmup()
+    {
+        if (warmup == null) return;
+        try { warmup.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, "fonts: rasterising the first glyphs failed"); }
+        warmup = null;
     }
 
     /// <summary>Counts atlas rebuilds: pictures made from an older atlas may differ slightly and should be redrawn.</summary>
@@ -76,6 +93,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     void Rebuild()
     {
+        FinishWarmup();
         stale = false;
         Generation++;
         if (usingFallback) return;
@@ -93,6 +111,8 @@ public sealed unsafe class TextRenderer : IDisposable
         foreach (var g in glyphs.Values) table[at++] = g;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(table, &recs, total, BaseSize, Padding, 0);
+        // Mipmaps made on the CPU: the driver's own would wait for the frames still being drawn.
+        RL.ImageMipmaps(&atlas);
         var next = new Font
         {
             BaseSize = BaseSize,
@@ -103,7 +123,6 @@ public sealed unsafe class TextRenderer : IDisposable
             Glyphs = table,
         };
         RL.UnloadImage(atlas);
-        RL.GenTextureMipmaps(&next.Texture);
         RL.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         ReleaseAtlas();
         font = next;
@@ -112,7 +131,11 @@ public sealed unsafe class TextRenderer : IDisposable
 
     void RasteriseMissing()
     {
-        var missing = wanted.All.Where(cp => !glyphs.ContainsKey(cp) && !unavailable.Contains(cp)).ToList();
+        Rasterise(wanted.All.Where(cp => !glyphs.ContainsKey(cp) && !unavailable.Contains(cp)).ToList());
+    }
+
+    void Rasterise(List<int> missing)
+    {
         if (missing.Count == 0) return;
         var perFace = chain.Assign(missing);
         for (var i = 0; i < chain.Faces.Count; i++)
@@ -170,6 +193,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        FinishWarmup();
         ReleaseAtlas();
         foreach (var g in glyphs.Values) RL.UnloadImage(g.Image);
         glyphs.Clear();

@@ -19,12 +19,14 @@ public static class Program
         }
         if (options.Log) Log.ForceEnabled = true;
         var first = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? LaunchOptions.DefaultScene;
-        // A missing content folder or a damaged start scene ends here, before a window opens on nothing.
-        if ((first == Showcase.SceneName ? null : GameBoot.StartProblem(first)) is { } problem)
+        // A missing content folder or start scene ends here, before a window opens on nothing. Whether the scene
+        // reads cleanly is checked on a worker while the window opens; a damaged one closes the window at once.
+        if ((first == Showcase.SceneName ? null : GameBoot.StartFilesProblem(first)) is { } missing)
         {
-            Console.Error.WriteLine("RailStrike: " + problem);
+            Console.Error.WriteLine("RailStrike: " + missing);
             return 1;
         }
+        var sceneCheck = first == Showcase.SceneName ? System.Threading.Tasks.Task.FromResult<string?>(null) : System.Threading.Tasks.Task.Run(() => GameBoot.StartProblem(first));
         // Developer setting: RAILSTRIKE_CLOCK_OFFSET_HOURS moves the wall clock (offline earnings, crates, daily resets).
         if (double.TryParse(Environment.GetEnvironmentVariable("RAILSTRIKE_CLOCK_OFFSET_HOURS"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var offsetHours) && offsetHours != 0)
@@ -42,6 +44,17 @@ public static class Program
             Console.Error.WriteLine("RailStrike: " + e.Message);
             return 1;
         }
+        if (sceneCheck.GetAwaiter().GetResult() is { } problem)
+        {
+            host.Dispose();
+            Console.Error.WriteLine("RailStrike: " + problem);
+            return 1;
+        }
+        // The check only reads files, but should anything in it have asked for a runtime before the window's
+        // existed, the window's is the one the game runs on.
+        host.Runtime.MakeCurrent();
+        // The first screens' pictures decode in the background while the start scene loads and the loading window waits.
+        host.PrefetchSprites(StartSprites.Paths());
         // Falls back to silence (logged once) when no sound device opens.
         RailStrike.Engine.Audio.AudioEngine.Output = RailStrike.Engine.Raylib.Audio.RaylibAudioOutput.Create();
         using (host)
@@ -63,7 +76,6 @@ public static class Program
             if (options.Ads != null) host.Runtime.GetSystem<SimulatedAdNetwork>().Settings = options.Ads;
             if (options.Backend != null) host.Runtime.GetSystem<PublisherBackend>().Settings = options.Backend;
             var scenes = host.Runtime.SceneManager;
-            GameBoot.Register(host.Runtime);
             scenes.RegisterScene(Showcase.SceneName, Showcase.Build);
             // "--scene A,B" loads A alone and B on top (a map with a level or a preview camera).
             var names = options.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -187,7 +199,6 @@ public sealed class LaunchOptions
     }
 }
 
-/// <summary>Presses the hub's start button the first time the menu shows it.</summary>
 /// <summary>Logs how long the game took from process start to drawing its first menu frame.</summary>
 sealed class StartupReport : IHostModule
 {
@@ -205,6 +216,7 @@ sealed class StartupReport : IHostModule
     public void Stop() { }
 }
 
+/// <summary>Presses the hub's start button the first time the menu shows it.</summary>
 sealed class StartPresser : IHostModule
 {
     bool pressed;

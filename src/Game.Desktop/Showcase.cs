@@ -55,7 +55,7 @@ public static class Showcase
             Prim(PrimitiveType.Sphere, "Head", p + new Vector3(0, 1.1f, 0), Vector3.One * 0.45f, new Color(0.95f, 0.8f, 0.65f));
         }
 
-        var rng = new Random(7);
+        var rng = Rng.Create(7);
         for (var i = 0; i < 18; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;

@@ -13,7 +13,7 @@ public enum Surface { None, Metal, Wood, Concrete, Dirt, Glass }
 /// </summary>
 public sealed partial class Kit(int seed)
 {
-    readonly Random rng = new(seed);
+    readonly Random rng = Rng.Create(seed);
 
     // ---------------- random values ----------------
 

@@ -47,7 +47,6 @@ public static class KillTrials
         Log.ForceEnabled = false;
         using var signals = new QuitSignals();
         using var host = new HeadlessHost(dataDir: dataDir);
-        GameBoot.Register(host.Runtime);
         if (GameBoot.Start(host.Runtime) == null)
         {
             Console.Out.WriteLine("fault start scene");
@@ -107,7 +106,7 @@ public static class KillTrials
     public static KillReport Run(int trials, int seed, int termEvery = 10, string? dataDir = null, Action<string>? progress = null)
     {
         var report = new KillReport();
-        var rng = new Random(seed);
+        var rng = Rng.Create(seed);
         var ownFolder = dataDir == null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "railstrike-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

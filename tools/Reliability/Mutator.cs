@@ -10,7 +10,7 @@ namespace RailStrike.Tools.Reliability;
 /// </summary>
 public sealed class Mutator(int seed)
 {
-    readonly Random rng = new(seed);
+    readonly Random rng = RailStrike.Engine.Rng.Create(seed);
 
     static readonly byte[] interestingBytes = [0x00, 0x01, 0x02, 0x05, 0x06, 0x09, 0x0A, 0x7F, 0x80, 0xFE, 0xFF];
     static readonly int[] interestingInts = [0, 1, -1, 2, 4, 255, 256, 65535, 65536, int.MaxValue, int.MinValue, int.MaxValue - 3, 0x40000000, -4];

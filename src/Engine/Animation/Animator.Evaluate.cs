@@ -239,15 +239,19 @@ public sealed partial class Animator
     void Send(AnimatorEvent e)
     {
         var receivers = 0;
-        foreach (var b in gameObject.GetComponents<Behaviour>())
+        // The receivers as they were when the event fired (a handler may add or remove components); a reused list.
+        var list = sendBuffers.Count > 0 ? sendBuffers.Pop() : new List<Behaviour>();
+        gameObject.GetComponents(list);
+        foreach (var b in list)
         {
             if (!b.isActiveAndEnabled && !ReferenceEquals(b, this)) continue;
-            var m = EventMethods.Find(b.GetType(), e.function, e.argument);
-            if (m == null) continue;
+            var target = EventMethods.Find(b.GetType(), e.function, e.argument);
+            if (target == null) continue;
             receivers++;
+            var m = target.Value.method;
             try
             {
-                var args = m.GetParameters().Length == 0 ? null : new object?[] { Argument(e, m.GetParameters()[0].ParameterType) };
+                var args = target.Value.argType == null ? null : new object?[] { Argument(e, target.Value.argType) };
                 m.Invoke(b, args);
             }
             catch (TargetInvocationException ex)
@@ -255,6 +259,8 @@ public sealed partial class Animator
                 Log.Exception(ex.InnerException ?? ex, $"animation event {e.function} on \"{name}\"");
             }
         }
+        list.Clear();
+        sendBuffers.Push(list);
         if (receivers == 0) WarnOnce($"animation event \"{e.function}\" of \"{name}\" has no receiver");
     }
 
@@ -273,18 +279,23 @@ public sealed partial class Animator
     }
 
     /// <summary>Event receivers by (class, method), looked up once.</summary>
+    [ThreadStatic] static Stack<List<Behaviour>>? sendBufferStack;
+    static Stack<List<Behaviour>> sendBuffers => sendBufferStack ??= new();
+
     static class EventMethods
     {
-        static readonly Dictionary<(Type, string, AnimationEventArgument), MethodInfo?> cache = new();
+        static readonly Dictionary<(Type, string, AnimationEventArgument), (MethodInfo method, Type? argType)?> cache = new();
 
-        public static MethodInfo? Find(Type t, string name, AnimationEventArgument arg)
+        /// <summary>The receiving method and the type of its one parameter (null for none), looked up once per type.</summary>
+        public static (MethodInfo method, Type? argType)? Find(Type t, string name, AnimationEventArgument arg)
         {
             lock (cache)
             {
-                if (cache.TryGetValue((t, name, arg), out var m)) return m;
-                m = Pick(t, name, arg);
-                cache[(t, name, arg)] = m;
-                return m;
+                if (cache.TryGetValue((t, name, arg), out var hit)) return hit;
+                var m = Pick(t, name, arg);
+                hit = m == null ? null : (m, m.GetParameters() is [var p] ? p.ParameterType : null);
+                cache[(t, name, arg)] = hit;
+                return hit;
             }
         }
 
@@ -333,7 +344,7 @@ public sealed partial class Animator
                     foreach (var p in f.EnumerateObject())
                     {
                         var fi = AuthoredTypes.FindField(d.type, p.Name) ?? throw new FormatException($"{d.type.Name} has no field \"{p.Name}\"");
-                        fi.SetValue(b, AuthoredJson.Read(p.Value, fi.FieldType));
+                        fi.SetValue(b, AnimatorController.Values.Read(fi.FieldType, p.Value, p.Name));
                     }
                 list.Add(b);
             }

@@ -132,20 +132,23 @@ public sealed class AnimatorController : Asset
         return -1;
     }
 
+    /// <summary>The reader of a controller's values (parameter defaults, event arguments, pose keys, state behaviour fields).</summary>
+    internal static readonly JsonValues Values = new(noReferences: "a controller cannot refer to scene objects");
+
     /// <summary>Builds a controller from its JSON text; throws FormatException naming the asset and the fault.</summary>
     public static AnimatorController Parse(string json, string assetName)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, AuthoredJson.Options); }
+        try { doc = JsonDocument.Parse(json, JsonValues.Options); }
         catch (JsonException e) { throw new FormatException($"animator controller \"{assetName}\": bad JSON: {e.Message}"); }
         using (doc)
         {
             var root = doc.RootElement;
-            var c = new AnimatorController { assetPath = assetName, name = AuthoredJson.Str(root, "name") ?? Path.GetFileNameWithoutExtension(assetName) };
+            var c = new AnimatorController { assetPath = assetName, name = JsonValues.OptionalString(root, "name") ?? Path.GetFileNameWithoutExtension(assetName) };
             try
             {
-                foreach (var p in AuthoredJson.Array(root, "parameters")) c.parameters.Add(ReadParameter(p));
-                foreach (var l in AuthoredJson.Array(root, "layers")) c.layers.Add(ReadLayer(l));
+                foreach (var p in JsonValues.OptionalArray(root, "parameters")) c.parameters.Add(ReadParameter(p));
+                foreach (var l in JsonValues.OptionalArray(root, "layers")) c.layers.Add(ReadLayer(l));
                 if (c.layers.Count == 0) throw new FormatException("it has no layers");
                 c.Link();
             }
@@ -159,8 +162,8 @@ public sealed class AnimatorController : Asset
 
     static AnimatorControllerParameter ReadParameter(JsonElement p)
     {
-        var par = new AnimatorControllerParameter { name = AuthoredJson.Str(p, "name") ?? throw new FormatException("a parameter has no name") };
-        var type = AuthoredJson.Str(p, "type") ?? "float";
+        var par = new AnimatorControllerParameter { name = JsonValues.OptionalString(p, "name") ?? throw new FormatException("a parameter has no name") };
+        var type = JsonValues.OptionalString(p, "type") ?? "float";
         par.type = type.ToLowerInvariant() switch
         {
             "float" => AnimatorControllerParameterType.Float,
@@ -173,9 +176,9 @@ public sealed class AnimatorController : Asset
         {
             switch (par.type)
             {
-                case AnimatorControllerParameterType.Float: par.defaultFloat = d.GetSingle(); break;
-                case AnimatorControllerParameterType.Int: par.defaultInt = d.GetInt32(); break;
-                default: par.defaultBool = d.GetBoolean(); break;
+                case AnimatorControllerParameterType.Float: par.defaultFloat = Values.Read<float>(d, $"{par.name}.default"); break;
+                case AnimatorControllerParameterType.Int: par.defaultInt = Values.Read<int>(d, $"{par.name}.default"); break;
+                default: par.defaultBool = Values.Read<bool>(d, $"{par.name}.default"); break;
             }
         }
         return par;
@@ -185,12 +188,12 @@ public sealed class AnimatorController : Asset
     {
         var layer = new AnimatorLayer
         {
-            name = AuthoredJson.Str(l, "name") ?? "Base Layer",
-            weight = AuthoredJson.Float(l, "weight", 1f),
-            defaultState = AuthoredJson.Str(l, "defaultState") ?? "",
+            name = JsonValues.OptionalString(l, "name") ?? "Base Layer",
+            weight = JsonValues.OptionalFloat(l, "weight", 1f),
+            defaultState = JsonValues.OptionalString(l, "defaultState") ?? "",
         };
-        foreach (var s in AuthoredJson.Array(l, "states")) layer.states.Add(ReadState(s));
-        foreach (var t in AuthoredJson.Array(l, "anyState")) layer.anyStateTransitions.Add(ReadTransition(t));
+        foreach (var s in JsonValues.OptionalArray(l, "states")) layer.states.Add(ReadState(s));
+        foreach (var t in JsonValues.OptionalArray(l, "anyState")) layer.anyStateTransitions.Add(ReadTransition(t));
         return layer;
     }
 
@@ -198,16 +201,16 @@ public sealed class AnimatorController : Asset
     {
         var st = new AnimatorState
         {
-            name = AuthoredJson.Str(s, "name") ?? throw new FormatException("a state has no name"),
-            length = AuthoredJson.Float(s, "length", 1f),
-            loop = AuthoredJson.Bool(s, "loop", false),
-            speed = AuthoredJson.Float(s, "speed", 1f),
-            speedParameter = AuthoredJson.Str(s, "speedParameter"),
+            name = JsonValues.OptionalString(s, "name") ?? throw new FormatException("a state has no name"),
+            length = JsonValues.OptionalFloat(s, "length", 1f),
+            loop = JsonValues.OptionalBool(s, "loop", false),
+            speed = JsonValues.OptionalFloat(s, "speed", 1f),
+            speedParameter = JsonValues.OptionalString(s, "speedParameter"),
         };
         if (!(st.length > 0f)) throw new FormatException($"state \"{st.name}\" needs a length above 0");
-        foreach (var e in AuthoredJson.Array(s, "events")) st.events.Add(ReadEvent(e, st.name));
+        foreach (var e in JsonValues.OptionalArray(s, "events")) st.events.Add(ReadEvent(e, st.name));
         st.events.Sort((a, b) => a.time.CompareTo(b.time));
-        foreach (var t in AuthoredJson.Array(s, "transitions")) st.transitions.Add(ReadTransition(t));
+        foreach (var t in JsonValues.OptionalArray(s, "transitions")) st.transitions.Add(ReadTransition(t));
         if (s.TryGetProperty("pose", out var pose))
         {
             st.pose = pose.ValueKind == JsonValueKind.String
@@ -215,9 +218,9 @@ public sealed class AnimatorController : Asset
                 : PoseClip.FromJson(pose, st.name);
         }
         if (s.TryGetProperty("ui", out var ui)) st.ui = UiClip.FromJson(ui, st.name);
-        foreach (var b in AuthoredJson.Array(s, "behaviours"))
+        foreach (var b in JsonValues.OptionalArray(s, "behaviours"))
         {
-            var typeName = AuthoredJson.Str(b, "type") ?? throw new FormatException($"a behaviour of state \"{st.name}\" has no type");
+            var typeName = JsonValues.OptionalString(b, "type") ?? throw new FormatException($"a behaviour of state \"{st.name}\" has no type");
             var type = AuthoredTypes.Resolve(typeName, typeof(StateMachineBehaviour))
                 ?? throw new FormatException($"state \"{st.name}\": unknown state behaviour class \"{typeName}\"");
             st.behaviours.Add(new StateBehaviourDefinition { type = type, fields = b.TryGetProperty("fields", out var f) ? f.Clone() : null });
@@ -229,12 +232,12 @@ public sealed class AnimatorController : Asset
     {
         var ev = new AnimatorEvent
         {
-            time = AuthoredJson.Float(e, "time", 0f),
-            function = AuthoredJson.Str(e, "function") ?? throw new FormatException($"an event of state \"{state}\" names no function"),
+            time = JsonValues.OptionalFloat(e, "time", 0f),
+            function = JsonValues.OptionalString(e, "function") ?? throw new FormatException($"an event of state \"{state}\" names no function"),
         };
-        if (e.TryGetProperty("int", out var i)) { ev.intParameter = i.GetInt32(); ev.argument = AnimationEventArgument.Int; }
-        else if (e.TryGetProperty("float", out var f)) { ev.floatParameter = f.GetSingle(); ev.argument = AnimationEventArgument.Float; }
-        else if (e.TryGetProperty("string", out var s)) { ev.stringParameter = s.GetString(); ev.argument = AnimationEventArgument.String; }
+        if (e.TryGetProperty("int", out var i)) { ev.intParameter = Values.Read<int>(i, $"{ev.function}.int"); ev.argument = AnimationEventArgument.Int; }
+        else if (e.TryGetProperty("float", out var f)) { ev.floatParameter = Values.Read<float>(f, $"{ev.function}.float"); ev.argument = AnimationEventArgument.Float; }
+        else if (e.TryGetProperty("string", out var s)) { ev.stringParameter = Values.Read<string>(s, $"{ev.function}.string"); ev.argument = AnimationEventArgument.String; }
         return ev;
     }
 
@@ -242,18 +245,18 @@ public sealed class AnimatorController : Asset
     {
         var tr = new AnimatorTransition
         {
-            destination = AuthoredJson.Str(t, "to") ?? throw new FormatException("a transition has no \"to\""),
+            destination = JsonValues.OptionalString(t, "to") ?? throw new FormatException("a transition has no \"to\""),
             hasExitTime = t.TryGetProperty("exitTime", out _),
-            exitTime = AuthoredJson.Float(t, "exitTime", 1f),
-            duration = AuthoredJson.Float(t, "duration", 0f),
-            fixedDuration = AuthoredJson.Bool(t, "fixedDuration", false),
-            offset = AuthoredJson.Float(t, "offset", 0f),
-            canTransitionToSelf = AuthoredJson.Bool(t, "canTransitionToSelf", false),
+            exitTime = JsonValues.OptionalFloat(t, "exitTime", 1f),
+            duration = JsonValues.OptionalFloat(t, "duration", 0f),
+            fixedDuration = JsonValues.OptionalBool(t, "fixedDuration", false),
+            offset = JsonValues.OptionalFloat(t, "offset", 0f),
+            canTransitionToSelf = JsonValues.OptionalBool(t, "canTransitionToSelf", false),
         };
-        foreach (var c in AuthoredJson.Array(t, "conditions"))
+        foreach (var c in JsonValues.OptionalArray(t, "conditions"))
         {
-            var cond = new AnimatorCondition { parameter = AuthoredJson.Str(c, "parameter") ?? throw new FormatException($"a condition of the transition to \"{tr.destination}\" names no parameter") };
-            var mode = AuthoredJson.Str(c, "mode") ?? "if";
+            var cond = new AnimatorCondition { parameter = JsonValues.OptionalString(c, "parameter") ?? throw new FormatException($"a condition of the transition to \"{tr.destination}\" names no parameter") };
+            var mode = JsonValues.OptionalString(c, "mode") ?? "if";
             cond.mode = mode.ToLowerInvariant() switch
             {
                 "if" or "true" => AnimatorConditionMode.If,
@@ -264,7 +267,7 @@ public sealed class AnimatorController : Asset
                 "notequal" or "!=" => AnimatorConditionMode.NotEqual,
                 _ => throw new FormatException($"condition on \"{cond.parameter}\" has unknown mode \"{mode}\""),
             };
-            cond.threshold = AuthoredJson.Float(c, "threshold", 0f);
+            cond.threshold = JsonValues.OptionalFloat(c, "threshold", 0f);
             tr.conditions.Add(cond);
         }
         return tr;

@@ -78,9 +78,9 @@ public sealed class PoseClip
         {
             foreach (var k in bone.Value.EnumerateArray())
             {
-                var rot = k.TryGetProperty("rot", out var r) ? AuthoredJson.ReadVector3(r) : Vector3.Zero;
-                Vector3? pos = k.TryGetProperty("pos", out var p) ? AuthoredJson.ReadVector3(p) : null;
-                clip.Key(bone.Name, AuthoredJson.Float(k, "t", 0f), rot, pos);
+                var rot = k.TryGetProperty("rot", out var r) ? AnimatorController.Values.Read<Vector3>(r, $"{bone.Name}.rot") : Vector3.Zero;
+                Vector3? pos = k.TryGetProperty("pos", out var p) ? AnimatorController.Values.Read<Vector3>(p, $"{bone.Name}.pos") : null;
+                clip.Key(bone.Name, JsonValues.OptionalFloat(k, "t", 0f), rot, pos);
             }
         }
         return clip;

@@ -49,8 +49,12 @@ public sealed class PoseRig : Component
         var i = IndexOf(boneName);
         var b = new PoseBone { name = boneName, transform = bone, restPosition = bone.localPosition, restRotation = bone.localRotation };
         if (i >= 0) bones[i] = b;
-        else bones.Add(b);
-        index = null;
+        else
+        {
+            bones.Add(b);
+            // Kept up to date rather than dropped: collecting a rig adds dozens of bones, each looked up first.
+            index?.TryAdd(boneName, bones.Count - 1);
+        }
     }
 
     /// <summary>Makes the bones' current local poses their rest poses.</summary>

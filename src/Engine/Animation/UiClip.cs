@@ -32,12 +32,16 @@ public sealed class UiClip
     static (float, float)[]? Keys(JsonElement e, string name, string state)
     {
         if (!e.TryGetProperty(name, out var arr)) return null;
-        if (arr.ValueKind == JsonValueKind.Number) return [(0f, arr.GetSingle())];
+        var at = $"{state}.ui.{name}";
+        var values = AnimatorController.Values;
+        if (arr.ValueKind == JsonValueKind.Number) return [(0f, values.Read<float>(arr, at))];
         var list = new List<(float, float)>();
-        foreach (var k in arr.EnumerateArray())
+        var i = 0;
+        foreach (var k in values.Array(arr, at))
         {
             if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2) throw new FormatException($"state \"{state}\": \"{name}\" keys are [time, value] pairs");
-            list.Add((k[0].GetSingle(), k[1].GetSingle()));
+            list.Add((values.Read<float>(k[0], $"{at}[{i}][0]"), values.Read<float>(k[1], $"{at}[{i}][1]")));
+            i++;
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return list.Count == 0 ? null : list.ToArray();

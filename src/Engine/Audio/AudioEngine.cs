@@ -31,6 +31,7 @@ public static class AudioEngine
 
     public static AudioResult LoadBank(string bankName) => System.LoadBank(bankName);
     public static void LoadBankAsync(string bankName, Action<string, AudioResult>? done) => System.LoadBankAsync(bankName, done);
+    public static void PrefetchBank(string bankName) => System.PrefetchBank(bankName);
     public static AudioResult UnloadBank(string bankName) => System.UnloadBank(bankName);
     public static AudioResult RegisterGameObj(GameObject? go, string? name = null) => System.RegisterGameObj(go, name);
     public static AudioResult UnregisterGameObj(GameObject? go) => System.UnregisterGameObj(go);

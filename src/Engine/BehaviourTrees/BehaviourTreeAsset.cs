@@ -26,19 +26,14 @@ public sealed class BehaviourTreeAsset : Asset
 {
     public string name = "";
     internal NodeDef root = null!;
-    internal readonly List<(string name, Type type, JsonElement? value)> variables = new();
-    // Field constants stay in the parsed document and are read afresh for every owner, so no two owners share a list.
-    readonly JsonDocument document;
-
-    BehaviourTreeAsset(JsonDocument doc) => document = doc;
-
-    internal JsonDocument Document => document;
+    // Constants are checked once at load; their builders make a fresh value for every owner, so no two owners share a list.
+    internal readonly List<(string name, Type type, ValueBuilder? value)> variables = new();
 
     internal sealed class FieldDef
     {
         public FieldInfo field = null!;
         public string? binding;
-        public JsonElement literal;
+        public ValueBuilder? literal;
     }
 
     internal sealed class NodeDef
@@ -76,22 +71,26 @@ public sealed class BehaviourTreeAsset : Asset
     static BehaviourTreeAsset Parse(string json, string assetName, HashSet<string> loading)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, AuthoredJson.Options); }
+        try { doc = JsonDocument.Parse(json, JsonValues.Options); }
         catch (JsonException e) { throw new FormatException($"behaviour tree \"{assetName}\": bad JSON: {e.Message}"); }
-        var asset = new BehaviourTreeAsset(doc) { assetPath = assetName };
-        var r = doc.RootElement;
-        asset.name = AuthoredJson.Str(r, "name") ?? Path.GetFileNameWithoutExtension(assetName);
+        using (doc) return Read(doc.RootElement, assetName, loading);
+    }
+
+    static BehaviourTreeAsset Read(JsonElement r, string assetName, HashSet<string> loading)
+    {
+        var asset = new BehaviourTreeAsset { assetPath = assetName };
+        asset.name = JsonValues.OptionalString(r, "name") ?? Path.GetFileNameWithoutExtension(assetName);
         loading.Add(assetName);
-        foreach (var v in AuthoredJson.Array(r, "variables"))
+        foreach (var v in JsonValues.OptionalArray(r, "variables"))
         {
-            var vn = AuthoredJson.Str(v, "name") ?? throw new FormatException($"behaviour tree \"{assetName}\": a variable has no name");
-            var tn = AuthoredJson.Str(v, "type") ?? "object";
+            var vn = JsonValues.OptionalString(v, "name") ?? throw new FormatException($"behaviour tree \"{assetName}\": a variable has no name");
+            var tn = JsonValues.OptionalString(v, "type") ?? "object";
             var vt = VariableType(tn) ?? throw new FormatException($"behaviour tree \"{assetName}\": variable \"{vn}\" has unknown type \"{tn}\"");
-            JsonElement? value = v.TryGetProperty("value", out var ve) ? ve : null;
-            if (value is { } val)
+            ValueBuilder? value = null;
+            if (v.TryGetProperty("value", out var ve))
             {
-                try { AuthoredJson.Read(val, vt); }
-                catch (FormatException e) { throw new FormatException($"behaviour tree \"{assetName}\": variable \"{vn}\": {e.Message}"); }
+                try { value = Values.Compile(vt, ve, vn); }
+                catch (JsonValueException e) { throw new FormatException($"behaviour tree \"{assetName}\": variable \"{e.Path}\": {e.Problem}"); }
             }
             asset.variables.Add((vn, vt, value));
         }
@@ -119,13 +118,13 @@ public sealed class BehaviourTreeAsset : Asset
 
     static NodeDef ReadNode(JsonElement e, string asset, ref int nextId, HashSet<int> used, HashSet<string> loading)
     {
-        var def = new NodeDef { kind = AuthoredJson.Str(e, "type") ?? "" };
-        def.id = AuthoredJson.Int(e, "id", 0);
+        var def = new NodeDef { kind = JsonValues.OptionalString(e, "type") ?? "" };
+        def.id = JsonValues.OptionalInt(e, "id", 0);
         if (def.id <= 0) { while (used.Contains(nextId)) nextId++; def.id = nextId++; }
         if (!used.Add(def.id)) throw Fault(asset, def, $"id {def.id} is used twice");
-        def.name = AuthoredJson.Str(e, "name") ?? def.kind;
-        def.invert = AuthoredJson.Bool(e, "invert", false);
-        def.dynamic = AuthoredJson.Bool(e, "dynamic", false);
+        def.name = JsonValues.OptionalString(e, "name") ?? def.kind;
+        def.invert = JsonValues.OptionalBool(e, "invert", false);
+        def.dynamic = JsonValues.OptionalBool(e, "dynamic", false);
         switch (def.kind)
         {
             case "Sequence": case "Selector": case "Inverter": case "Succeeder": break;
@@ -143,7 +142,7 @@ public sealed class BehaviourTreeAsset : Asset
             case "Action": ReadTask(e, def, typeof(ActionTask), asset); break;
             case "Condition": case "Conditional": ReadTask(e, def, typeof(ConditionTask), asset); break;
             case "SubTree":
-                def.subTreePath = AuthoredJson.Str(e, "tree") ?? throw Fault(asset, def, "names no \"tree\"");
+                def.subTreePath = JsonValues.OptionalString(e, "tree") ?? throw Fault(asset, def, "names no \"tree\"");
                 var subPath = AuthoredAssets.PathOf("BehaviourTrees", def.subTreePath);
                 if (loading.Contains(subPath)) throw Fault(asset, def, $"sub-tree \"{def.subTreePath}\" contains itself");
                 if (Load(def.subTreePath, loading) == null) throw Fault(asset, def, $"sub-tree \"{def.subTreePath}\" cannot be loaded");
@@ -152,7 +151,7 @@ public sealed class BehaviourTreeAsset : Asset
             default: throw Fault(asset, def, $"unknown node type \"{def.kind}\"");
         }
         if (e.TryGetProperty("child", out var child)) def.children.Add(ReadNode(child, asset, ref nextId, used, loading));
-        foreach (var c in AuthoredJson.Array(e, "children")) def.children.Add(ReadNode(c, asset, ref nextId, used, loading));
+        foreach (var c in JsonValues.OptionalArray(e, "children")) def.children.Add(ReadNode(c, asset, ref nextId, used, loading));
         var decorator = def.kind is "Inverter" or "Succeeder" or "Repeater" or "Conditional";
         if (decorator && def.children.Count != 1) throw Fault(asset, def, "needs exactly one child");
         if (def.kind is "Action" or "Condition" or "Wait" or "SubTree" && def.children.Count > 0) throw Fault(asset, def, "is a leaf and cannot have children");
@@ -161,14 +160,14 @@ public sealed class BehaviourTreeAsset : Asset
 
     static T ReadEnum<T>(JsonElement e, string prop, T def, string asset, NodeDef node) where T : struct, Enum
     {
-        var s = AuthoredJson.Str(e, prop);
+        var s = JsonValues.OptionalString(e, prop);
         if (s == null) return def;
         return Enum.TryParse<T>(s, out var v) ? v : throw Fault(asset, node, $"\"{prop}\" cannot be \"{s}\"");
     }
 
     static void ReadTask(JsonElement e, NodeDef def, Type baseType, string asset)
     {
-        var typeName = AuthoredJson.Str(e, "task") ?? throw Fault(asset, def, "names no \"task\"");
+        var typeName = JsonValues.OptionalString(e, "task") ?? throw Fault(asset, def, "names no \"task\"");
         var t = AuthoredTypes.Resolve(typeName);
         if (t == null) throw Fault(asset, def, $"unknown task class \"{typeName}\" (only classes of RailStrike.* assemblies can be named)");
         if (!baseType.IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters)
@@ -195,18 +194,16 @@ public sealed class BehaviourTreeAsset : Asset
         }
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("value", out var wrapped) && value.EnumerateObject().Count() == 1)
             value = wrapped;
-        fd.literal = value;
-        try { Literal(fd); }
-        catch (FormatException e) { throw Fault(asset, node, $"field \"{fieldName}\": {e.Message}"); }
+        var valueType = isParam ? f.FieldType.GetGenericArguments()[0] : f.FieldType;
+        try { fd.literal = Values.Compile(valueType, value, fieldName); }
+        catch (JsonValueException e) { throw Fault(asset, node, $"field \"{e.Path}\": {e.Problem}"); }
         return fd;
     }
 
-    internal static object? Literal(FieldDef fd)
-    {
-        var ft = fd.field.FieldType;
-        var valueType = typeof(BBParameter).IsAssignableFrom(ft) ? ft.GetGenericArguments()[0] : ft;
-        return AuthoredJson.Read(fd.literal, valueType);
-    }
+    /// <summary>Constants of a tree: plain values and assets; scene objects reach a tree through blackboard variables.</summary>
+    static readonly JsonValues Values = new(noReferences: "bind it to a blackboard variable");
+
+    internal static object? Literal(FieldDef fd) => JsonValues.Make(fd.literal!);
 
     static FormatException Fault(string asset, NodeDef node, string what) =>
         new($"behaviour tree \"{asset}\", node #{node.id} \"{node.name}\": {what}");
@@ -219,7 +216,7 @@ public sealed class BehaviourTreeAsset : Asset
         var tree = new BehaviourTree(name, this);
         var bb = owner.blackboard;
         foreach (var (vn, vt, value) in variables)
-            if (!bb.HasVariable(vn)) bb.AddVariable(vn, vt, value is { } v ? AuthoredJson.Read(v, vt) : null);
+            if (!bb.HasVariable(vn)) bb.AddVariable(vn, vt, value is { } v ? JsonValues.Make(v) : null);
         tree.root = Build(root, owner, tree);
         return tree;
     }

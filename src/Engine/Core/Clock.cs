@@ -14,8 +14,11 @@ public interface IClock
 /// <summary>Real time from the system's monotonic counter: the desktop host's clock.</summary>
 public sealed class SystemClock : IClock
 {
+    // This file is the one home of real time: the banned-API rule (RS0030) lets only it read the system's counter.
+#pragma warning disable RS0030
     readonly Stopwatch watch = Stopwatch.StartNew();
     public double RealSeconds => watch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
     public void BeginFrame() { }
 }
 
@@ -43,7 +46,11 @@ public sealed class FixedClock(double step = 1.0 / 60.0) : IClock
 /// </summary>
 public static class WallClock
 {
-    public static Func<DateTime> Source { get; set; } = () => DateTime.Now;
+    /// <summary>The device's local time, the default <see cref="Source"/>.</summary>
+#pragma warning disable RS0030 // the one read of the system's wall clock (see SystemClock)
+    public static readonly Func<DateTime> SystemTime = () => DateTime.Now;
+#pragma warning restore RS0030
+    public static Func<DateTime> Source { get; set; } = SystemTime;
     public static DateTime Now => Source();
 }
 
@@ -54,6 +61,6 @@ public static class ProcessClock
     public static double SecondsSinceStart()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
+        return (WallClock.SystemTime() - self.StartTime).TotalSeconds;
     }
 }

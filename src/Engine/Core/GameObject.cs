@@ -113,16 +113,27 @@ public sealed class GameObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component");
-        if (type.GetCustomAttribute<DisallowMultipleAttribute>() != null)
+        var rules = ComponentRules.Of(type);
+        if (rules.DisallowMultiple)
         {
             var existing = GetComponent(type);
             if (existing != null) return existing;
         }
-        foreach (var req in type.GetCustomAttributes<RequireComponentAttribute>())
-            if (GetComponent(req.Type) == null) AddComponent(req.Type);
+        foreach (var req in rules.Requires)
+            if (GetComponent(req) == null) AddComponent(req);
         var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
         return c;
+    }
+
+    /// <summary>A component type's attributes, read once per type (reading attributes allocates every time).</summary>
+    sealed record ComponentRules(bool DisallowMultiple, Type[] Requires)
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentRules> cache = new();
+
+        public static ComponentRules Of(Type type) => cache.GetOrAdd(type, static t => new ComponentRules(
+            t.GetCustomAttribute<DisallowMultipleAttribute>() != null,
+            t.GetCustomAttributes<RequireComponentAttribute>().Select(r => r.Type).ToArray()));
     }
 
     internal void AttachComponent(Component c)
@@ -181,6 +192,21 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making an array: for code that runs every frame.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making an array: for code that runs every frame.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) results.Add(t);
     }
 
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

@@ -2,18 +2,21 @@ using System.Numerics;
 
 namespace RailStrike.Engine;
 
-/// <summary>The engine's seedable random numbers. The same seed gives the same sequence.</summary>
+/// <summary>
+/// The engine's seedable random numbers, one sequence per runtime (seed 12345 until the game sets one).
+/// The same seed gives the same sequence.
+/// </summary>
 public static class Rng
 {
-    static System.Random rng = new(12345);
-    static int seed = 12345;
+    static System.Random rng => Runtime.Current.Random.source;
 
-    public static int Seed => seed;
+    public static int Seed => Runtime.Current.Random.seed;
 
     public static void InitState(int newSeed)
     {
-        seed = newSeed;
-        rng = new System.Random(newSeed);
+        var state = Runtime.Current.Random;
+        state.seed = newSeed;
+        state.source = Create(newSeed);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -63,4 +66,22 @@ public static class Rng
     }
 
     public static System.Random Shared => rng;
+
+    // This file is the one home of random generators: the banned-API rule (RS0030) lets only it construct
+    // System.Random, so every sequence in the engine, the game, the tools and the tests comes from here.
+#pragma warning disable RS0030
+    /// <summary>A generator of its own, apart from the shared one: the same seed gives the same sequence.</summary>
+    public static System.Random Create(int seed) => new(seed);
+
+    /// <summary>A generator of its own seeded by the system: a different sequence each run (never for game rules or tests).</summary>
+    public static System.Random CreateUnseeded() => new();
+#pragma warning restore RS0030
+}
+
+/// <summary>One runtime's random sequence and the seed it started from.</summary>
+internal sealed class RandomNumbers
+{
+    public const int DefaultSeed = 12345;
+    public int seed = DefaultSeed;
+    public System.Random source = Rng.Create(DefaultSeed);
 }

@@ -171,7 +171,7 @@ public sealed class ParticleSystem : Behaviour
         {
             if (ps.paused) { ps.paused = false; continue; }
             if (ps.emitting && ps.playing) continue;
-            ps.rng ??= new System.Random(ps.randomSeed != 0 ? ps.randomSeed : Rng.Range(1, int.MaxValue));
+            ps.rng ??= Rng.Create(ps.randomSeed != 0 ? ps.randomSeed : Rng.Range(1, int.MaxValue));
             ps.clock = 0f;
             ps.emitCarry = 0f;
             ps.emitting = true;
@@ -220,7 +220,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits particles born <paramref name="ageFrom"/> to <paramref name="ageTo"/> seconds ago, spread evenly.</summary>
     void EmitAged(int count, float ageFrom, float ageTo)
     {
-        rng ??= new System.Random(randomSeed != 0 ? randomSeed : Rng.Range(1, int.MaxValue));
+        rng ??= Rng.Create(randomSeed != 0 ? randomSeed : Rng.Range(1, int.MaxValue));
         for (var i = 0; i < count && particles.Count < Math.Max(0, maxParticles); i++)
         {
             var p = NewParticle();

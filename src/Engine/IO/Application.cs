@@ -1,25 +1,30 @@
 namespace RailStrike.Engine;
 
-/// <summary>Process-wide facts and requests: data folder, frame-rate target, quit.</summary>
+/// <summary>
+/// The application as the game sees it: the current runtime's frame-rate target, focus and quit request, and
+/// the process-wide data folder, version and browser hook.
+/// </summary>
 public static class Application
 {
     static string? dataPathOverride;
 
+    static ApplicationState S => Runtime.Current.App;
+
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
     /// <summary>True while a host is running the frame loop.</summary>
-    public static bool IsPlaying { get; internal set; }
+    public static bool IsPlaying { get => S.isPlaying; internal set => S.isPlaying = value; }
 
     /// <summary>True while the window has focus (always true headless).</summary>
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused { get => S.isFocused; internal set => S.isFocused = value; }
 
     /// <summary>The game's version text, as the settings window shows it.</summary>
     public static string version { get; set; } =
         typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
 
     /// <summary>Set when the game asked to quit; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; internal set; }
+    public static bool QuitRequested { get => S.quitRequested; internal set => S.quitRequested = value; }
 
     /// <summary>
     /// The per-user data folder: <c>$XDG_DATA_HOME/RailStrike</c>, else <c>~/.local/share/RailStrike</c>,
@@ -53,10 +58,13 @@ public static class Application
         Log.Info("open url: " + url);
         UrlOpened?.Invoke(url);
     }
+}
 
-    internal static void ResetForHost()
-    {
-        QuitRequested = false;
-        IsFocused = true;
-    }
+/// <summary>One runtime's application flags; a new runtime has focus and no quit request.</summary>
+internal sealed class ApplicationState
+{
+    public int targetFrameRate = -1;
+    public bool isPlaying;
+    public bool isFocused = true;
+    public bool quitRequested;
 }

@@ -73,7 +73,8 @@ public sealed class ScriptedInput : IInputSource
     {
         state.tapped.Clear();
         if (perFrame.Count > 0) perFrame.Dequeue()(state);
-        state.tapped.UnionWith(pendingTaps);
+        // (Loops, not UnionWith: that walks its argument as an interface and allocates an enumerator every frame.)
+        foreach (var k in pendingTaps) state.tapped.Add(k);
         pendingTaps.Clear();
         return state;
     }
@@ -96,6 +97,8 @@ public sealed class InputState
     public Vector2 mouseScrollDelta { get; private set; }
     public Vector3 acceleration { get; private set; }
     public Quaternion gyroAttitude { get; private set; } = Quaternion.Identity;
+    /// <summary>The gyroscope switch and rate the game sets; read through <c>Input.gyro</c>.</summary>
+    internal Gyroscope Gyro { get; } = new();
     public Vector3 gyroRotationRate { get; private set; }
     public string inputString { get; private set; } = "";
     public bool simulateTouchFromMouse { get; set; } = true;
@@ -125,7 +128,7 @@ public sealed class InputState
             released.Add(k);
         }
         held.Clear();
-        held.UnionWith(s.keysDown);
+        foreach (var k in s.keysDown) held.Add(k);
         mousePosition = s.mousePosition;
         mouseDelta = first ? Vector2.Zero : s.mousePosition - lastMouse;
         first = false;
@@ -222,7 +225,8 @@ public static class Input
     public static bool anyKeyDown => S.anyKeyDown;
     public static Vector3 acceleration => S.acceleration;
     public static string inputString => S.inputString;
-    public static Gyroscope gyro { get; } = new();
+    /// <summary>The current runtime's gyroscope.</summary>
+    public static Gyroscope gyro => S.Gyro;
 }
 
 /// <summary>The device's gyroscope (a desktop has none: attitude stays identity unless a script sets it).</summary>

@@ -256,18 +256,42 @@ internal sealed class NavGrid
         if (!Cell(s2, out var sx, out var sz) || !Open(sx, sz, mask)) return false;
         if (!Cell(g2, out var gx, out var gz)) { gx = Math.Clamp(gx, 0, nx - 1); gz = Math.Clamp(gz, 0, nz - 1); }
         int start = sz * nx + sx, goal = gz * nx + gx;
-        var reachedGoal = start == goal;
-        // The search's tables live with the grid and are reused: a generation number tells this search's
-        // entries from older ones, so nothing is cleared or allocated per search.
+        var s = NewSearch();
+        var reachedGoal = Explore(s, start, goal, mask, out var end);
+        TraceCells(s, start, end);
+        Straighten(s, s2, reachedGoal ? g2 : CellCenter(end % nx, end / nx), mask);
+        corners = FloorCorners(s.straight);
+        corners[0] = startWorld;
+        if (reachedGoal) corners[^1] = goalWorld;
+        return reachedGoal;
+    }
+
+    /// <summary>
+    /// The search's tables live with the grid and are reused: a generation number tells this search's
+    /// entries from older ones, so nothing is cleared or allocated per search.
+    /// </summary>
+    Search NewSearch()
+    {
         var s = search ??= new Search(nx * nz);
-        var gen = ++s.generation;
-        if (gen == int.MaxValue) { Array.Clear(s.costAt); Array.Clear(s.closedAt); s.generation = gen = 1; }
+        if (++s.generation == int.MaxValue) { Array.Clear(s.costAt); Array.Clear(s.closedAt); s.generation = 1; }
+        return s;
+    }
+
+    /// <summary>
+    /// The A* walk over open cells (diagonals only where both side cells are open). True when it reached the
+    /// goal; <paramref name="end"/> is the goal, or else the explored cell nearest to it.
+    /// </summary>
+    bool Explore(Search s, int start, int goal, int mask, out int end)
+    {
+        var gen = s.generation;
+        int gx = goal % nx, gz = goal / nx;
+        var reachedGoal = start == goal;
         var open = s.open;
         open.Clear();
         s.SetCost(start, 0f, gen);
-        open.Enqueue(start, Heuristic(sx, sz, gx, gz));
         var closest = start;
-        var closestH = Heuristic(sx, sz, gx, gz);
+        var closestH = Heuristic(start % nx, start / nx, gx, gz);
+        open.Enqueue(start, closestH);
         while (!reachedGoal && open.Count > 0)
         {
             var cur = open.Dequeue();
@@ -293,7 +317,13 @@ internal sealed class NavGrid
                     open.Enqueue(ni, nc + Heuristic(x, z, gx, gz));
                 }
         }
-        var end = reachedGoal ? goal : closest;
+        end = reachedGoal ? goal : closest;
+        return reachedGoal;
+    }
+
+    /// <summary>The walked cells from start to end, in order, into <c>s.cells</c>.</summary>
+    static void TraceCells(Search s, int start, int end)
+    {
         var cells = s.cells;
         cells.Clear();
         for (var c = end; ; c = s.came[c])
@@ -302,12 +332,19 @@ internal sealed class NavGrid
             if (c == start) break;
         }
         cells.Reverse();
+    }
 
+    /// <summary>
+    /// The walked cells as plane points (the exact start and end, cell centres between), then with every point
+    /// dropped that a straight clear segment can skip, into <c>s.straight</c>.
+    /// </summary>
+    void Straighten(Search s, Vector2 startPoint, Vector2 endPoint, int mask)
+    {
+        var cells = s.cells;
         var pts = s.points;
         pts.Clear();
-        pts.Add(s2);
+        pts.Add(startPoint);
         for (var i = 1; i < cells.Count - 1; i++) pts.Add(CellCenter(cells[i] % nx, cells[i] / nx));
-        var endPoint = reachedGoal ? g2 : CellCenter(end % nx, end / nx);
         pts.Add(endPoint);
         var straight = s.straight;
         straight.Clear();
@@ -320,16 +357,19 @@ internal sealed class NavGrid
             anchor = i - 1;
         }
         if (pts.Count > 1) straight.Add(pts[^1]);
-        corners = new Vector3[straight.Count];
-        for (var i = 0; i < straight.Count; i++)
+    }
+
+    /// <summary>Plane points lifted onto the floor of the cell under each (the nearest edge cell for one outside).</summary>
+    Vector3[] FloorCorners(List<Vector2> points)
+    {
+        var result = new Vector3[points.Count];
+        for (var i = 0; i < points.Count; i++)
         {
-            Cell(straight[i], out var ix, out var iz);
+            Cell(points[i], out var ix, out var iz);
             ix = Math.Clamp(ix, 0, nx - 1); iz = Math.Clamp(iz, 0, nz - 1);
-            corners[i] = OnFloor(iz * nx + ix, straight[i]);
+            result[i] = OnFloor(iz * nx + ix, points[i]);
         }
-        corners[0] = startWorld;
-        if (reachedGoal) corners[^1] = goalWorld;
-        return reachedGoal;
+        return result;
     }
 
     /// <summary>Whether the straight segment stays on open cells (sampled finer than a cell, both sides of its width).</summary>

@@ -94,7 +94,8 @@ public struct ContactPoint
     public Collider? otherCollider;
 }
 
-/// <summary>What OnCollisionEnter hears: the other collider and the contacts.</summary>
+/// <summary>What OnCollisionEnter hears: the other collider and the contacts. The object is reused once the
+/// message is delivered: read it during the call, copy what must be kept.</summary>
 public sealed class Collision
 {
     public Collider? collider;

@@ -109,8 +109,8 @@ public sealed partial class PhysicsWorld
         var va = pc.velocityA;
         var vb = pc.velocityB;
         // The engine's normal pushes b away from a: for b it points from a towards b, for a the other way.
-        var forA = new Collision { collider = b, relativeVelocity = va - vb };
-        var forB = new Collision { collider = a, relativeVelocity = vb - va };
+        var forA = TakeCollision(b, va - vb);
+        var forB = TakeCollision(a, vb - va);
         foreach (var (pa, pb, n, pen) in pc.points)
         {
             var mid = (pa + pb) * 0.5f;
@@ -118,6 +118,27 @@ public sealed partial class PhysicsWorld
             forB.contacts.Add(new ContactPoint { point = mid, normal = n, separation = -pen, thisCollider = b, otherCollider = a });
         }
         events.Add(new PendingEvent(ContactEvent.CollisionEnter, a, b, forA, forB));
+    }
+
+    // Collision messages are reused once delivered (handlers read them during the call; none keeps them).
+    readonly Stack<Collision> spareCollisions = new();
+
+    Collision TakeCollision(Collider other, Vector3 relativeVelocity)
+    {
+        var c = spareCollisions.Count > 0 ? spareCollisions.Pop() : new Collision();
+        c.collider = other;
+        c.relativeVelocity = relativeVelocity;
+        c.impulse = default;
+        c.contacts.Clear();
+        return c;
+    }
+
+    void GiveBack(Collision? c)
+    {
+        if (c == null) return;
+        c.collider = null;
+        c.contacts.Clear();
+        spareCollisions.Push(c);
     }
 
     // ---------------- triggers ----------------
@@ -174,6 +195,8 @@ public sealed partial class PhysicsWorld
                 case ContactEvent.CollisionEnter:
                     Tell(e.A, e.Kind, e.ForA!, null);
                     Tell(e.B, e.Kind, e.ForB!, null);
+                    GiveBack(e.ForA);
+                    GiveBack(e.ForB);
                     break;
                 case ContactEvent.TriggerExit:
                     // The side still taking part hears it, whether or not the other is still there.

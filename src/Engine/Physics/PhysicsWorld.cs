@@ -146,7 +146,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!rb.registered) return;
         var b = rb.body;
-        foreach (var c in colliders.ToArray())
+        // Unbinding leaves the list as it is, so it is walked without a copy (a ragdoll's parts come and go all battle).
+        foreach (var c in colliders)
             if (ReferenceEquals(c.host, rb)) Unbind(c);
         rb.registered = false;
         structureChanged = true;
@@ -161,11 +162,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (TouchesJoints(rb)) jointsDirty = true;
     }
 
+    readonly List<Collider> rebindBuffer = new();
+
     void RebindAround(Rigidbody rb)
     {
         if (!rb.IsAttached) return;
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+        rb.gameObject.GetComponentsInChildren(true, rebindBuffer);
+        foreach (var c in rebindBuffer)
             if (c.registered) { Unbind(c); unbound.Add(c); }
+        rebindBuffer.Clear();
     }
 
     internal void AddJoint(CharacterJoint j)

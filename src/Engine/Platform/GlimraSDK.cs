@@ -38,21 +38,29 @@ public sealed class GlimraConfig
 /// <summary>The SDK's entry: initialisation and its managers.</summary>
 public static class GlimraSDK
 {
-    public static bool IsInitialised { get; private set; }
+    /// <summary>What the SDK keeps for one runtime: whether it was started and with which application id.</summary>
+    sealed class State
+    {
+        public bool initialised;
+        public string appId = "";
+    }
 
-    static string appId = "";
+    static State S => Runtime.Current.Services.Get<State>();
+
+    public static bool IsInitialised => S.initialised;
 
     public static void Init(GlimraConfig? configuration)
     {
-        appId = configuration?.AppId ?? "";
-        IsInitialised = true;
+        var s = S;
+        s.appId = configuration?.AppId ?? "";
+        s.initialised = true;
         Log.Info("GlimraSDK: initialised (simulated ad network)");
     }
 
     public static MarnAdManager GetAdManager() => new(SimulatedAdNetwork.Current);
     public static MarnUtilsManager GetUtilsManager() => new();
     public static AbsPushService GetPushService() => AbsPushService.Instance;
-    public static MarnAgeLimitManager GetAgeLimitManager() => new(PublisherBackend.Current, PlatformQueue.Current, appId);
+    public static MarnAgeLimitManager GetAgeLimitManager() => new(PublisherBackend.Current, PlatformQueue.Current, S.appId);
 }
 
 public interface IShouldPopupCallback
@@ -129,12 +137,14 @@ public sealed class MarnAdManager(SimulatedAdNetwork network)
 /// <summary>Small device services of the SDK.</summary>
 public sealed class MarnUtilsManager
 {
-    /// <summary>Times the store's rating prompt was asked for (the desktop has no store).</summary>
-    public static int RatingPrompts { get; private set; }
+    sealed class Counter { public int value; }
+
+    /// <summary>Times the store's rating prompt was asked for in the current runtime (the desktop has no store).</summary>
+    public static int RatingPrompts => Runtime.Current.Services.Get<Counter>().value;
 
     public void ShowRatingApp()
     {
-        RatingPrompts++;
+        Runtime.Current.Services.Get<Counter>().value++;
         Log.Info("MarnUtilsManager: rating prompt asked for (no store on this device)");
     }
 }
@@ -148,10 +158,25 @@ public sealed record PushArriveCallbackEntity(string from, string title, string 
 /// <summary>The push service. The desktop receives no pushes; the delegates are still kept for the game's handlers.</summary>
 public sealed class AbsPushService
 {
-    public static AbsPushService Instance { get; } = new();
+    /// <summary>The current runtime's push service.</summary>
+    public static AbsPushService Instance => Runtime.Current.Services.Get<AbsPushService>();
 
-    public static Action<NotifyClickCallbackEntity>? Android_Notification_Click_Callback;
-    public static Action<PushArriveCallbackEntity>? Android_Push_Message_Arrive_Callback;
+    /// <summary>The game's handler of tapped notifications, kept by the current runtime's service.</summary>
+    public static Action<NotifyClickCallbackEntity>? Android_Notification_Click_Callback
+    {
+        get => Instance.notificationClick;
+        set => Instance.notificationClick = value;
+    }
+
+    /// <summary>The game's handler of arriving pushes, kept by the current runtime's service.</summary>
+    public static Action<PushArriveCallbackEntity>? Android_Push_Message_Arrive_Callback
+    {
+        get => Instance.pushArrive;
+        set => Instance.pushArrive = value;
+    }
+
+    Action<NotifyClickCallbackEntity>? notificationClick;
+    Action<PushArriveCallbackEntity>? pushArrive;
 
     public bool CallbacksReady { get; private set; }
 

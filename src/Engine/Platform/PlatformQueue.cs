@@ -47,10 +47,20 @@ public sealed class PlatformQueue : EngineSystem
     internal void Deliver()
     {
         var now = Runtime.Current.Clock.RealSeconds;
-        Item[] due;
         lock (gate)
         {
             // Most frames nothing is due: no work and no garbage then.
+            if (items.Count == 0 || earliestDue > now + 1e-9) return;
+        }
+        DeliverDue(now);
+    }
+
+    // Apart from Deliver: its lambdas capture the time, and a capture costs an allocation on every call of the method that holds it.
+    void DeliverDue(double now)
+    {
+        Item[] due;
+        lock (gate)
+        {
             if (items.Count == 0 || earliestDue > now + 1e-9) return;
             due = items.Where(i => i.Due <= now + 1e-9).OrderBy(i => i.Due).ThenBy(i => i.Sequence).ToArray();
             items.RemoveAll(i => i.Due <= now + 1e-9);

@@ -19,7 +19,7 @@ public sealed class SimulatedAdNetwork : EngineSystem
     public static SimulatedAdNetwork Current => Runtime.Current.GetSystem<SimulatedAdNetwork>();
 
     AdNetworkSettings settings = new();
-    Random rolls = new(1);
+    Random rolls = Rng.Create(1);
     int nextFailure;
     // Per format: a filled advertisement waits to be shown.
     readonly bool[] filled = new bool[2];
@@ -32,7 +32,7 @@ public sealed class SimulatedAdNetwork : EngineSystem
         set
         {
             settings = value ?? new AdNetworkSettings();
-            rolls = new Random(settings.Seed);
+            rolls = Rng.Create(settings.Seed);
             nextFailure = 0;
         }
     }

@@ -42,21 +42,21 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport rectangle (x, y, w, h) in 0..1.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
 
-    static readonly List<Camera> cams = new();
-    internal static void ResetAll() => cams.Clear();
-    public static IReadOnlyList<Camera> allCameras => cams;
+    /// <summary>The current runtime's live cameras, in the order they went live.</summary>
+    public static IReadOnlyList<Camera> allCameras => Runtime.Current.Render.cameras;
 
     public static Camera? main
     {
         get
         {
-            foreach (var c in cams) if (c.CompareTag("MainCamera")) return c;
+            foreach (var c in Runtime.Current.Render.cameras) if (c.CompareTag("MainCamera")) return c;
             return null;
         }
     }
 
     internal override void InternalSetLive(bool live)
     {
+        var cams = Runtime.Current.Render.cameras;
         if (live) { if (!cams.Contains(this)) cams.Add(this); }
         else cams.Remove(this);
     }

@@ -80,7 +80,11 @@ public abstract class Renderer : Behaviour
         set => own = value;
     }
 
-    internal Material? OwnMaterial => own;
+    /// <summary>
+    /// This renderer's own material, or null while it has none (until <see cref="material"/> is read or set).
+    /// Reading it never makes a copy, so the backend can draw with it.
+    /// </summary>
+    public Material? OwnMaterial => own;
 
     public void SetPropertyBlock(MaterialPropertyBlock? b) => block = b;
     public void GetPropertyBlock(MaterialPropertyBlock dest)
@@ -168,14 +172,37 @@ public sealed class LineRenderer : Renderer
     public Vector3 GetPosition(int i) => positions[i];
 }
 
-/// <summary>Live renderers, kept for the backend.</summary>
+/// <summary>Live renderers of the current runtime, kept for the backend.</summary>
 public static class RenderRegistry
 {
-    static readonly List<Renderer> live = new();
-    public static IReadOnlyList<Renderer> Live => live;
-    internal static void Clear() => live.Clear();
-    internal static void Add(Renderer r) { if (!live.Contains(r)) live.Add(r); }
-    internal static void Remove(Renderer r) => live.Remove(r);
+    public static IReadOnlyList<Renderer> Live => Runtime.Current.Render.renderers;
+    internal static void Add(Renderer r)
+    {
+        var live = Runtime.Current.Render.renderers;
+        if (!live.Contains(r)) live.Add(r);
+    }
+    internal static void Remove(Renderer r) => Runtime.Current.Render.renderers.Remove(r);
+}
+
+/// <summary>What one runtime draws and how: its live renderers, lights and cameras, and the scene-wide look.</summary>
+internal sealed class RenderWorld
+{
+    public readonly List<Renderer> renderers = new();
+    public readonly List<Light> lights = new();
+    public readonly List<Camera> cameras = new();
+    public Color ambientLight = DefaultAmbientLight;
+    public bool fog = true;
+    public Color fogColor = DefaultFogColor;
+    public float fogStartDistance = DefaultFogStart;
+    public float fogEndDistance = DefaultFogEnd;
+    public Color skyColor = DefaultSkyColor;
+
+    // The look of a runtime before any scene brings its own (and of a SceneEnvironment left as authored).
+    public static readonly Color DefaultAmbientLight = new(0.45f, 0.47f, 0.52f);
+    public static readonly Color DefaultFogColor = new(0.62f, 0.7f, 0.8f);
+    public static readonly Color DefaultSkyColor = new(0.55f, 0.68f, 0.85f);
+    public const float DefaultFogStart = 30f;
+    public const float DefaultFogEnd = 140f;
 }
 
 public enum LightType { Directional, Point, Spot }
@@ -188,26 +215,28 @@ public sealed class Light : Behaviour
     public float intensity = 1f;
     public float range = 10f;
 
-    static readonly List<Light> lights = new();
-    public static IReadOnlyList<Light> All => lights;
-    internal static void ResetAll() => lights.Clear();
+    /// <summary>The current runtime's live lights, in the order they went live.</summary>
+    public static IReadOnlyList<Light> All => Runtime.Current.Render.lights;
 
     internal override void InternalSetLive(bool live)
     {
+        var lights = Runtime.Current.Render.lights;
         if (live) { if (!lights.Contains(this)) lights.Add(this); }
         else lights.Remove(this);
     }
 }
 
-/// <summary>Scene-wide look: ambient light, fog and sky colour.</summary>
+/// <summary>Scene-wide look of the current runtime: ambient light, fog and sky colour.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight = new(0.45f, 0.47f, 0.52f);
-    public static bool fog = true;
-    public static Color fogColor = new(0.62f, 0.7f, 0.8f);
-    public static float fogStartDistance = 30f;
-    public static float fogEndDistance = 140f;
-    public static Color skyColor = new(0.55f, 0.68f, 0.85f);
+    static RenderWorld S => Runtime.Current.Render;
+
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+    public static Color skyColor { get => S.skyColor; set => S.skyColor = value; }
 }
 
 /// <summary>One camera-facing square of a billboard batch (a particle, a spark, a smoke puff).</summary>

@@ -7,12 +7,12 @@ namespace RailStrike.Engine;
 /// </summary>
 public sealed class SceneEnvironment : Behaviour
 {
-    public Color ambientLight = new(0.45f, 0.47f, 0.52f);
+    public Color ambientLight = RenderWorld.DefaultAmbientLight;
     public bool fog = true;
-    public Color fogColor = new(0.62f, 0.7f, 0.8f);
-    public float fogStartDistance = 30f;
-    public float fogEndDistance = 140f;
-    public Color skyColor = new(0.55f, 0.68f, 0.85f);
+    public Color fogColor = RenderWorld.DefaultFogColor;
+    public float fogStartDistance = RenderWorld.DefaultFogStart;
+    public float fogEndDistance = RenderWorld.DefaultFogEnd;
+    public Color skyColor = RenderWorld.DefaultSkyColor;
 
     protected override void OnEnable() => Apply();
 

@@ -3,11 +3,6 @@ using System.Reflection;
 
 namespace RailStrike.Engine;
 
-/// <summary>Fresh value for a field at build time; <c>existing</c> is the field's current value (nested objects merge into it).</summary>
-internal delegate object? ValueBuilder(BuildContext ctx, object? existing);
-
-internal readonly record struct FieldAssign(FieldInfo field, ValueBuilder build);
-
 /// <summary>One object of a checked document; an instance when <see cref="template"/> is set.</summary>
 internal sealed class ObjectPlan
 {

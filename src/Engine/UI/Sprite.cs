@@ -84,9 +84,9 @@ public sealed class Sprite : Asset
         if (side == null) return default;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(side), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(File.ReadAllText(side), JsonValues.Options);
             if (!doc.RootElement.TryGetProperty("border", out var b) || b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4) return default;
-            return new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            return new JsonValues().Read<Vector4>(b, "border");
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {

@@ -76,14 +76,22 @@ public sealed class Text : Graphic
     }
 
     // What the cached lines were laid out from.
-    (string text, int size, FontStyle style, TextAnchor anchor, HorizontalWrapMode h, VerticalWrapMode v, float spacing, bool rich, bool fit, int min, int max, float w, float hgt)? laidFrom;
+    readonly record struct LayoutKey(string Text, int Size, FontStyle Style, TextAnchor Anchor, HorizontalWrapMode H, VerticalWrapMode V,
+        float Spacing, bool Rich, bool Fit, int Min, int Max, float W, float Hgt);
+    LayoutKey? laidFrom;
 
+    /// <summary>Lays the text out again when what it was laid out from changed; drawn every frame, so the check allocates nothing.</summary>
     void Layout()
     {
         var r = rectTransform.rect;
-        var key = (text, fontSize, fontStyle, alignment, horizontalOverflow, verticalOverflow, lineSpacing, supportRichText, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height);
-        if (laidFrom == key) return;
+        var key = new LayoutKey(text, fontSize, fontStyle, alignment, horizontalOverflow, verticalOverflow, lineSpacing, supportRichText, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height);
+        if (laidFrom is { } last && last == key) return;
         laidFrom = key;
+        Relayout(r);
+    }
+
+    void Relayout(Rect r)
+    {
         var measure = Runtime.Current.Overlay.Measure;
         var bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         if (resizeTextForBestFit)
@@ -103,10 +111,15 @@ public sealed class Text : Graphic
         else usedSize = fontSize;
         var (laid, pref) = TextLayout.Build(text, supportRichText, usedSize, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure);
         if (verticalOverflow == VerticalWrapMode.Truncate && r.height > 0f)
-            laid.RemoveAll(run => run.Y + run.Size > r.height + usedSize * 0.35f);
+        {
+            var limit = r.height + usedSize * 0.35f;
+            laid.RemoveAll(run => run.Y + run.Size > limit);
+        }
         runs = laid;
         var (unwrapped, _) = TextLayout.Build(text, supportRichText, usedSize, bold, float.PositiveInfinity, false, lineSpacing, alignment, 0f, measure);
-        preferred = new Vector2(unwrapped.Count == 0 ? 0f : unwrapped.Max(u => u.X + measure(u.Text, u.Size).X), pref.Y);
+        var widest = unwrapped.Count == 0 ? 0f : float.NegativeInfinity;
+        foreach (var u in unwrapped) widest = MathF.Max(widest, u.X + measure(u.Text, u.Size).X);
+        preferred = new Vector2(widest, pref.Y);
     }
 
     internal override void Emit(UIDrawContext ctx)
@@ -232,6 +245,7 @@ internal static class TextLayout
     public static (List<Text.Run> runs, Vector2 size) Build(string text, bool rich, float size, bool bold, float maxWidth, bool wrap, float lineSpacing,
         TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure)
     {
+        if (SingleRun(text ?? "", rich, size, bold, maxWidth, wrap, anchor, rectHeight, measure) is { } single) return single;
         var spans = RichText.Parse(text ?? "", Color.White, size, bold, rich);
         var glyphs = new List<Glyph>();
         for (var i = 0; i < spans.Count; i++)
@@ -359,5 +373,30 @@ internal static class TextLayout
         }
         var maxW = widths.Count == 0 ? 0f : widths.Max();
         return (runs, new Vector2(maxW, total));
+    }
+
+    /// <summary>
+    /// The common case laid out without the general machinery (a HUD number changes many times a battle): one
+    /// line of plain text, no tags, no breaks, narrow enough not to wrap. The result is what the general path
+    /// gives for it; null when the text is not such a line.
+    /// </summary>
+    static (List<Text.Run> runs, Vector2 size)? SingleRun(string text, bool rich, float size, bool bold, float maxWidth, bool wrap,
+        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure)
+    {
+        if (text.Length == 0 || (rich && text.Contains('<')) || text.Contains('\n') || text.Contains('\r') || text.Contains("\\n", StringComparison.Ordinal))
+            return null;
+        var end = text.Length;
+        while (end > 0 && text[end - 1] == ' ') end--;
+        var piece = end == text.Length ? text : text[..end];
+        var width = end == 0 ? 0f : measure(piece, size).X * (bold ? 1.04f : 1f);
+        if (wrap && width > maxWidth + 0.01f) return null;
+        var runs = new List<Text.Run>(1);
+        var vAlign = (int)anchor / 3;
+        var hAlign = (int)anchor % 3;
+        var y = vAlign switch { 1 => (rectHeight - size) * 0.5f, 2 => rectHeight - size, _ => 0f };
+        var lineWidth = float.IsInfinity(maxWidth) ? 0f : maxWidth;
+        var x = hAlign switch { 1 => (lineWidth - width) * 0.5f, 2 => lineWidth - width, _ => 0f };
+        if (end > 0) runs.Add(new Text.Run(piece, x, y, size, null, bold));
+        return (runs, new Vector2(width, size));
     }
 }

@@ -8,7 +8,8 @@ public sealed class UIDrawContext
 {
     List<OverlayCommand> sink;
     List<RaycastEntry> targets;
-    internal Func<Vector3, Vector2> worldToScreen = p => new Vector2(p.X, p.Y);
+    /// <summary>The camera a world-space canvas is seen through; null maps canvas units straight to pixels.</summary>
+    internal Camera? worldCamera;
     // A visual scale about a point in world space (pressed buttons), composed down the tree: p' = p * k + b.
     internal float affineK = 1f;
     internal Vector2 affineB;
@@ -63,8 +64,15 @@ public sealed class UIDrawContext
     public Vector2 Map(Vector3 world)
     {
         var p = new Vector2(world.X, world.Y) * affineK + affineB;
-        var s = worldToScreen(new Vector3(p, world.Z));
+        var s = WorldToScreen(new Vector3(p, world.Z));
         return new Vector2(s.X, ScreenHeight - s.Y);
+    }
+
+    Vector2 WorldToScreen(Vector3 p)
+    {
+        if (worldCamera == null) return new Vector2(p.X, p.Y);
+        var s = worldCamera.WorldToScreenPoint(p);
+        return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
     }
 
     /// <summary>Records the graphic as a pointer target at its drawn box (clipped by the clip in force).</summary>

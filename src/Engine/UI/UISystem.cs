@@ -139,7 +139,7 @@ public sealed class UISystem : EngineSystem
             ctx.affineK = 1f;
             ctx.affineB = Vector2.Zero;
             ctx.Clip = null;
-            ctx.worldToScreen = WorldMapping(c);
+            ctx.worldCamera = WorldCamera(c);
             // Groups above a nested canvas still fade it.
             ParentGroups(c.transform, out var alpha, out var blocks, out var interactable);
             ctx.Alpha = alpha;
@@ -153,17 +153,9 @@ public sealed class UISystem : EngineSystem
         (targets, building) = (building, targets);
     }
 
-    static Func<Vector3, Vector2> WorldMapping(Canvas c)
-    {
-        if (c.rootCanvas.renderMode != RenderMode.WorldSpace) return p => new Vector2(p.X, p.Y);
-        var cam = c.rootCanvas.worldCamera ?? Camera.main;
-        if (cam == null) return p => new Vector2(p.X, p.Y);
-        return p =>
-        {
-            var s = cam.WorldToScreenPoint(p);
-            return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
-        };
-    }
+    /// <summary>The camera a world-space canvas is seen through; null for a screen canvas (canvas units are pixels).</summary>
+    static Camera? WorldCamera(Canvas c) =>
+        c.rootCanvas.renderMode != RenderMode.WorldSpace ? null : c.rootCanvas.worldCamera ?? Camera.main;
 
     static void ParentGroups(Transform t, out float alpha, out bool blocks, out bool interactable)
     {
@@ -316,18 +308,28 @@ public sealed class UISystem : EngineSystem
     }
 
     readonly List<GameObject> hoverNow = new();
+    readonly List<GameObject> hoverBefore = new();
+
+    static bool AllIn(List<GameObject> items, List<GameObject> within)
+    {
+        foreach (var x in items)
+            if (!within.Contains(x)) return false;
+        return true;
+    }
 
     void UpdateHover(PointerEventData e, GameObject? hit)
     {
         var now = hoverNow;
         now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
-        if (hovered.Count == now.Count && hovered.TrueForAll(now.Contains))
+        if (hovered.Count == now.Count && AllIn(hovered, now))
         {
             e.pointerEnter = hit;
             return;
         }
-        foreach (var old in hovered.ToArray())
+        hoverBefore.Clear();
+        hoverBefore.AddRange(hovered);
+        foreach (var old in hoverBefore)
         {
             if (now.Contains(old)) continue;
             if (old != null) ExecuteEvents.Execute(old, e, ExecuteEvents.pointerExitHandler);

@@ -11,20 +11,15 @@ namespace RailStrike.Game;
 public static class GameModeFactory
 {
     /// <summary>The campaign mode for the level's row (null when the row is missing).</summary>
-    public static Func<CSVLevel?, AGameMode> Campaign { get; set; } = null!;
+    public static Func<CSVLevel?, AGameMode> Campaign { get => S.Campaign; set => S.Campaign = value; }
     /// <summary>The training mode for the run's wave row (null when the row is missing).</summary>
-    public static Func<CSVEnemy_wave?, AGameMode> Training { get; set; } = null!;
+    public static Func<CSVEnemy_wave?, AGameMode> Training { get => S.Training; set => S.Training = value; }
 
-    static GameModeFactory()
+    // The current runtime's factories; a new runtime starts with the real modes.
+    sealed class Factories
     {
-        RestoreDefaults();
-        StaticReset.Register(RestoreDefaults);
-    }
-
-    public static void RestoreDefaults()
-    {
-        Campaign = row => row is { game_mode: 2 } ? new GameMode_2() : new GameMode_1();
-        Training = row =>
+        public Func<CSVLevel?, AGameMode> Campaign = row => row is { game_mode: 2 } ? new GameMode_2() : new GameMode_1();
+        public Func<CSVEnemy_wave?, AGameMode> Training = row =>
         {
             if (row == null)
             {
@@ -35,6 +30,8 @@ public static class GameModeFactory
                 row.boss_type, row.show_wave, row.Aim_number);
         };
     }
+
+    static Factories S => RuntimeState<Factories>.Current;
 }
 
 /// <summary>
@@ -231,9 +228,13 @@ public abstract class BattleProcedureBase : ProcedureBase
 public sealed class BattleProcedure : BattleProcedureBase
 {
     /// <summary>Timestamp of the campaign battle's start; the results report the seconds since.</summary>
-    public static double FirstJoinBattleTimes;
+    public static double FirstJoinBattleTimes
+    {
+        get => RuntimeState<Started>.Current.At;
+        set => RuntimeState<Started>.Current.At = value;
+    }
 
-    static BattleProcedure() => StaticReset.Register(() => FirstJoinBattleTimes = 0);
+    sealed class Started { public double At; }
 
     /// <summary>Set when the player left the battle from the settings window; read by the failure state.</summary>
     public bool isReturnToMain;

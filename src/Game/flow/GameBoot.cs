@@ -7,29 +7,28 @@ public static class GameBoot
 {
     public const string StartSceneName = "Start";
 
-    /// <summary>Kept for hosts that register code-built scenes; the game's own scenes are authored files.</summary>
-    public static void Register(Runtime runtime) { }
-
     /// <summary>
     /// Null when the game can start from <paramref name="scene"/>; else the message for the player: the content
     /// folder is missing, or the scene's file is missing or damaged (named, with what is wrong).
     /// </summary>
     public static string? StartProblem(string scene = StartSceneName)
     {
-        var root = Resources.ContentRoot;
-        if (!Directory.Exists(root)) return $"the content folder {root} is missing; reinstall the game";
-        var file = Path.Combine(root, JsonSceneSource.Folder, scene + ".json");
-        var source = new JsonSceneSource();
-        if (!source.Exists(scene)) return $"the scene file {file} is missing; reinstall the game";
-        try { source.Prepare(scene); }
+        if (StartFilesProblem(scene) is { } missing) return missing;
+        var file = Path.Combine(Resources.ContentRoot, JsonSceneSource.Folder, scene + ".json");
+        try { new JsonSceneSource().Prepare(scene); }
         catch (SceneLoadException e) { return $"the scene file {file} is damaged: {e.Message}"; }
         return null;
     }
 
-    /// <summary>Loads the start scene at once.</summary>
-    public static Scene? Start(Runtime runtime)
+    /// <summary>The quick part of <see cref="StartProblem"/>: whether the content folder and the scene file are there at all.</summary>
+    public static string? StartFilesProblem(string scene = StartSceneName)
     {
-        Register(runtime);
-        return runtime.SceneManager.LoadScene(StartSceneName);
+        var root = Resources.ContentRoot;
+        if (!Directory.Exists(root)) return $"the content folder {root} is missing; reinstall the game";
+        var file = Path.Combine(root, JsonSceneSource.Folder, scene + ".json");
+        return new JsonSceneSource().Exists(scene) ? null : $"the scene file {file} is missing; reinstall the game";
     }
+
+    /// <summary>Loads the start scene at once.</summary>
+    public static Scene? Start(Runtime runtime) => runtime.SceneManager.LoadScene(StartSceneName);
 }

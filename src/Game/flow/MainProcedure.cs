@@ -7,10 +7,12 @@ namespace RailStrike.Game;
 /// <summary>The training run being prepared: its level scene and its random variant 1 to 6.</summary>
 public static class GameMode3Data
 {
-    public static string levelName = "";
-    public static int levelKey;
+    // The current runtime's run being prepared.
+    sealed class State { public string levelName = ""; public int levelKey; }
+    static State S => RuntimeState<State>.Current;
 
-    static GameMode3Data() => StaticReset.Register(() => { levelName = ""; levelKey = 0; });
+    public static string levelName { get => S.levelName; set => S.levelName = value; }
+    public static int levelKey { get => S.levelKey; set => S.levelKey = value; }
 }
 
 /// <summary>
@@ -20,16 +22,33 @@ public static class GameMode3Data
 /// </summary>
 public sealed class MainProcedure : ProcedureBase
 {
-    public static float hpHardValue = 1f;
-    public static int goldHardValue = 1;
-    public static float S_hpfail_times = 1f;
-    public static int getGunId;
-    public static int getGunLevel;
-    public static string curMapName = "";
-    public static string curLevelName = "";
-    public static float headHurt = 2f;
-    public static float headreward = 2f;
-    public static bool isGameMode3;
+    // The coming battle's factors, kept per runtime.
+    sealed class Factors
+    {
+        public float hpHardValue = 1f;
+        public int goldHardValue = 1;
+        public float S_hpfail_times = 1f;
+        public int getGunId;
+        public int getGunLevel;
+        public string curMapName = "";
+        public string curLevelName = "";
+        public float headHurt = 2f;
+        public float headreward = 2f;
+        public bool isGameMode3;
+    }
+
+    static Factors F => RuntimeState<Factors>.Current;
+
+    public static float hpHardValue { get => F.hpHardValue; set => F.hpHardValue = value; }
+    public static int goldHardValue { get => F.goldHardValue; set => F.goldHardValue = value; }
+    public static float S_hpfail_times { get => F.S_hpfail_times; set => F.S_hpfail_times = value; }
+    public static int getGunId { get => F.getGunId; set => F.getGunId = value; }
+    public static int getGunLevel { get => F.getGunLevel; set => F.getGunLevel = value; }
+    public static string curMapName { get => F.curMapName; set => F.curMapName = value; }
+    public static string curLevelName { get => F.curLevelName; set => F.curLevelName = value; }
+    public static float headHurt { get => F.headHurt; set => F.headHurt = value; }
+    public static float headreward { get => F.headreward; set => F.headreward = value; }
+    public static bool isGameMode3 { get => F.isGameMode3; set => F.isGameMode3 = value; }
 
     public const int TrainingMapId = 11000;
     public const int MenuMusic = 3201;
@@ -38,20 +57,6 @@ public sealed class MainProcedure : ProcedureBase
     public const string NoTrainingRunsMessage = "Training session has reach limit today";
     /// <summary>The toast when the tables cannot describe the chosen battle; the player stays in the menu.</summary>
     public const string CannotStartMessage = "This level cannot be started right now";
-
-    static MainProcedure() => StaticReset.Register(() =>
-    {
-        hpHardValue = 1f;
-        goldHardValue = 1;
-        S_hpfail_times = 1f;
-        getGunId = 0;
-        getGunLevel = 0;
-        curMapName = "";
-        curLevelName = "";
-        headHurt = 2f;
-        headreward = 2f;
-        isGameMode3 = false;
-    });
 
     AsyncOperation? m_op;
     AsyncOperation? m_op1;
@@ -96,6 +101,7 @@ public sealed class MainProcedure : ProcedureBase
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
             map = null;
             level = null;
+            CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.Battle);
             return;
         }
@@ -104,6 +110,7 @@ public sealed class MainProcedure : ProcedureBase
         if (Finished(ref m_op3))
         {
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
+            CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.GM3_Battle);
             return;
         }
@@ -114,6 +121,12 @@ public sealed class MainProcedure : ProcedureBase
             ProcedureManager.ChangeProcedure(P.Main);
         }
     }
+
+    /// <summary>
+    /// The battle's scenes are in: what the loading left behind is collected now, behind the loading window, so
+    /// that no older-generation collection interrupts the fight (the battle itself allocates next to nothing).
+    /// </summary>
+    static void CollectLoadingGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
 
     // ---------------- campaign start ----------------
 

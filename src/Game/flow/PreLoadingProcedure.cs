@@ -27,6 +27,8 @@ public sealed class PreLoadingProcedure : ProcedureBase
         startLoading = UIManager.Instance.Show<UIStartLoading>();
         startLoading?.SetVisible(false);
         enterTime = Time.time;
+        try { LoadingSteps.Prefetch(); }
+        catch (Exception e) { Log.Exception(e, "loading: reading ahead failed; the steps read for themselves"); }
         Log.Info($"loading begins {ProcessClock.SecondsSinceStart():F2} s after the process started");
     }
 

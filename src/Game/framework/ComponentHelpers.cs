@@ -75,22 +75,6 @@ namespace Talmor
     {
         public static bool IsNullOrEmpty(this System.Collections.ICollection? c) => CollectionsExtendtions.IsNullOrEmpty(c);
     }
-
-    /// <summary>Reads non-public members by name (diagnostics); throws when the member does not exist.</summary>
-    public static class ReflectionUtils
-    {
-        const System.Reflection.BindingFlags Inst = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        const System.Reflection.BindingFlags Stat = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
-
-        public static T? GetPrivateField<T>(object obj, string name) =>
-            (T?)(obj.GetType().GetField(name, Inst) ?? throw new MissingFieldException(obj.GetType().Name, name)).GetValue(obj);
-
-        public static T? GetPrivateProperty<T>(object obj, string name) =>
-            (T?)(obj.GetType().GetProperty(name, Inst) ?? throw new MissingMemberException(obj.GetType().Name, name)).GetValue(obj);
-
-        public static T? GetPrivateStaticField<T>(Type type, string name) =>
-            (T?)(type.GetField(name, Stat) ?? throw new MissingFieldException(type.Name, name)).GetValue(null);
-    }
 }
 
 namespace UI

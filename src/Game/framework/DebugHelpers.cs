@@ -16,8 +16,6 @@ public sealed class TimeWatcher
     public const string FORMAT = "{0}{1}\tCalls = {2}\tTime = {3} ms";
 
     static readonly int s_MainThreadId = Environment.CurrentManagedThreadId;
-    static readonly Stack<TimeWatcher> s_RuningStack = new();
-    static readonly List<TimeWatcher> s_RootStack = new();
 
     readonly ClockWatch sw;
     readonly string tag;
@@ -126,9 +124,10 @@ public sealed class TimeWatcher
 /// <summary>Marker spheres dropped at points while debugging, all removed at once.</summary>
 public static class GameObjectList
 {
-    public static readonly List<GameObject> objects = new();
+    // The current runtime's markers.
+    sealed class Markers { public readonly List<GameObject> List = new(); }
 
-    static GameObjectList() => Talmor.Common.StaticReset.Register(objects.Clear);
+    public static List<GameObject> objects => Talmor.Common.RuntimeState<Markers>.Current.List;
 
     public static GameObject CreatePoint(Vector3 point, float scale)
     {

@@ -35,9 +35,11 @@ public static class MonoBehaviourExtensions
 
     static IEnumerator LoopRoutine(float time, Action action)
     {
+        // One wait for the whole loop: a wait starts counting each time it is yielded.
+        var wait = new WaitForSeconds(time);
         while (true)
         {
-            yield return new WaitForSeconds(time);
+            yield return wait;
             action();
         }
     }

@@ -13,8 +13,21 @@ public sealed class HookEvent
 
     public void Invoke()
     {
-        // A listener may add or remove listeners while the event runs; the run sees the list as it began.
-        foreach (var l in listeners.ToArray()) l();
+        // A listener may add or remove listeners while the event runs; the run sees the list as it began
+        // (a rented copy: this runs every frame).
+        var count = listeners.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(count);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 }
 
@@ -27,7 +40,19 @@ public sealed class HookEvent<TArg>
 
     public void Invoke(TArg arg)
     {
-        foreach (var l in listeners.ToArray()) l(arg);
+        var count = listeners.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Action<TArg>>.Shared.Rent(count);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i](arg);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Action<TArg>>.Shared.Return(copy);
+        }
     }
 }
 
@@ -37,9 +62,8 @@ public sealed class HookEvent<TArg>
 /// </summary>
 public sealed class MonoBehaviourCallbackHooks : Behaviour
 {
-    static MonoBehaviourCallbackHooks? s_Instance;
-
-    static MonoBehaviourCallbackHooks() => StaticReset.Register(() => s_Instance = null);
+    // The current runtime's hook object.
+    sealed class Slot { public MonoBehaviourCallbackHooks? Value; }
 
     readonly HookEvent updateEvent = new();
     readonly HookEvent lateUpdateEvent = new();
@@ -50,13 +74,14 @@ public sealed class MonoBehaviourCallbackHooks : Behaviour
     {
         get
         {
-            if (s_Instance == null)
+            var slot = RuntimeState<Slot>.Current;
+            if (slot.Value == null)
             {
                 var go = new GameObject("MonoBehaviourCallbackHooks");
-                s_Instance = go.AddComponent<MonoBehaviourCallbackHooks>();
+                slot.Value = go.AddComponent<MonoBehaviourCallbackHooks>();
                 DontDestroyOnLoad(go);
             }
-            return s_Instance!;
+            return slot.Value!;
         }
     }
 

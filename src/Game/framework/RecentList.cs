@@ -1,4 +1,4 @@
-namespace RailStrike.Game;
+namespace Talmor.Common;
 
 static class RecentList
 {

@@ -20,17 +20,18 @@ public static class ScramblerSettings
     public const string EnvironmentVariable = "RAILSTRIKE_SCRAMBLE_KEY";
     public const string DefaultKey = "RailStrikePacker";
 
-    static string? key;
-
-    static ScramblerSettings() => Talmor.Common.StaticReset.Register(Reset);
-
-    internal static void Reset() => key = null;
+    // The current runtime's key, read from the environment on first use.
+    sealed class State { public string? Key; }
 
     /// <summary>The key text scramblers made from now on use; an empty text means the default.</summary>
     public static string Key
     {
-        get => key ??= FromEnvironment();
-        set => key = string.IsNullOrEmpty(value) ? DefaultKey : value;
+        get
+        {
+            var state = Talmor.Common.RuntimeState<State>.Current;
+            return state.Key ??= FromEnvironment();
+        }
+        set => Talmor.Common.RuntimeState<State>.Current.Key = string.IsNullOrEmpty(value) ? DefaultKey : value;
     }
 
     static string FromEnvironment()
@@ -96,19 +97,23 @@ public sealed class ABEncrypt : IEncrypt
 /// <summary>The scrambler and marker the tools use, and a small dump and log for looking at bytes.</summary>
 public static class EncryptTool
 {
-    public static IEncrypt encryptAlg = new CustomEncrypt();
-    public static IEncrypt abEncrypt = new ABEncrypt();
-    static string log = "";
-    public static string logFileName = "GlobalGameManager.lua";
-    public static bool isShowAll;
-
-    static EncryptTool() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's scramblers, log and switches.
+    sealed class State
     {
-        ScramblerSettings.Reset();
-        encryptAlg = new CustomEncrypt();
-        abEncrypt = new ABEncrypt();
-        log = "";
-    });
+        public IEncrypt encryptAlg = new CustomEncrypt();
+        public IEncrypt abEncrypt = new ABEncrypt();
+        public string log = "";
+        public string logFileName = "GlobalGameManager.lua";
+        public bool isShowAll;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
+
+    public static IEncrypt encryptAlg { get => S.encryptAlg; set => S.encryptAlg = value; }
+    public static IEncrypt abEncrypt { get => S.abEncrypt; set => S.abEncrypt = value; }
+    static string log { get => S.log; set => S.log = value; }
+    public static string logFileName { get => S.logFileName; set => S.logFileName = value; }
+    public static bool isShowAll { get => S.isShowAll; set => S.isShowAll = value; }
 
     /// <summary>Every line <see cref="Log"/> took so far.</summary>
     public static string LoggedText => log;

@@ -3,54 +3,30 @@ using RailStrike.Engine;
 namespace Talmor.Common;
 
 /// <summary>
-/// Process-wide state that tests must be able to drop between cases. Every class-wide holder in the
-/// framework (singletons, the timer manager, the hook object) registers how to forget itself here.
-/// </summary>
-public static class StaticReset
-{
-    static readonly object gate = new();
-    static readonly List<Action> resets = new();
-
-    /// <summary>Adds a reset action; called once per holder type.</summary>
-    public static void Register(Action reset)
-    {
-        lock (gate) resets.Add(reset);
-    }
-
-    /// <summary>For tests only: forgets every singleton, timer and hook so the next test starts fresh.</summary>
-    public static void ResetAllForTests()
-    {
-        Action[] all;
-        lock (gate) all = resets.ToArray();
-        foreach (var r in all) r();
-    }
-}
-
-/// <summary>
-/// A plain object created on first access and kept for the whole run. Creation happens at most once
-/// even when two threads ask at the same time; the instance is fully built before any reader can see it.
-/// A constructor that throws leaves the slot empty, so the next access tries again.
+/// A plain object created on first access and kept for the life of the current runtime (a new runtime makes
+/// its own). Creation happens at most once even when two threads ask at the same time; the instance is fully
+/// built before any reader can see it. A constructor that throws leaves the slot empty, so the next access
+/// tries again.
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    static readonly object lockObj = new();
-    static T? m_instance;
-
-    static Singleton() => StaticReset.Register(ResetForTests);
+    // The runtime's slot for T, kept in its registry; private, so nothing else can replace it there.
+    sealed class Slot { public T? Value; }
 
     public static T Instance
     {
         get
         {
-            var existing = Volatile.Read(ref m_instance);
+            var slot = RuntimeState<Slot>.Current;
+            var existing = Volatile.Read(ref slot.Value);
             if (existing != null) return existing;
-            lock (lockObj)
+            lock (slot)
             {
-                existing = m_instance;
+                existing = slot.Value;
                 if (existing == null)
                 {
                     existing = Create();
-                    Volatile.Write(ref m_instance, existing);
+                    Volatile.Write(ref slot.Value, existing);
                 }
                 return existing;
             }
@@ -68,25 +44,31 @@ public class Singleton<T> where T : class, new()
         }
     }
 
-    /// <summary>True once the instance has been created.</summary>
-    public static bool IsCreated => Volatile.Read(ref m_instance) != null;
+    /// <summary>True once the current runtime's instance has been created.</summary>
+    public static bool IsCreated => Volatile.Read(ref RuntimeState<Slot>.Current.Value) != null;
 
-    /// <summary>For tests only: forgets the instance so the next access builds a new one.</summary>
+    /// <summary>For tests only: forgets the current runtime's instance so the next access builds a new one.</summary>
     public static void ResetForTests()
     {
-        lock (lockObj) Volatile.Write(ref m_instance, null);
+        var slot = RuntimeState<Slot>.Current;
+        lock (slot) Volatile.Write(ref slot.Value, null);
     }
 }
 
 /// <summary>
-/// A component that is the one instance of its type while it lives. It registers itself at creation;
-/// a second one destroys its own scene object. Never created on demand.
+/// A component that is the one instance of its type in the current runtime while it lives. It registers
+/// itself at creation; a second one destroys its own scene object. Never created on demand.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
-    static MonoSingleton() => StaticReset.Register(() => Instance = null);
+    // The runtime's slot for the registered component.
+    sealed class Slot { public T? Value; }
 
-    public static T? Instance { get; protected set; }
+    public static T? Instance
+    {
+        get => RuntimeState<Slot>.Current.Value;
+        protected set => RuntimeState<Slot>.Current.Value = value;
+    }
 
     /// <summary>Registered and not destroyed by the engine.</summary>
     public static bool InstanceExists => Instance != null;

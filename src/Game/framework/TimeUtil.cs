@@ -56,7 +56,9 @@ public static class TimeUtil
 /// <summary>Random helper with a generator of its own, apart from the engine's seeded one.</summary>
 public static class Rnd
 {
-    static readonly Random rnd = new();
+    // The current runtime's generator.
+    sealed class Generator { public readonly Random Random = Rng.CreateUnseeded(); }
+    static Random rnd => Talmor.Common.RuntimeState<Generator>.Current.Random;
 
     /// <summary>An integer in [min, max); min when they are equal.</summary>
     public static int RandomInRange(int min, int max) => rnd.Next(min, max);

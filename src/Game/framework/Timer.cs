@@ -8,9 +8,13 @@ namespace Talmor.Common;
 /// </summary>
 public sealed class Timer
 {
-    static TimerManager? TimerMgrInstance;
-
-    static Timer() => StaticReset.Register(() => TimerMgrInstance = null);
+    // The current runtime's timer list, made by the first Register.
+    sealed class Slot { public TimerManager? Value; }
+    static TimerManager? TimerMgrInstance
+    {
+        get => RuntimeState<Slot>.Current.Value;
+        set => RuntimeState<Slot>.Current.Value = value;
+    }
 
     public float duration { get; }
     public bool isLooped { get; set; }
@@ -49,8 +53,9 @@ public sealed class Timer
     {
         if (TimerMgrInstance == null)
         {
-            TimerMgrInstance = new TimerManager();
-            Talmor.MonoBehaviourCallbackHooks.UpdateEvent.AddListener(TimerMgrInstance.UpdateAllTimers);
+            var timers = new TimerManager();
+            TimerMgrInstance = timers;
+            Talmor.MonoBehaviourCallbackHooks.UpdateEvent.AddListener(timers.UpdateAllTimers);
         }
         return new Timer(duration, onComplete, onUpdate, isLooped, useRealTime, autoDestroyerOwner);
     }

@@ -17,13 +17,22 @@ public static class ZipUtil
     const int UnixSymbolicLink = 0xA000;
     const string SafeSaveSuffix = ".temp";
 
-    static long s_allSize, s_curSize;
+    // The current runtime's unpacking progress; written by the unpacking thread, read by the one showing it.
+    sealed class Progress { public long All, Cur; }
 
     /// <summary>Bytes of the archive being unpacked.</summary>
-    public static long allSize { get => Interlocked.Read(ref s_allSize); private set => Interlocked.Exchange(ref s_allSize, value); }
+    public static long allSize
+    {
+        get => Interlocked.Read(ref Talmor.Common.RuntimeState<Progress>.Current.All);
+        private set => Interlocked.Exchange(ref Talmor.Common.RuntimeState<Progress>.Current.All, value);
+    }
 
     /// <summary>Compressed bytes of the entries unpacked so far.</summary>
-    public static long curSize { get => Interlocked.Read(ref s_curSize); private set => Interlocked.Exchange(ref s_curSize, value); }
+    public static long curSize
+    {
+        get => Interlocked.Read(ref Talmor.Common.RuntimeState<Progress>.Current.Cur);
+        private set => Interlocked.Exchange(ref Talmor.Common.RuntimeState<Progress>.Current.Cur, value);
+    }
 
     /// <summary>A one-entry archive holding the bytes; null (logged) when it cannot be made.</summary>
     public static byte[]? Zip(byte[] bytes, string entryName)

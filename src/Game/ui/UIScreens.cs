@@ -12,8 +12,16 @@ public static class UIScreens
 {
     public sealed record Screen(string Name, Action Show, Action Hide, int Frames = 30);
 
-    static readonly List<Screen> screens = new();
-    static bool registered;
+    // The current runtime's list (its entries act on that runtime's windows).
+    sealed class Review
+    {
+        public readonly List<Screen> screens = new();
+        public bool registered;
+    }
+
+    static Review S => Talmor.Common.RuntimeState<Review>.Current;
+    static List<Screen> screens => S.screens;
+    static bool registered { get => S.registered; set => S.registered = value; }
 
     /// <summary>Endless mode on every map, the hub on one of them at the given progress.</summary>
     static void Endless(int map, MapInfo info, bool introSeen)

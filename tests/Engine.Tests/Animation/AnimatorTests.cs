@@ -223,6 +223,18 @@ public class AnimatorTests
         Assert.Contains("\"Fier\"", e.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "name": "Speed", "type": "float", "default": "fast" }""", """{ "name": "Idle" }""", "Speed.default: expected a number, found \"fast\"")]
+    [InlineData("", """{ "name": "Idle", "pose": { "Spine": [ { "t": 0, "rot": [10, 0] } ] } }""", "Spine.rot: expected 3 numbers [x, y, z], found an array of 2")]
+    [InlineData("", """{ "name": "Idle", "events": [ { "time": 0.5, "function": "Step", "int": 1.5 } ] }""", "Step.int: expected an integer, found 1.5")]
+    [InlineData("", """{ "name": "Idle", "ui": { "alpha": [[0, 1], [1, "x"]] } }""", "Idle.ui.alpha[1][1]: expected a number, found \"x\"")]
+    public void Parse_NamesThePathOfABadValue(string parameters, string state, string expected)
+    {
+        var json = $$"""{ "parameters": [{{parameters}}], "layers": [ { "states": [ {{state}} ] } ] }""";
+        var e = Assert.Throws<FormatException>(() => AnimatorController.Parse(json, "Animators/Broken"));
+        Assert.Equal($"animator controller \"Animators/Broken\": {expected}", e.Message);
+    }
+
     [Fact]
     public void Pose_CrossFadeBlendsBoneRotationsBetweenClips()
     {

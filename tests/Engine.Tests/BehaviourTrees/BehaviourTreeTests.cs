@@ -42,6 +42,19 @@ public sealed class Probe : ActionTask
     protected override void OnPause() => Log.Add(label + " pause");
 }
 
+/// <summary>Keeps the colours it was given (a plain field and a parameter) and ends with success.</summary>
+public sealed class Paint : ActionTask
+{
+    public Color tint;
+    public BBParameter<Color> glow = new();
+    public Color seenGlow;
+    protected override void OnExecute()
+    {
+        seenGlow = glow.value;
+        EndAction(true);
+    }
+}
+
 public sealed class Target : Behaviour
 {
     public int hits;
@@ -243,6 +256,26 @@ public class BehaviourTreeTests
         var e = Assert.Throws<FormatException>(() => BehaviourTreeAsset.Parse($$"""{ "root": {{root}} }""", "BehaviourTrees/Broken"));
         Assert.Contains("behaviour tree \"BehaviourTrees/Broken\"", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Constants_TakeTheColourFormsOfScenes_HexAsWellAsNumbers()
+    {
+        using var host = new HeadlessHost();
+        var owner = Owner("""
+            { "type": "Sequence", "children": [
+                { "type": "Action", "task": "Paint", "id": 2, "fields": { "tint": "#FF8000", "glow": [0, 0.5, 1] } },
+                { "type": "Action", "task": "Paint", "id": 3, "fields": { "tint": [1, 0, 0, 0.5], "glow": { "bb": "shade" } } } ] }
+            """, repeat: false, variables: """[ { "name": "shade", "type": "Color", "value": "#00FF0080" } ]""");
+        owner.StartBehaviour();
+        var first = (Paint)((ActionNode)owner.graph!.GetNodeWithID(2)!).task;
+        var second = (Paint)((ActionNode)owner.graph.GetNodeWithID(3)!).task;
+        Assert.Equal((Color.FromBytes(255, 128, 0), new Color(0, 0.5f, 1, 1)), (first.tint, first.seenGlow));
+        Assert.Equal((new Color(1, 0, 0, 0.5f), Color.FromBytes(0, 255, 0, 128)), (second.tint, second.seenGlow));
+
+        var e = Assert.Throws<FormatException>(() => BehaviourTreeAsset.Parse(
+            """{ "root": { "type": "Action", "task": "Paint", "fields": { "tint": "#12" } } }""", "BehaviourTrees/Broken"));
+        Assert.Contains("node #1 \"Paint\": field \"tint\": \"#12\" is not a colour", e.Message);
     }
 
     [Fact]

@@ -49,6 +49,11 @@ public sealed class ContactLog : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         events.Add("collide:" + collision.collider!.name);
-        collisions.Add(collision);
+        // The message is reused after the call: keep a copy.
+        collisions.Add(new Collision
+        {
+            collider = collision.collider, relativeVelocity = collision.relativeVelocity, impulse = collision.impulse,
+            contacts = new List<ContactPoint>(collision.contacts),
+        });
     }
 }

@@ -7,26 +7,29 @@ namespace RailStrike.Game.Tests.Flow;
 public class BattleFactorsTests
 {
     [Theory]
-    [InlineData(4, 1.2f * 1.5f * 1.5f * 1.5f)]
-    [InlineData(2, 1.2f * 1.5f)]
-    [InlineData(1, 1.2f)]
-    [InlineData(0, 1f)]
-    public void TierProduct_RepeatsTheLastCoefficient_BeyondTheList(int tier, float expected)
-    {
-        var product = BattleFactors.TierProduct([1.2f, 1.5f], tier);
-        Assert.Equal(expected, product);
-        if (tier == 4) Assert.Equal(4.05f, product, 4);
-    }
+    // 1.2 x 1.5 x 1.5 x 1.5 = 4.05: the last coefficient repeats beyond the list.
+    [InlineData(new[] { 1.2f, 1.5f }, 4, 4.05f)]
+    [InlineData(new[] { 1.2f, 1.5f }, 3, 2.7f)]
+    [InlineData(new[] { 1.2f, 1.5f }, 2, 1.8f)]
+    [InlineData(new[] { 1.2f, 1.5f }, 1, 1.2f)]
+    [InlineData(new[] { 1.2f, 1.5f }, 0, 1f)]
+    [InlineData(new float[0], 5, 1f)]
+    // The content's row for map 2000 (hard_hp): 1.3 x 1.25 x 1.2 = 1.95 at tier 3.
+    [InlineData(new[] { 1.3f, 1.25f, 1.2f, 1.15f, 1.1f, 1.08f, 1.06f, 1.05f, 1.04f, 1.03f, 1.02f }, 3, 1.95f)]
+    // Its eleven entries, then 1.02 again: 3.2397746 x 1.02 = 3.3045701 at tier 12.
+    [InlineData(new[] { 1.3f, 1.25f, 1.2f, 1.15f, 1.1f, 1.08f, 1.06f, 1.05f, 1.04f, 1.03f, 1.02f }, 12, 3.30457f)]
+    public void TierProduct_RepeatsTheLastCoefficient_BeyondTheList(float[] coefficients, int tier, float expected) =>
+        Assert.Equal(expected, BattleFactors.TierProduct(coefficients, tier), 4);
 
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(2, 1f)]
     [InlineData(3, 0.9f)]
-    [InlineData(4, 0.9f * 0.8f)]
-    [InlineData(5, 0.9f * 0.8f * 0.7f)]
-    [InlineData(9, 0.9f * 0.8f * 0.7f)]
+    [InlineData(4, 0.72f)]
+    [InlineData(5, 0.504f)]
+    [InlineData(9, 0.504f)]
     public void FailFactor_GrowsWithEachFailureFromTheThreshold_UpToTheWholeList(int failAmount, float expected) =>
-        Assert.Equal(expected, BattleFactors.FailFactor([0.9f, 0.8f, 0.7f], 3, failAmount));
+        Assert.Equal(expected, BattleFactors.FailFactor([0.9f, 0.8f, 0.7f], 3, failAmount), 4);
 
     [Theory]
     [InlineData(2.9f, 2)]
@@ -86,12 +89,11 @@ public class BattleFactorsTests
     [InlineData(1001, 9, 50, false)]
     public void TryOutOffer_NeedsPowerAboveFive_AndEnoughFailures(int level, int failAmount, int power, bool offered)
     {
-        StaticReset.ResetAllForTests();
         using var host = new HeadlessHost();
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         var offer = ResultFlow.TryOutOffer(CSVGun_try_out.GetAllDic(true).Values, level, failAmount, power);
         Assert.Equal(offered, offer != null);
         if (offered) Assert.Equal(level, offer!.level);
-        StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
     }
 }

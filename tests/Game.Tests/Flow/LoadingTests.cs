@@ -46,12 +46,31 @@ public class LoadingTests
     public void UnreadableSave_FallsBackToANewPlayer_ThroughTheSeam()
     {
         using var host = new GameHost(0.25);
+        var folder = Path.Combine(host.DataDir, SaveFree.saveFolder);
+        var savePath = Path.Combine(folder, SaveFree.saveFileOneName);
+        const string damaged = "{\"HaveMoney\":999,\"CurrenPassLevelID\":3004,\"Cur";
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(savePath, damaged);
         Exception? seen = null;
+        var fallback = LoadingSteps.LoadSaveFailed;
         LoadingSteps.LoadSave = () => throw new FormatException("bad json");
-        LoadingSteps.LoadSaveFailed = e => seen = e;
+        LoadingSteps.LoadSaveFailed = e => { seen = e; fallback(e); };
         host.Boot();
         StepToMenu(host);
+
         Assert.IsType<FormatException>(seen);
+        Assert.True(host.Logged(LogLevel.Error, "save unreadable, starting as a new player: bad json"));
+        // The new player's start, not the damaged record's money or frontier.
+        var p = PlayerData.Instance;
+        Assert.Equal((0, 0, 50, 50), (p.HaveMoney, p.HaveDiamonds, p.CurrenPower, p.MaxPower));
+        Assert.Equal((1001, 1000, 1001), (p.CurrenPassLevelID, p.MaxMapID, p.CurreGunID));
+        Assert.Equal([1001], p.gunDatas.Keys);
+        Assert.Equal([1, 2, 3, 4], p.incomes.Keys.Order());
+        Assert.Equal(new MapInfo(1001, 1), p.MapInfos[1000]);
+        // The damaged file stays where it was, and a copy is kept aside.
+        Assert.Equal(damaged, File.ReadAllText(savePath));
+        var aside = Assert.Single(Directory.GetFiles(folder, SaveFree.saveFileOneName + ".*.bad"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
     }
 
     [Fact]

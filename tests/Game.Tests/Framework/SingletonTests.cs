@@ -47,10 +47,25 @@ public class SingletonTests
     }
 
     [Fact]
+    public void NewRuntime_HasItsOwnInstances_AndTheOldRuntimeKeepsItsOwn()
+    {
+        var firstRuntime = FreshRuntime.Start();
+        var first = Other.Instance;
+        Assert.True(Other.IsCreated);
+        var secondRuntime = FreshRuntime.Start();
+        Assert.False(Other.IsCreated);
+        Assert.NotSame(first, Other.Instance);
+        firstRuntime.MakeCurrent();
+        Assert.Same(first, Other.Instance);
+        secondRuntime.MakeCurrent();
+    }
+
+    [Fact]
     public void ResetForTests_DropsTheInstance()
     {
         var first = Other.Instance;
-        StaticReset.ResetAllForTests();
+        Other.ResetForTests();
+        Assert.False(Other.IsCreated);
         Assert.NotSame(first, Other.Instance);
     }
 

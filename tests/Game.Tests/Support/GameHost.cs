@@ -5,8 +5,9 @@ using Talmor.Common;
 namespace RailStrike.Game.Tests.Support;
 
 /// <summary>
-/// A headless host with the game's class-wide state dropped, a private data folder and the log lines
-/// captured. Dispose restores the wall clock and the log switch.
+/// A headless host (a new runtime, so the game's class-wide state starts clean), a private data folder and
+/// the log lines captured. Dispose restores the wall clock and the log switch and leaves a fresh runtime
+/// current, so a test that runs without a host after this one sees none of its state.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -16,7 +17,6 @@ public sealed class GameHost : IDisposable
 
     public GameHost(double frameSeconds = 1.0 / 60.0)
     {
-        StaticReset.ResetAllForTests();
         Directory.CreateDirectory(dataDir);
         Log.ForceEnabled = false;
         Host = new HeadlessHost(frameSeconds, dataDir: dataDir);
@@ -51,9 +51,9 @@ public sealed class GameHost : IDisposable
         Log.Listener -= listener;
         Log.ForceEnabled = forceLog;
         Log.Enabled = true;
-        WallClock.Source = () => DateTime.Now;
+        WallClock.Source = WallClock.SystemTime;
         Host.Dispose();
-        StaticReset.ResetAllForTests();
+        FreshRuntime.Start();
         try { Directory.Delete(dataDir, true); }
         catch (IOException) { }
     }

@@ -87,10 +87,12 @@ public class AgeGateTests
         Assert.Equal(0, AgeChecks(host));
         gate.m_dropDownMoon.value = 2;    // March
         gate.m_dropDownDay.value = 0;     // 1
+        // Only what the age request itself logs is checked: start-up timings may hold the same digits.
+        var linesBefore = host.Lines.Count;
         gate.OnContinueClick();
         host.Host.Step(3);
         Assert.Contains(host.Backend.Seen, s => s.pathAndQuery.Contains("age=19&", StringComparison.Ordinal));
-        Assert.DoesNotContain(host.Lines, l => l.text.Contains("2000") || l.text.Contains(" 19"));
+        Assert.DoesNotContain(host.Lines.Skip(linesBefore), l => l.text.Contains("2000") || l.text.Contains(" 19"));
         Assert.Null(Window);
         Assert.Equal(1, Prefs.GetInt(Main.AgeGateKey));
     }

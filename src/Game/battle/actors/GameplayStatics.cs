@@ -20,12 +20,17 @@ public enum AttachLocation
 public static partial class GameplayStatics
 {
     /// <summary>True while the bullet time started by <see cref="ToggleBulletTime"/> runs.</summary>
-    public static bool InBulletTime;
+    public static bool InBulletTime { get => S.InBulletTime; set => S.InBulletTime = value; }
 
-    // One wait object reused for every bullet time; its length is set at each use.
-    static readonly ResettableRealtimeWait s_bulletTimeWait = new(1f);
+    // The current runtime's bullet time, with one wait object reused for every bullet time (its length is set
+    // at each use).
+    sealed class BulletTime
+    {
+        public bool InBulletTime;
+        public readonly ResettableRealtimeWait Wait = new(1f);
+    }
 
-    static GameplayStatics() => StaticReset.Register(() => InBulletTime = false);
+    static BulletTime S => RuntimeState<BulletTime>.Current;
 
     /// <summary>
     /// Point damage: 0 and no event when the damage is 0 or the actor is missing; otherwise the
@@ -143,7 +148,7 @@ public static partial class GameplayStatics
 
     static IEnumerator BulletTimeRoutine(float time, Action? callback)
     {
-        yield return s_bulletTimeWait.Reset(time);
+        yield return S.Wait.Reset(time);
         Time.timeScale = 1f;
         InBulletTime = false;
         callback?.Invoke();
@@ -171,10 +176,4 @@ public static partial class GameplayStatics
         public bool MoveNext() => Time.realtimeSinceStartup < until;
         void IEnumerator.Reset() => until = Time.realtimeSinceStartup + length;
     }
-}
-
-/// <summary>Battle-wide constants; nothing reads them yet.</summary>
-public static class GameplayConfig
-{
-    public static float NextActionDelay = 1f;
 }

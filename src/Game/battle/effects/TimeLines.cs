@@ -10,9 +10,9 @@ namespace RailStrike.Game;
 /// </summary>
 public static class EffectRandom
 {
-    static Random s_random = new(7);
-
-    static EffectRandom() => StaticReset.Register(() => s_random = new Random(7));
+    // The current runtime's generator: every runtime draws the same looks from the same seed.
+    sealed class Generator { public readonly Random Random = Rng.Create(7); }
+    static Random s_random => RuntimeState<Generator>.Current.Random;
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();

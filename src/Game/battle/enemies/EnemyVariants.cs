@@ -128,9 +128,8 @@ public class EnemyRocket : EnemyCharacter
     public const float RocketFlightTime = 0.5f;
 
     // Hits of rockets still in flight; a battle's end cancels them.
-    static readonly List<Talmor.Common.Timer> s_inFlight = new();
-
-    static EnemyRocket() => StaticReset.Register(() => s_inFlight.Clear());
+    sealed class InFlightHits { public readonly List<Talmor.Common.Timer> List = new(); }
+    static List<Talmor.Common.Timer> s_inFlight => RuntimeState<InFlightHits>.Current.List;
 
     /// <summary>Rockets in flight whose hit has not landed yet.</summary>
     public static int InFlight => s_inFlight.Count;

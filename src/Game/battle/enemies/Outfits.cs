@@ -59,10 +59,10 @@ public sealed class ClothesPref
 /// </summary>
 public sealed class ChangeEnemyType : Behaviour
 {
-    static readonly Dictionary<int, ClothesPref> clothesDic = new();
+    // The current runtime's records by skin id (the tables are the runtime's too).
+    sealed class Records { public readonly Dictionary<int, ClothesPref> BySkin = new(); }
+    static Dictionary<int, ClothesPref> clothesDic => Talmor.Common.RuntimeState<Records>.Current.BySkin;
     [NonSerialized] public EnemyCharacter? myEnemyCharater;
-
-    static ChangeEnemyType() => Talmor.Common.StaticReset.Register(clothesDic.Clear);
 
     /// <summary>The class-wide cache by skin id; its records must not be changed.</summary>
     public static IReadOnlyDictionary<int, ClothesPref> ClothesDic => clothesDic;
@@ -200,6 +200,8 @@ public sealed class ChangeClothesJack : Behaviour
 
     public void SetClothesPref(ClothesPref _clo)
     {
+        // A pooled soldier dressed in this outfit in its last life still wears it (records are shared per skin).
+        if (ReferenceEquals(JackPref, _clo)) return;
         JackPref = _clo;
         ChangeClothesShowType();
     }

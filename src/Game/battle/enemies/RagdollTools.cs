@@ -367,24 +367,6 @@ public sealed class RagdollTools : Behaviour
         hitLastTimer -= Time.deltaTime;
         if (hitLastTimer <= 0f) isCheckHitRunning = false;
     }
-
-    public static void MapArray<T>(T[] items, Action<T> action)
-    {
-        foreach (var i in items) action(i);
-    }
-
-    public static void MapList<T>(List<T> items, Action<T> action)
-    {
-        foreach (var i in items) action(i);
-    }
-
-    // Kept for animation events and authored callers; none has an effect.
-    public void SetIKWeight(float weight) { }
-    public void DisableIK() { }
-    public void EnableIK() { }
-    public void SwitchPartsHit(int ragdollId, Vector3 dir, Action? cb) { }
-    public void SetRotateToAimGunScriptToFlase() { }
-    public void CloseLaser() { }
 }
 
 /// <summary>Samples its object's movement: the displacement over the last <see cref="checkTime"/> seconds.</summary>

@@ -61,10 +61,16 @@ public partial class FpsController : AActor
     Quaternion m_deathCameraRotation = Quaternion.Identity;
     Transform? m_tiltedCamera;
 
-    static int NoOperationCount;
-    static bool isAdjustDmg;
+    // The current runtime's idle count and damage help (read every frame and at every hit).
+    sealed class Idle
+    {
+        public int NoOperationCount;
+        public bool isAdjustDmg;
+    }
 
-    static FpsController() => StaticReset.Register(() => { NoOperationCount = 0; isAdjustDmg = false; });
+    static Idle S => RuntimeState<Idle>.Current;
+    static int NoOperationCount { get => S.NoOperationCount; set => S.NoOperationCount = value; }
+    static bool isAdjustDmg { get => S.isAdjustDmg; set => S.isAdjustDmg = value; }
 
     public const int GoldAKGunId = 3004;
     const float LookSpeedPerDpi = 0.00256f;

@@ -106,9 +106,13 @@ public sealed class GameMode_1 : AGameMode
 public sealed class GameMode_2 : AGameMode
 {
     /// <summary>Aircraft still flying; every aircraft that dies lowers it, in any mode.</summary>
-    public static int aircriftRemainCount;
+    public static int aircriftRemainCount
+    {
+        get => RuntimeState<Aircraft>.Current.Remaining;
+        set => RuntimeState<Aircraft>.Current.Remaining = value;
+    }
 
-    static GameMode_2() => StaticReset.Register(() => aircriftRemainCount = 0);
+    sealed class Aircraft { public int Remaining; }
 
     readonly FpsController? m_player;
     int m_remainCount;
@@ -198,6 +202,8 @@ public sealed class GameMode_3 : AGameMode
             m_player?.SetPathEvent(waveEvent);
         }
         spawn.spawnGroups = groups;
+        // The waves are made here, at the battle's start behind the loading window: ready their soldiers now.
+        spawn.PrepareEnemies();
 
         spawn.OnKillCountChanged += UpdateDestTip;
         if (TargetHUD.Instance is { } hud)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using RailStrike.Engine;
 using Talmor.Common;
 
@@ -81,6 +82,38 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
 
     FpsController? Player => playerSpawner != null ? playerSpawner.GetOrCreatePlayer() : null;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsRegisteredInstance) PrepareEnemies();
+    }
+
+    /// <summary>
+    /// While the level loads (and again when a game mode makes the waves itself): each enemy pool the waves
+    /// draw on holds enough idle soldiers for the largest wave, each with its behaviour tree built, so a wave in
+    /// battle neither copies soldiers nor reads trees.
+    /// </summary>
+    public void PrepareEnemies()
+    {
+        var pools = PoolManager.Instance;
+        if (pools == null) return;
+        var need = new Dictionary<int, int>();
+        foreach (var group in spawnGroups)
+        {
+            if (group?.spawnPointInfos == null) continue;
+            var inGroup = new Dictionary<int, int>();
+            foreach (var point in group.spawnPointInfos)
+            {
+                var row = point == null ? null : CSVEnemy_data.GetEnemy_data((point.enemySettings ?? new EnemySettings()).id);
+                if (row != null) inGroup[row.type] = inGroup.GetValueOrDefault(row.type) + 1;
+            }
+            foreach (var (type, n) in inGroup) need[type] = Math.Max(need.GetValueOrDefault(type), n);
+        }
+        foreach (var (type, n) in need)
+            if (pools.EnemyPools.TryGetValue(type, out var pool))
+                pool.Prepare(n, e => _ = e.BehaviorTree?.graph);
+    }
+
     protected override void Update()
     {
         if (!m_triggerSpawn || RemainCount > 0) return;
@@ -105,32 +138,68 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
         m_triggerSpawn = true;
     }
 
+    /// <summary>
+    /// One spawn point's enemy: taken from its pool and set up at once, then started after the point's
+    /// spawn delay. A point that cannot spawn takes itself off the wave's count.
+    /// </summary>
     public IEnumerator SpawnEnemy(SpawnPointInfo? point)
     {
+        if (!TakeEnemy(point, out var settings, out var row, out var skin, out var chr)) yield break;
+        PlaceAndDress(chr, point, settings, row, skin);
+        ApplyStats(chr, settings, row);
+        WatchDeath(chr, settings);
+        ResetForNewLife(chr, point);
+
+        if (settings.spawnDelay <= 0.01f) yield return null;
+        else yield return new WaitForSeconds(settings.spawnDelay);
+
+        // Re-enabled, indicator opened and tree started; one killed while it waited stays stopped.
+        chr.StartAfterSpawnDelay();
+    }
+
+    /// <summary>
+    /// The point's settings, table rows and enemy out of its pool; false (logged, the wave's count dropped)
+    /// when the point is empty or no enemy can be had.
+    /// </summary>
+    bool TakeEnemy([NotNullWhen(true)] SpawnPointInfo? point, out EnemySettings settings, [NotNullWhen(true)] out CSVEnemy_data? row,
+        out CSVEnemy_skin? skin, [NotNullWhen(true)] out EnemyCharacter? chr)
+    {
+        settings = point?.enemySettings ?? new EnemySettings();
+        row = null;
+        skin = null;
+        chr = null;
         if (point == null)
         {
             Log.Error("** spawn group holds an empty spawn point");
             RemainCount = m_remainCount - 1;
-            yield break;
+            return false;
         }
-        var settings = point.enemySettings ?? new EnemySettings();
-        var row = CSVEnemy_data.GetEnemy_data(settings.id);
-        var skin = CSVEnemy_skin.GetEnemy_skin(settings.skin_id);
-        var chr = row == null ? null : PoolManager.Instance?.TryGetItem_Enemy(row.type);
+        row = CSVEnemy_data.GetEnemy_data(settings.id);
+        skin = CSVEnemy_skin.GetEnemy_skin(settings.skin_id);
+        chr = row == null ? null : PoolManager.Instance?.TryGetItem_Enemy(row.type);
         if (row == null || chr == null)
         {
             Log.Error("null chr in pool");
             // NextGroup counted this point already; nothing will ever die here, so the count must drop
             // again or the level could never be won.
             RemainCount = m_remainCount - 1;
-            yield break;
+            return false;
         }
+        return true;
+    }
 
+    /// <summary>At the point, aiming at the player, in the outfit of its table row and skin.</summary>
+    void PlaceAndDress(EnemyCharacter chr, SpawnPointInfo point, EnemySettings settings, CSVEnemy_data row, CSVEnemy_skin? skin)
+    {
         chr.transform.SetPositionAndRotation(point.transform.position, point.transform.rotation);
         chr.player = Player;
         var outfit = chr.GetComponent<ChangeEnemyType>();
         if (outfit != null) outfit.SetEnemyType(row.type, skin?.skin_id ?? settings.skin_id);
+    }
 
+    /// <summary>Hit points and gun values: the point's own when it overrides them, else the table row's.</summary>
+    static void ApplyStats(EnemyCharacter chr, EnemySettings settings, CSVEnemy_data row)
+    {
         if (settings.overrideData)
         {
             chr.maxHp = (int)(MainProcedure.hpHardValue * settings.hp);
@@ -147,10 +216,18 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
             chr.shotInverter = row.shot_invert;
             chr.shotFrequency = row.shot_frequency;
         }
+    }
 
+    /// <summary>Its death counts for the battle, and starts bullet time when the point asks for it.</summary>
+    void WatchDeath(EnemyCharacter chr, EnemySettings settings)
+    {
         if (settings.toggleBulletTime) chr.OnDead += _ => StartBulletTime();
         chr.OnDead += headShot => OnEnemyDead(chr, headShot);
+    }
 
+    /// <summary>The tree bound to the point, nothing of its last life left, active but not yet fighting.</summary>
+    void ResetForNewLife(EnemyCharacter chr, SpawnPointInfo point)
+    {
         var tree = chr.BehaviorTree;
         if (tree != null) tree.repeat = point.loop;
         chr.Blackboard?.SetVariableValue(SpawnPointKey, point);
@@ -161,12 +238,6 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
         chr.gameObject.SetActive(true);
         tree?.StopBehaviour(true);
         m_enemies.Add(chr);
-
-        if (settings.spawnDelay <= 0.01f) yield return null;
-        else yield return new WaitForSeconds(settings.spawnDelay);
-
-        // Re-enabled, indicator opened and tree started; one killed while it waited stays stopped.
-        chr.StartAfterSpawnDelay();
     }
 
     void OnEnemyDead(EnemyCharacter chr, bool headShot)

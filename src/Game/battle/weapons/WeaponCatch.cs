@@ -10,16 +10,18 @@ public static class WeaponCatch
 {
     public const string CacheRootName = "ResRoot";
 
-    static GameObject? m_cacheRoot;
-    static readonly Dictionary<int, WeaponController> m_cacheLut = new();
-    static readonly List<int> m_removeList = new();
-
-    static WeaponCatch() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's cache root and cached guns.
+    sealed class Cache
     {
-        m_cacheRoot = null;
-        m_cacheLut.Clear();
-        m_removeList.Clear();
-    });
+        public GameObject? root;
+        public readonly Dictionary<int, WeaponController> lut = new();
+        public readonly List<int> removeList = new();
+    }
+
+    static Cache S => Talmor.Common.RuntimeState<Cache>.Current;
+    static GameObject? m_cacheRoot { get => S.root; set => S.root = value; }
+    static Dictionary<int, WeaponController> m_cacheLut => S.lut;
+    static List<int> m_removeList => S.removeList;
 
     /// <summary>The cached ids, for tests and diagnostics.</summary>
     public static IReadOnlyCollection<int> CachedIds => m_cacheLut.Keys;

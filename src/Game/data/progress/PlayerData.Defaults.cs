@@ -12,8 +12,6 @@ public partial class PlayerData
             if (row != null) yield return row;
     }
 
-    static long NowWholeSeconds() => (long)TimeUtil.timestemp;
-
     void ApplyDailyDefaults()
     {
         DiamondAdTimes = DefaultAdTimes;
@@ -23,7 +21,8 @@ public partial class PlayerData
         Times_Refresh_Time = TimeUtil.GetMidnightTimeStemp();
     }
 
-    void ResetMapsToFirstLevels()
+    /// <summary>Every map of the tables at its first level, tier 1.</summary>
+    internal void ResetMapsToFirstLevels()
     {
         foreach (var map in Rows(CSVMap.GetAllDic(false)))
             MapInfos[map.id] = new MapInfo(map.id + 1, 1);
@@ -41,33 +40,10 @@ public partial class PlayerData
         CurrenPassLevelID = 1001;
     }
 
+    /// <summary>The start every preset shares: each save field's start value (<see cref="SaveFields"/>).</summary>
     void ApplyStartState()
     {
-        ResetMapsToFirstLevels();
-        CurrentMapid = 1000;
-        IsEndlessMode = false;
-        for (var id = 1; id <= 4; id++) incomes.TryAdd(id, 1);
-        HaveMoney = 0;
-        HaveDiamonds = 0;
-        CurrenPower = 50;
-        MaxPower = 50;
-        Power_Start_Time = 0;
-        Earning_Start_Time = 0;
-        MouseDPI = 0.5f;
-        MusicToggle = true;
-        EffectToggle = true;
-        MaxMapID = 1000;
-        CurreGunID = 1001;
-        Version = AppVersion;
-        DiamondAdTimes = DefaultAdTimes;
-        AirdropAdTimes = DefaultAirdropAdTimes;
-        Times_Refresh_Time = TimeUtil.GetMidnightTimeStemp();
-        if (Power_Start_Time == 0) Power_Start_Time = NowWholeSeconds();
-        GatLinMakeTimes = 0;
-        GatLinMake_Start_Time = 0;
-        GM3Times = DefaultGM3Aount;
-        GM3Hard = 1;
-        GM3Currentlevel = 1;
+        foreach (var field in SaveFields.All) field.Start?.Invoke(this);
     }
 
     /// <summary>Developer preset: every gun owned at <paramref name="gunLevel"/>, frontier at 1003.</summary>

@@ -5,40 +5,73 @@ namespace RailStrike.Game;
 
 public partial class PlayerData
 {
-    static bool TryParseId(string key, out int id) =>
+    internal static bool TryParseId(string key, out int id) =>
         int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out id);
 
+    internal static void WarnSkipped(string what, string key) => Log.Warning($"save: {what} entry \"{key}\" skipped");
+
     /// <summary>
-    /// Applies a save record of any version 1 to 6; what an older version does not carry is defaulted.
+    /// Applies a save record of any version: an older one is first upgraded step by step to the current
+    /// version (<see cref="SaveUpgrades"/>), one of an unknown version keeps what every version shares.
     /// An entry the tables no longer know (a gun, a map, a level, a key that is not a number) is logged and
     /// skipped; the rest of the record still counts.
     /// </summary>
     public void LoadPlayerData_1(SaveData r)
     {
-        MouseDPI = (float)r.MouseDPI;
-        EffectToggle = r.EffectToggle;
-        MusicToggle = r.MusicToggle;
-        CurrenPassLevelID = r.CurrenPassLevelID;
-        CurreGunID = r.CurreGunID;
-        HaveMoney = r.HaveMoney;
-        HaveDiamonds = r.HaveDiamonds;
-        MaxMapID = r.CurrenMapID;
+        var current = SaveUpgrades.IsKnown(r.SaveVersion)
+            ? SaveUpgrades.ToCurrent(r)
+            : SaveUpgrades.FromUnknownVersion(r, AnimAssistToggle);
+        ReadCurrentVersion(current);
+    }
 
+    /// <summary>The current version's reader.</summary>
+    void ReadCurrentVersion(SaveData r)
+    {
+        foreach (var field in SaveFields.All) field.Copy?.Invoke(r, this);
+        Version = AppVersion;
+        ApplyRecordIncomes(r);
+        ApplyRecordGuns(r);
+        if (r.MapsFromFrontier) ApplyBuiltMaps(r);
+        else ApplyRecordMaps(r);
+        Times_Refresh_Time = r.Times_Refresh_Time;
+        if (Times_Refresh_Time <= TimeUtil.timestemp)
+        {
+            // The daily reset came while the game was closed.
+            ApplyDailyDefaults();
+            GM3Times = DefaultGM3Aount;
+        }
+        else
+        {
+            DiamondAdTimes = r.DiamondAdTimes;
+            CoinAdTimes = r.CoinAdTimes;
+            PowerAdTimes = r.PowerAdTimes;
+            AirdropAdTimes = r.AirdropAdTimes;
+            GM3Times = r.GM3Times;
+        }
+        EnsureEquippedGunOwned();
+        JudgeIsEndlessMode();
+    }
+
+    void ApplyRecordIncomes(SaveData r)
+    {
         foreach (var (key, level) in r.incomes)
         {
             if (!TryParseId(key, out var id) || level == int.MinValue)
             {
-                Log.Warning($"save: income entry \"{key}\" skipped");
+                WarnSkipped("income", key);
                 continue;
             }
             incomes[id] = level;
         }
+    }
 
+    void ApplyRecordGuns(SaveData r)
+    {
         foreach (var (key, level) in r.gunDatas)
         {
             if (!TryParseId(key, out var id) || level == int.MinValue)
             {
-                Log.Warning($"save: gun entry \"{key}\" skipped");
+                WarnSkipped("gun", key);
                 continue;
             }
             if (!GunData.CanBuild(id, level))
@@ -48,93 +81,15 @@ public partial class PlayerData
             }
             AddGunData(id, level, false);
         }
-
-        Power_Start_Time = (long)r.Power_Start_Time;
-        Earning_Start_Time = (long)r.Earning_Start_Time;
-        CurrenPower = r.CurrenPower;
-        MaxPower = r.MaxPower;
-        Version = AppVersion;
-        Supply_Start_Time = (long)r.Supply_Start_Time;
-        currenTalkID = r.currenTalkID;
-
-        var version = r.SaveVersion;
-        if (version is < 1 or > SaveData.CurrentSaveVersion)
-        {
-            // A record from another build: keep what every version shares and rebuild the rest,
-            // so the map queries always find their entries.
-            Log.Warning($"save: unknown SaveVersion {version}; map progress rebuilt from the frontier");
-            RebuildMapsFromFrontier();
-            GatLinMakeTimes = 0;
-            GatLinMake_Start_Time = 0;
-            ApplyTrainingDefaults();
-        }
-        else
-        {
-            AnimAssistToggle = version == 1 || r.AnimAssistToggle;
-            if (version <= 2) RebuildMapsFromFrontier();
-            else ApplyRecordMaps(r);
-            if (version == 3) ApplyDailyDefaults();
-            if (version >= 4)
-            {
-                Times_Refresh_Time = r.Times_Refresh_Time;
-                if (Times_Refresh_Time <= TimeUtil.timestemp)
-                {
-                    ApplyDailyDefaults();
-                    if (version == 6) GM3Times = DefaultGM3Aount;
-                }
-                else
-                {
-                    DiamondAdTimes = r.DiamondAdTimes;
-                    CoinAdTimes = r.CoinAdTimes;
-                    PowerAdTimes = r.PowerAdTimes;
-                    AirdropAdTimes = r.AirdropAdTimes;
-                    if (version == 6) GM3Times = r.GM3Times;
-                }
-            }
-            if (version >= 5)
-            {
-                GatLinMakeTimes = r.GatLinMakeTimes;
-                GatLinMake_Start_Time = (long)r.GatLinMake_Start_Time;
-            }
-            else
-            {
-                GatLinMakeTimes = 0;
-                GatLinMake_Start_Time = 0;
-            }
-            if (version <= 3)
-            {
-                // Older records predate income item 4; one that has it keeps its level.
-                incomes.TryAdd(4, 1);
-            }
-            if (version == 6)
-            {
-                GM3Hard = r.GM3Hard;
-                GM3Currentlevel = r.GM3Currentlevel;
-            }
-            else
-            {
-                ApplyTrainingDefaults();
-            }
-        }
-
-        EnsureEquippedGunOwned();
-        JudgeIsEndlessMode();
     }
 
-    void ApplyTrainingDefaults()
+    /// <summary>Map entries an upgrade step built from the frontier, taken as they stand.</summary>
+    void ApplyBuiltMaps(SaveData r)
     {
-        GM3Times = DefaultGM3Aount;
-        GM3Hard = 1;
-        GM3Currentlevel = 1;
-    }
-
-    void RebuildMapsFromFrontier()
-    {
-        ResetMapsToFirstLevels();
-        CurrentMapid = 1000;
-        IsEndlessMode = false;
-        ApplyDailyDefaults();
-        ResetDataMapInfos();
+        foreach (var (key, info) in r.MapInfos)
+            if (TryParseId(key, out var mapId)) MapInfos[mapId] = info;
+        CurrentMapid = r.CurrentMapid;
+        IsEndlessMode = r.IsEndlessMode;
     }
 
     void ApplyRecordMaps(SaveData r)
@@ -143,7 +98,7 @@ public partial class PlayerData
         {
             if (!TryParseId(key, out var mapId))
             {
-                Log.Warning($"save: map entry \"{key}\" skipped");
+                WarnSkipped("map", key);
                 continue;
             }
             var map = CSVMap.GetMap(mapId);
@@ -181,18 +136,5 @@ public partial class PlayerData
         }
         Log.Warning($"save: equipped gun {CurreGunID} is not owned; equipping {fallback}");
         CurreGunID = fallback;
-    }
-
-    /// <summary>Rebuilds map entries up to the frontier for records that carry none.</summary>
-    public void ResetDataMapInfos()
-    {
-        var p = CurrenPassLevelID;
-        if (p < 1000) return;
-        var k = p / 1000;
-        for (var i = 1; i <= k; i++)
-        {
-            var m = 1000 * i;
-            MapInfos[m] = i == k ? new MapInfo(p, 1) : new MapInfo(m + 1, 2);
-        }
     }
 }

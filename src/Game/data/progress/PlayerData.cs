@@ -19,7 +19,7 @@ public partial class PlayerData : Singleton<PlayerData>
     public const string ShowEndlessMesageKey = "ShowEndlessMesage";
 
     /// <summary>The running application's version string.</summary>
-    public static string AppVersion { get; set; } = "1.0.0";
+    public static string AppVersion { get => Hooks.AppVersion; set => Hooks.AppVersion = value; }
 
     public Dictionary<int, MapInfo> MapInfos = new();
     public int CurrentMapid { get; set; }
@@ -254,12 +254,19 @@ public partial class PlayerData : Singleton<PlayerData>
     }
 
     /// <summary>Where the toggles' sound parameters go; the audio layer points it at the persistent listener.</summary>
-    public static Action<int, float> SoundParameterSink { get; set; } = SetOnListener;
+    public static Action<int, float> SoundParameterSink { get => Hooks.SoundParameterSink; set => Hooks.SoundParameterSink = value; }
 
     static void SetOnListener(int id, float value) =>
         WAudioManager.Instance.SetRTPCValue(WwiseAudioListenerGo.Current.gameObject, id, value);
 
-    static PlayerData() => StaticReset.Register(() => SoundParameterSink = SetOnListener);
+    // The current runtime's version text and sound sink.
+    sealed class ClassHooks
+    {
+        public string AppVersion = "1.0.0";
+        public Action<int, float> SoundParameterSink = SetOnListener;
+    }
+
+    static ClassHooks Hooks => RuntimeState<ClassHooks>.Current;
 
     // ---------------- story talk, training, airdrop ----------------
 

@@ -1,10 +1,9 @@
-using System.Globalization;
-
 namespace RailStrike.Game;
 
 /// <summary>
 /// The save record: a flat snapshot of <see cref="PlayerData"/> with maps keyed by decimal text, guns
-/// reduced to their levels and timestamps as doubles. Member order is the key order of the file.
+/// reduced to their levels and timestamps as doubles; one member per field of <see cref="SaveFields"/>, which
+/// also holds the key order of the file. The upgrade steps pass it from one version to the next.
 /// </summary>
 public class SaveData
 {
@@ -43,49 +42,22 @@ public class SaveData
     public Dictionary<string, int> incomes = new();
     public int SaveVersion;
 
+    /// <summary>
+    /// Not stored: true when an upgrade step built <see cref="MapInfos"/> from the frontier instead of reading them
+    /// from the file. The loader then takes them as built; the tables' checks are for entries a file carried.
+    /// </summary>
+    internal bool MapsFromFrontier;
+
     /// <summary>A snapshot of the live player data.</summary>
     public SaveData() : this(PlayerData.Instance) { }
 
     public SaveData(PlayerData p)
     {
-        SaveVersion = CurrentSaveVersion;
-        HaveMoney = p.HaveMoney;
-        HaveDiamonds = p.HaveDiamonds;
-        CurrenPower = p.CurrenPower;
-        MaxPower = p.MaxPower;
-        MouseDPI = p.MouseDPI;
-        MusicToggle = p.MusicToggle;
-        EffectToggle = p.EffectToggle;
-        AnimAssistToggle = p.AnimAssistToggle;
-        Power_Start_Time = p.Power_Start_Time;
-        Earning_Start_Time = p.Earning_Start_Time;
-        Times_Refresh_Time = p.Times_Refresh_Time;
-        Supply_Start_Time = p.Supply_Start_Time;
-        DiamondAdTimes = p.DiamondAdTimes;
-        CoinAdTimes = p.CoinAdTimes;
-        PowerAdTimes = p.PowerAdTimes;
-        AirdropAdTimes = p.AirdropAdTimes;
-        CurrenPassLevelID = p.CurrenPassLevelID;
-        CurrenMapID = p.MaxMapID;
-        Version = p.Version;
-        CurreGunID = p.CurreGunID;
-        currenTalkID = p.currenTalkID;
-        GatLinMakeTimes = p.GatLinMakeTimes;
-        GatLinMake_Start_Time = p.GatLinMake_Start_Time;
-        GM3Times = p.GM3Times;
-        GM3Hard = p.GM3Hard;
-        GM3Currentlevel = p.GM3Currentlevel;
-        foreach (var (id, info) in p.MapInfos) MapInfos[Key(id)] = info;
-        CurrentMapid = p.CurrentMapid;
-        IsEndlessMode = p.IsEndlessMode;
-        foreach (var (id, gun) in p.gunDatas) gunDatas[Key(id)] = gun.GunLevel;
-        foreach (var (id, level) in p.incomes) incomes[Key(id)] = level;
+        foreach (var field in SaveFields.All) field.Snapshot(p, this);
     }
 
     /// <summary>An empty record (every member zero or empty, version 6), the start of reading a file.</summary>
     public static SaveData Empty() => new(new PlayerData());
-
-    static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Look sensitivities beyond this are no setting a player made: the value is damaged.</summary>
     public const double MaxMouseDPI = 10.0;
@@ -95,25 +67,15 @@ public class SaveData
     public const double MaxTimestamp = 253_402_300_799.0;
 
     /// <summary>
-    /// Replaces every number that is not finite or lies outside its member's sensible range by the member's
-    /// default (sensitivity 0.5, times 0), logging each. Answers the members it replaced.
+    /// Replaces every number that is not finite or lies outside its field's sensible range by the field's
+    /// fallback (sensitivity 0.5, times 0; <see cref="SaveFields"/> holds the ranges), logging each.
+    /// Answers the members it replaced.
     /// </summary>
     public List<string> Sanitize()
     {
         var fixedMembers = new List<string>();
-        double Check(string name, double value, double min, double max, double fallback)
-        {
-            if (double.IsFinite(value) && value >= min && value <= max) return value;
-            RailStrike.Engine.Log.Warning($"save: {name} {value.ToString(CultureInfo.InvariantCulture)} is out of range; {fallback.ToString(CultureInfo.InvariantCulture)} used");
-            fixedMembers.Add(name);
-            return fallback;
-        }
-        MouseDPI = Check(nameof(MouseDPI), MouseDPI, 0, MaxMouseDPI, DefaultMouseDPI);
-        Power_Start_Time = Check(nameof(Power_Start_Time), Power_Start_Time, 0, MaxTimestamp, 0);
-        Earning_Start_Time = Check(nameof(Earning_Start_Time), Earning_Start_Time, 0, MaxTimestamp, 0);
-        Times_Refresh_Time = Check(nameof(Times_Refresh_Time), Times_Refresh_Time, 0, MaxTimestamp, 0);
-        Supply_Start_Time = Check(nameof(Supply_Start_Time), Supply_Start_Time, 0, MaxTimestamp, 0);
-        GatLinMake_Start_Time = Check(nameof(GatLinMake_Start_Time), GatLinMake_Start_Time, 0, MaxTimestamp, 0);
+        foreach (var field in SaveFields.All)
+            if (field.Repair?.Invoke(this) == true) fixedMembers.Add(field.Key);
         return fixedMembers;
     }
 }

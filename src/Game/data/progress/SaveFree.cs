@@ -43,11 +43,15 @@ public partial class SaveFree : Singleton<SaveFree>
     public const string SaveFailedMessage = "Progress could not be saved";
 
     /// <summary>The monotonic clock of the throttle (the host's real time); tests replace it.</summary>
-    public static Func<double> MonotonicSeconds { get; set; } = HostRealTime;
+    public static Func<double> MonotonicSeconds
+    {
+        get => RuntimeState<Throttle>.Current.Seconds;
+        set => RuntimeState<Throttle>.Current.Seconds = value;
+    }
 
     static double HostRealTime() => Time.realtimeSinceStartupAsDouble;
 
-    static SaveFree() => StaticReset.Register(() => MonotonicSeconds = HostRealTime);
+    sealed class Throttle { public Func<double> Seconds = HostRealTime; }
 
     /// <summary>The folder "File" under the persistent data folder.</summary>
     static string FolderPath => Path.Combine(Application.PersistentDataPath, saveFolder);

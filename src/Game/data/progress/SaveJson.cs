@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace RailStrike.Game;
 
 /// <summary>
-/// The save file's text: the whole record on one line, keys in member order, doubles in the invariant
+/// The save file's text: the whole record on one line, keys in the order of <see cref="SaveFields.All"/>, doubles in the invariant
 /// general format with ".0" added to whole numbers, maps keyed by decimal text.
 /// </summary>
 public static class SaveJson
@@ -17,62 +17,13 @@ public static class SaveJson
         var sb = new StringBuilder(1024);
         sb.Append('{');
         var first = true;
-        void Name(string n)
+        foreach (var field in SaveFields.All)
         {
             if (!first) sb.Append(',');
             first = false;
-            sb.Append('"').Append(n).Append("\":");
+            sb.Append('"').Append(field.Key).Append("\":");
+            field.WriteValue(sb, d);
         }
-        void Int(string n, int v) { Name(n); sb.Append(v.ToString(CultureInfo.InvariantCulture)); }
-        void Dbl(string n, double v) { Name(n); sb.Append(FormatDouble(v)); }
-        void Bool(string n, bool v) { Name(n); sb.Append(v ? "true" : "false"); }
-        void Str(string n, string? v) { Name(n); if (v == null) sb.Append("null"); else AppendString(sb, v); }
-
-        Int("HaveMoney", d.HaveMoney);
-        Int("HaveDiamonds", d.HaveDiamonds);
-        Int("CurrenPower", d.CurrenPower);
-        Int("MaxPower", d.MaxPower);
-        Dbl("MouseDPI", d.MouseDPI);
-        Bool("MusicToggle", d.MusicToggle);
-        Bool("EffectToggle", d.EffectToggle);
-        Bool("AnimAssistToggle", d.AnimAssistToggle);
-        Dbl("Power_Start_Time", d.Power_Start_Time);
-        Dbl("Earning_Start_Time", d.Earning_Start_Time);
-        Dbl("Times_Refresh_Time", d.Times_Refresh_Time);
-        Dbl("Supply_Start_Time", d.Supply_Start_Time);
-        Int("DiamondAdTimes", d.DiamondAdTimes);
-        Int("CoinAdTimes", d.CoinAdTimes);
-        Int("PowerAdTimes", d.PowerAdTimes);
-        Int("AirdropAdTimes", d.AirdropAdTimes);
-        Int("CurrenPassLevelID", d.CurrenPassLevelID);
-        Int("CurrenMapID", d.CurrenMapID);
-        Str("Version", d.Version);
-        Int("CurreGunID", d.CurreGunID);
-        Int("currenTalkID", d.currenTalkID);
-        Int("GatLinMakeTimes", d.GatLinMakeTimes);
-        Dbl("GatLinMake_Start_Time", d.GatLinMake_Start_Time);
-        Int("GM3Times", d.GM3Times);
-        Int("GM3Hard", d.GM3Hard);
-        Int("GM3Currentlevel", d.GM3Currentlevel);
-        Name("MapInfos");
-        sb.Append('{');
-        var firstEntry = true;
-        foreach (var (k, v) in d.MapInfos)
-        {
-            if (!firstEntry) sb.Append(',');
-            firstEntry = false;
-            AppendString(sb, k);
-            sb.Append(":{\"LevelID\":").Append(v.LevelID.ToString(CultureInfo.InvariantCulture))
-              .Append(",\"Hard\":").Append(v.Hard.ToString(CultureInfo.InvariantCulture)).Append('}');
-        }
-        sb.Append('}');
-        Int("CurrentMapid", d.CurrentMapid);
-        Bool("IsEndlessMode", d.IsEndlessMode);
-        Name("gunDatas");
-        AppendIntMap(sb, d.gunDatas);
-        Name("incomes");
-        AppendIntMap(sb, d.incomes);
-        Int("SaveVersion", d.SaveVersion);
         sb.Append('}');
         return sb.ToString();
     }
@@ -85,22 +36,36 @@ public static class SaveJson
         return s;
     }
 
-    static void AppendIntMap(StringBuilder sb, Dictionary<string, int> map)
+    internal static void WriteMaps(StringBuilder sb, Dictionary<string, MapInfo> maps) =>
+        WriteEntries(sb, maps, (o, v) => o.Append("{\"LevelID\":").Append(v.LevelID.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"Hard\":").Append(v.Hard.ToString(CultureInfo.InvariantCulture)).Append('}'));
+
+    internal static void WriteLevels(StringBuilder sb, Dictionary<string, int> levels) =>
+        WriteEntries(sb, levels, (o, v) => o.Append(v.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>An object of the entries in the dictionary's order.</summary>
+    static void WriteEntries<T>(StringBuilder sb, Dictionary<string, T> entries, Action<StringBuilder, T> writeValue)
     {
         sb.Append('{');
         var first = true;
-        foreach (var (k, v) in map)
+        foreach (var (k, v) in entries)
         {
             if (!first) sb.Append(',');
             first = false;
-            AppendString(sb, k);
-            sb.Append(':').Append(v.ToString(CultureInfo.InvariantCulture));
+            WriteString(sb, k);
+            sb.Append(':');
+            writeValue(sb, v);
         }
         sb.Append('}');
     }
 
-    static void AppendString(StringBuilder sb, string s)
+    internal static void WriteString(StringBuilder sb, string? s)
     {
+        if (s == null)
+        {
+            sb.Append("null");
+            return;
+        }
         sb.Append('"');
         foreach (var c in s)
         {
@@ -144,71 +109,40 @@ public static class SaveJson
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the save is not a JSON object");
         var d = SaveData.Empty();
         foreach (var p in root.EnumerateObject())
-        {
-            var v = p.Value;
-            switch (p.Name)
-            {
-                case "HaveMoney": d.HaveMoney = Int(v); break;
-                case "HaveDiamonds": d.HaveDiamonds = Int(v); break;
-                case "CurrenPower": d.CurrenPower = Int(v); break;
-                case "MaxPower": d.MaxPower = Int(v); break;
-                case "MouseDPI": d.MouseDPI = Dbl(v); break;
-                case "MusicToggle": d.MusicToggle = v.GetBoolean(); break;
-                case "EffectToggle": d.EffectToggle = v.GetBoolean(); break;
-                case "AnimAssistToggle": d.AnimAssistToggle = v.GetBoolean(); break;
-                case "Power_Start_Time": d.Power_Start_Time = Dbl(v); break;
-                case "Earning_Start_Time": d.Earning_Start_Time = Dbl(v); break;
-                case "Times_Refresh_Time": d.Times_Refresh_Time = Dbl(v); break;
-                case "Supply_Start_Time": d.Supply_Start_Time = Dbl(v); break;
-                case "DiamondAdTimes": d.DiamondAdTimes = Int(v); break;
-                case "CoinAdTimes": d.CoinAdTimes = Int(v); break;
-                case "PowerAdTimes": d.PowerAdTimes = Int(v); break;
-                case "AirdropAdTimes": d.AirdropAdTimes = Int(v); break;
-                case "CurrenPassLevelID": d.CurrenPassLevelID = Int(v); break;
-                case "CurrenMapID": d.CurrenMapID = Int(v); break;
-                case "Version": d.Version = v.ValueKind == JsonValueKind.Null ? null : v.GetString(); break;
-                case "CurreGunID": d.CurreGunID = Int(v); break;
-                case "currenTalkID": d.currenTalkID = Int(v); break;
-                case "GatLinMakeTimes": d.GatLinMakeTimes = Int(v); break;
-                case "GatLinMake_Start_Time": d.GatLinMake_Start_Time = Dbl(v); break;
-                case "GM3Times": d.GM3Times = Int(v); break;
-                case "GM3Hard": d.GM3Hard = Int(v); break;
-                case "GM3Currentlevel": d.GM3Currentlevel = Int(v); break;
-                case "CurrentMapid": d.CurrentMapid = Int(v); break;
-                case "IsEndlessMode": d.IsEndlessMode = v.GetBoolean(); break;
-                case "SaveVersion": d.SaveVersion = Int(v); break;
-                case "MapInfos":
-                    foreach (var e in Entries(v))
-                    {
-                        if (e.Value.ValueKind != JsonValueKind.Object) { d.MapInfos[e.Name] = new MapInfo(-1, -1); continue; }
-                        var level = e.Value.TryGetProperty("LevelID", out var l) && l.ValueKind == JsonValueKind.Number ? Int(l) : -1;
-                        var hard = e.Value.TryGetProperty("Hard", out var h) && h.ValueKind == JsonValueKind.Number ? Int(h) : -1;
-                        d.MapInfos[e.Name] = new MapInfo(level, hard);
-                    }
-                    break;
-                case "gunDatas":
-                    foreach (var e in Entries(v)) d.gunDatas[e.Name] = e.Value.ValueKind == JsonValueKind.Number ? Int(e.Value) : int.MinValue;
-                    break;
-                case "incomes":
-                    foreach (var e in Entries(v)) d.incomes[e.Name] = e.Value.ValueKind == JsonValueKind.Number ? Int(e.Value) : int.MinValue;
-                    break;
-            }
-        }
+            if (SaveFields.ByKey.TryGetValue(p.Name, out var field)) field.ReadValue(p.Value, d);
         d.Sanitize();
         return d;
+    }
+
+    /// <summary>Map entries as they stand; an entry that is not an object, or lacks a number, reads as (-1, -1) parts.</summary>
+    internal static void ReadMaps(JsonElement v, Dictionary<string, MapInfo> maps)
+    {
+        foreach (var e in Entries(v))
+        {
+            if (e.Value.ValueKind != JsonValueKind.Object) { maps[e.Name] = new MapInfo(-1, -1); continue; }
+            var level = e.Value.TryGetProperty("LevelID", out var l) && l.ValueKind == JsonValueKind.Number ? ReadInt(l) : -1;
+            var hard = e.Value.TryGetProperty("Hard", out var h) && h.ValueKind == JsonValueKind.Number ? ReadInt(h) : -1;
+            maps[e.Name] = new MapInfo(level, hard);
+        }
+    }
+
+    /// <summary>Levels by id; a value that is not a number reads as <see cref="int.MinValue"/>, which the loader skips.</summary>
+    internal static void ReadLevels(JsonElement v, Dictionary<string, int> levels)
+    {
+        foreach (var e in Entries(v)) levels[e.Name] = e.Value.ValueKind == JsonValueKind.Number ? ReadInt(e.Value) : int.MinValue;
     }
 
     static IEnumerable<JsonProperty> Entries(JsonElement v) =>
         v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw new JsonException("a map of the save is not an object");
 
     /// <summary>A number too large for a double reads as infinity, which <see cref="SaveData.Sanitize"/> replaces.</summary>
-    static double Dbl(JsonElement v)
+    internal static double ReadDouble(JsonElement v)
     {
         if (v.ValueKind != JsonValueKind.Number) throw new JsonException("a number of the save is not a number");
         return v.TryGetDouble(out var d) ? d : double.PositiveInfinity;
     }
 
-    static int Int(JsonElement v)
+    internal static int ReadInt(JsonElement v)
     {
         if (v.ValueKind != JsonValueKind.Number) throw new JsonException("a number of the save is not a number");
         if (v.TryGetInt32(out var i)) return i;

@@ -10,7 +10,7 @@ public abstract class CSVData
     public CSVTable? csvTable;
     public CSVBytesData? bytesData;
 
-    // The registry this class registered with; a registry dropped by a test reset makes the class reopen.
+    // The registry this class registered with; a registry made again (a test dropping it) makes the class reopen.
     CSVManager? owner;
 
     /// <summary>
@@ -74,7 +74,8 @@ public abstract class CSVData
 /// </summary>
 public abstract class CSVRow<T> : CSVData where T : CSVRow<T>, new()
 {
-    static readonly T ms_instance = new();
+    // The current runtime's single instance, with its row cache (a new runtime reads its tables afresh).
+    static T ms_instance => Talmor.Common.RuntimeState<T>.Current;
 
     /// <summary>On the single instance, the row cache; left empty on decoded rows.</summary>
     public Dictionary<byte[], T?> csvDataDic = new(ByteArrayComparer.Default);

@@ -12,10 +12,19 @@ public static class CSVHelper
     public delegate string TextFilter(string text, string tableName);
 
     /// <summary>The loader hook; installed once by the loading procedure (see <see cref="LoadTableAsset"/>).</summary>
-    public static LoadBytesHandler? loadBytes { private get; set; }
+    public static LoadBytesHandler? loadBytes { private get => S.loadBytes; set => S.loadBytes = value; }
 
     /// <summary>Optional filter of translatable texts; nothing sets it.</summary>
-    public static TextFilter? textFilter;
+    public static TextFilter? textFilter { get => S.textFilter; set => S.textFilter = value; }
+
+    // The current runtime's hooks: a new runtime has no loader until one is installed.
+    sealed class Hooks
+    {
+        public LoadBytesHandler? loadBytes;
+        public TextFilter? textFilter;
+    }
+
+    static Hooks S => Talmor.Common.RuntimeState<Hooks>.Current;
 
     /// <summary>True once a loader hook is installed.</summary>
     public static bool HasLoader => loadBytes != null;

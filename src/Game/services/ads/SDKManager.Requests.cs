@@ -36,19 +36,24 @@ public sealed partial class SDKManager
     /// </summary>
     internal static class Requests
     {
-        static int last;
-        static int live;
-        static int ticketFrame = -1;
-        static int ticketRequest;
-        static Action? action;
-        static int actionRequest;
-
-        static Requests() => Talmor.Common.StaticReset.Register(() =>
+        // The current runtime's requests and stored reward.
+        sealed class State
         {
-            last = live = ticketRequest = actionRequest = 0;
-            ticketFrame = -1;
-            action = null;
-        });
+            public int last;
+            public int live;
+            public int ticketFrame = -1;
+            public int ticketRequest;
+            public Action? action;
+            public int actionRequest;
+        }
+
+        static State S => Talmor.Common.RuntimeState<State>.Current;
+        static int last { get => S.last; set => S.last = value; }
+        static int live { get => S.live; set => S.live = value; }
+        static int ticketFrame { get => S.ticketFrame; set => S.ticketFrame = value; }
+        static int ticketRequest { get => S.ticketRequest; set => S.ticketRequest = value; }
+        static Action? action { get => S.action; set => S.action = value; }
+        static int actionRequest { get => S.actionRequest; set => S.actionRequest = value; }
 
         /// <summary>The live request, 0 when none can pay.</summary>
         public static int Live => live;

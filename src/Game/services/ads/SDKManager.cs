@@ -20,23 +20,31 @@ public sealed partial class SDKManager
     /// <summary>Counted triggers an interstitial needs.</summary>
     public const int InterstitialTriggers = 2;
 
-    static SDKManager? instance;
-
-    static SDKManager() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's manager and switches.
+    sealed class State
     {
-        instance = null;
-        isFlyDamageNumber = false;
-        interstitalADVcount = 0;
-    });
+        public SDKManager? instance;
+        public bool isFlyDamageNumber;
+        public int interstitalADVcount;
+    }
 
-    /// <summary>Made on first access (main thread only, so no lock).</summary>
-    public static SDKManager Instance => instance ??= new SDKManager();
+    static State S => Talmor.Common.RuntimeState<State>.Current;
+
+    /// <summary>Made on first access in each runtime (main thread only, so no lock).</summary>
+    public static SDKManager Instance
+    {
+        get
+        {
+            var state = S;
+            return state.instance ??= new SDKManager();
+        }
+    }
 
     /// <summary>Floating damage numbers and head-shot counters are shown while set.</summary>
-    public static bool isFlyDamageNumber;
+    public static bool isFlyDamageNumber { get => S.isFlyDamageNumber; set => S.isFlyDamageNumber = value; }
 
     /// <summary>Interstitial triggers counted since the last reset.</summary>
-    public static int interstitalADVcount;
+    public static int interstitalADVcount { get => S.interstitalADVcount; set => S.interstitalADVcount = value; }
 
     /// <summary>Kind of the last accepted rewarded request.</summary>
     public DroviAnalytics.eAdvType curAdvType;

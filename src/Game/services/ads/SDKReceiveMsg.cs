@@ -25,30 +25,33 @@ public sealed class SDKReceiveMsg : Behaviour
     }
 
     /// <summary>The queued interstitial request, run once by the start hub.</summary>
-    public static Action? OnInterstitialADV;
+    public static Action? OnInterstitialADV { get => S.OnInterstitialADV; set => S.OnInterstitialADV = value; }
     /// <summary>True while the wait panel is up.</summary>
-    public static bool isRequest = true;
+    public static bool isRequest { get => S.isRequest; set => S.isRequest = value; }
     /// <summary>True when the next rewarded request is to open the wait panel.</summary>
-    public static bool isOpenPausePanel = true;
+    public static bool isOpenPausePanel { get => S.isOpenPausePanel; set => S.isOpenPausePanel = value; }
     /// <summary>Set when the phone side reports the rewarded video shown; the wait panel closes on it.</summary>
-    public static bool isRewardVideoSuccess;
+    public static bool isRewardVideoSuccess { get => S.isRewardVideoSuccess; set => S.isRewardVideoSuccess = value; }
     /// <summary>When the last rewarded video was paid, in whole <see cref="TimeUtil.timestemp"/> seconds.</summary>
-    public static double finishVideoShowTime;
+    public static double finishVideoShowTime { get => S.finishVideoShowTime; set => S.finishVideoShowTime = value; }
     /// <summary>Outcome of the last result message: 0 the reward was granted, 1 none or failed.</summary>
-    public static int _result = 1;
+    public static int _result { get => S._result; set => S._result = value; }
 
-    static bool pacingClockStarted;
+    static bool pacingClockStarted { get => S.pacingClockStarted; set => S.pacingClockStarted = value; }
 
-    static SDKReceiveMsg() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's request flags.
+    sealed class State
     {
-        OnInterstitialADV = null;
-        isRequest = true;
-        isOpenPausePanel = true;
-        isRewardVideoSuccess = false;
-        finishVideoShowTime = 0;
-        _result = 1;
-        pacingClockStarted = false;
-    });
+        public Action? OnInterstitialADV;
+        public bool isRequest = true;
+        public bool isOpenPausePanel = true;
+        public bool isRewardVideoSuccess;
+        public double finishVideoShowTime;
+        public int _result = 1;
+        public bool pacingClockStarted;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
 
     /// <summary>
     /// Starts the 60 s interstitial window at the current time, once per process: a game just started has
@@ -189,9 +192,13 @@ public sealed class SDKReceiveMsg : Behaviour
 /// </summary>
 public static class CallBackEvent
 {
-    public static Action? videoCallBack;
+    public static Action? videoCallBack
+    {
+        get => Talmor.Common.RuntimeState<Slot>.Current.Value;
+        set => Talmor.Common.RuntimeState<Slot>.Current.Value = value;
+    }
 
-    static CallBackEvent() => Talmor.Common.StaticReset.Register(() => videoCallBack = null);
+    sealed class Slot { public Action? Value; }
 
     public static void SetVideoCallBack(Action action) => videoCallBack = action;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvexa.GameSDK;
 using RailStrike.Engine;
+using Talmor.Common;
 
 namespace RailStrike.Game;
 
@@ -25,13 +26,8 @@ public sealed partial class YoltPallavoAbroad : Behaviour
     public static readonly int CHECK_AGE_CONFIG_VERSION = 1;
     public static readonly int CHECK_AGE_ANTI_VERSION = 1;
 
-    static YoltPallavoAbroad? cached;
-    static YoltPallavoAbroad() => Talmor.Common.StaticReset.Register(() =>
-    {
-        cached = null;
-        AbsPushService.Android_Notification_Click_Callback = null;
-        AbsPushService.Android_Push_Message_Arrive_Callback = null;
-    });
+    // The current runtime's wrapper object, found once.
+    sealed class Slot { public YoltPallavoAbroad? Value; }
 
     // One stored callback per question: a newer request replaces it, and an answer goes to whatever is stored.
     Action<string, int, int>? areaProfileCallback;
@@ -48,8 +44,9 @@ public sealed partial class YoltPallavoAbroad : Behaviour
 
     public static YoltPallavoAbroad? GetInstance()
     {
-        if (cached == null) cached = GameObject.Find(ObjectName)?.GetComponent<YoltPallavoAbroad>();
-        return cached;
+        var slot = Talmor.Common.RuntimeState<Slot>.Current;
+        if (slot.Value == null) slot.Value = GameObject.Find(ObjectName)?.GetComponent<YoltPallavoAbroad>();
+        return slot.Value;
     }
 
     protected override void Start()

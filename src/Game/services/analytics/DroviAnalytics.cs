@@ -65,11 +65,18 @@ public static class DroviAnalytics
     public const string AdTypeRewardedVideo = "激励视频";
 
     /// <summary>Makes "Click_Weapon_1003" once per run.</summary>
-    public static bool isWeaponClickIn1003;
+    public static bool isWeaponClickIn1003 { get => S.isWeaponClickIn1003; set => S.isWeaponClickIn1003 = value; }
 
-    static DroviAnalytics() => Talmor.Common.StaticReset.Register(() => { isWeaponClickIn1003 = false; IsInitialised = false; });
+    public static bool IsInitialised { get => S.IsInitialised; private set => S.IsInitialised = value; }
 
-    public static bool IsInitialised { get; private set; }
+    // The current runtime's once-per-run flags.
+    sealed class State
+    {
+        public bool isWeaponClickIn1003;
+        public bool IsInitialised;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
 
     /// <summary>Starts the analytics SDK (the sink needs no set-up; events before this are kept too).</summary>
     public static void Init()

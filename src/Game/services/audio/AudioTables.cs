@@ -14,32 +14,46 @@ public sealed record WwiseGroupState(int id, string group, string state);
 /// </summary>
 public static class AudioTables
 {
-    public static Func<int, WwiseSound?> Sound = null!;
-    public static Func<int, WwiseGroupState?> State = null!;
-    public static Func<int, WwiseGroupState?> Switch = null!;
-    public static Func<int, string?> Rtpc = null!;
-    public static Func<int, string?> AuxBus = null!;
+    public static Func<int, WwiseSound?> Sound { get => S.Sound; set => S.Sound = value; }
+    public static Func<int, WwiseGroupState?> State { get => S.State; set => S.State = value; }
+    public static Func<int, WwiseGroupState?> Switch { get => S.Switch; set => S.Switch = value; }
+    public static Func<int, string?> Rtpc { get => S.Rtpc; set => S.Rtpc = value; }
+    public static Func<int, string?> AuxBus { get => S.AuxBus; set => S.AuxBus = value; }
 
-    static readonly HashSet<string> reported = new();
-
-    static AudioTables()
+    // The current runtime's lookups (the game's own tables to begin with; they log a missing row themselves)
+    // and the missing ids already reported.
+    sealed class Lookups
     {
-        RestoreDefaults();
-        Talmor.Common.StaticReset.Register(() => { RestoreDefaults(); ResetReports(); });
+        public Func<int, WwiseSound?> Sound;
+        public Func<int, WwiseGroupState?> State;
+        public Func<int, WwiseGroupState?> Switch;
+        public Func<int, string?> Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
+        public Func<int, string?> AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
+        public readonly HashSet<string> reported = new();
+
+        // A row is made into its record once: sounds are looked up several times a frame in battle.
+        readonly Dictionary<int, WwiseSound?> sounds = new();
+        readonly Dictionary<int, WwiseGroupState?> stateRows = new();
+        readonly Dictionary<int, WwiseGroupState?> switchRows = new();
+
+        public Lookups()
+        {
+            Sound = id => Remembered(sounds, id, static i => CSVWwise.GetWwise(i) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null);
+            State = id => Remembered(stateRows, id, static i => CSVWwise_state.GetWwise_state(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
+            Switch = id => Remembered(switchRows, id, static i => CSVWwise_switch.GetWwise_switch(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
+        }
+
+        static T? Remembered<T>(Dictionary<int, T?> seen, int id, Func<int, T?> read) where T : class
+        {
+            if (seen.TryGetValue(id, out var row)) return row;
+            row = read(id);
+            // A missing row is not remembered: a lookup before the tables are loaded must not stick.
+            if (row != null) seen[id] = row;
+            return row;
+        }
     }
 
-    /// <summary>Back to the game's own tables (the lookups log a missing row themselves).</summary>
-    public static void RestoreDefaults()
-    {
-        Sound = id => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
-        State = id => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
-        Switch = id => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
-        Rtpc = id => CSVWwise_rtpc.GetWwise_rtpc(id)?.rtpc;
-        AuxBus = id => CSVWwise_auxbus.GetWwise_auxbus(id)?.ausbus;
-    }
-
-    /// <summary>Forgets which missing ids were reported.</summary>
-    public static void ResetReports() { lock (reported) reported.Clear(); }
+    static Lookups S => Talmor.Common.RuntimeState<Lookups>.Current;
 
     /// <summary>The row of a sound id, logging a missing one once.</summary>
     public static WwiseSound? FindSound(int id) => Report(Sound(id), "wwise", id);
@@ -58,6 +72,7 @@ public static class AudioTables
     public static void ReportOnce(string key, string message)
     {
         bool first;
+        var reported = S.reported;
         lock (reported) first = reported.Add(key);
         if (first) Log.Warning(message);
     }

@@ -10,7 +10,7 @@ public sealed class WBank
     /// <summary>Real seconds since start when the bank became idle; -1 while in use.</summary>
     public float lastUseTime = -1f;
     public bool isAutoUnLoad = true;
-    public static float defaultUnLoadTime = 5f;
+    public const float defaultUnLoadTime = 5f;
     /// <summary>Idle seconds before the sweep unloads the bank; -1 for never.</summary>
     public float unUseTime;
     public bool isLoad;

@@ -10,12 +10,17 @@ namespace RailStrike.Game;
 public sealed class WwiseAudioListenerGo : Behaviour
 {
     public bool UpdateTransform;
-    static WwiseAudioListenerGo? m_current;
+    // The current runtime's listener object and camera source.
+    sealed class State
+    {
+        public WwiseAudioListenerGo? current;
+        public Func<Camera?> mainCamera = BattleCamera;
+    }
 
-    static WwiseAudioListenerGo() => Talmor.Common.StaticReset.Register(ResetForTests);
+    static State S => Talmor.Common.RuntimeState<State>.Current;
 
     /// <summary>The battle camera the listener follows, or null when there is none (no camera manager in the scene).</summary>
-    public static Func<Camera?> MainCamera { get; set; } = BattleCamera;
+    public static Func<Camera?> MainCamera { get => S.mainCamera; set => S.mainCamera = value; }
 
     static Camera? BattleCamera() => CameraManager.Instance is { } manager && manager ? manager.MainCamera : null;
 
@@ -23,13 +28,14 @@ public sealed class WwiseAudioListenerGo : Behaviour
     {
         get
         {
-            if (!m_current)
+            var state = S;
+            if (!state.current)
             {
                 var go = new GameObject("[WwiseAudioListenerGO]");
-                m_current = go.AddComponent<WwiseAudioListenerGo>();
+                state.current = go.AddComponent<WwiseAudioListenerGo>();
                 DontDestroyOnLoad(go);
             }
-            return m_current!;
+            return state.current!;
         }
     }
 
@@ -41,12 +47,5 @@ public sealed class WwiseAudioListenerGo : Behaviour
         if (UpdateTransform && MainCamera() is { } cam && cam)
             transform.SetPositionAndRotation(cam.transform.position, cam.transform.rotation);
         WAudioManager.Instance.OnUpdateUnLoadByTime(Time.unscaledDeltaTime);
-    }
-
-    /// <summary>Forgets the class-wide listener and camera source (tests start each case without them).</summary>
-    public static void ResetForTests()
-    {
-        m_current = null;
-        MainCamera = BattleCamera;
     }
 }

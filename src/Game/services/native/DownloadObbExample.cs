@@ -37,8 +37,13 @@ public sealed class DownloadObbExample : Behaviour
     public const string CompleteText = "Download complete, please restart the game!";
 
     /// <summary>The downloader facility of this platform.</summary>
-    public static Func<IExpansionDownloader> Downloader { get; set; } = () => new NoExpansionDownloader();
-    static DownloadObbExample() => Talmor.Common.StaticReset.Register(() => Downloader = () => new NoExpansionDownloader());
+    public static Func<IExpansionDownloader> Downloader
+    {
+        get => Talmor.Common.RuntimeState<Platform>.Current.Downloader;
+        set => Talmor.Common.RuntimeState<Platform>.Current.Downloader = value;
+    }
+
+    sealed class Platform { public Func<IExpansionDownloader> Downloader = () => new NoExpansionDownloader(); }
 
     public Text? TitleText;
     public Text? content;

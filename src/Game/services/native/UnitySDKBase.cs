@@ -41,22 +41,23 @@ public class BaseComponentAchieve : IBaseComponentAchieve
 /// </summary>
 public static class UnitySDKBase
 {
-    static readonly List<(string assembly, string classAndMethod)> _listenerList = new();
-    static readonly Dictionary<(string assembly, string cls, string method), Func<object?[], object?>> handlers = new();
-    static Action<string>? mListenerAction;
-    static IBaseComponentAchieve? _instanceObject;
+    // The current runtime's listeners, handlers and receiver.
+    sealed class Bridge
+    {
+        public readonly List<(string assembly, string classAndMethod)> listenerList = new();
+        public readonly Dictionary<(string assembly, string cls, string method), Func<object?[], object?>> handlers = new();
+        public Action<string>? listenerAction;
+        public IBaseComponentAchieve? instanceObject;
+        public Func<IBaseComponentAchieve> receiverFactory = () => new BaseComponentAchieve();
+    }
+
+    static Bridge S => Talmor.Common.RuntimeState<Bridge>.Current;
+    static List<(string assembly, string classAndMethod)> _listenerList => S.listenerList;
+    static Dictionary<(string assembly, string cls, string method), Func<object?[], object?>> handlers => S.handlers;
+    static Action<string>? mListenerAction { get => S.listenerAction; set => S.listenerAction = value; }
 
     /// <summary>Makes the receiver of <see cref="SendMsgToSDK"/> (the game's own by default).</summary>
-    public static Func<IBaseComponentAchieve> ReceiverFactory { get; set; } = () => new BaseComponentAchieve();
-
-    static UnitySDKBase() => Talmor.Common.StaticReset.Register(() =>
-    {
-        _listenerList.Clear();
-        handlers.Clear();
-        mListenerAction = null;
-        _instanceObject = null;
-        ReceiverFactory = () => new BaseComponentAchieve();
-    });
+    public static Func<IBaseComponentAchieve> ReceiverFactory { get => S.receiverFactory; set => S.receiverFactory = value; }
 
     static readonly (int type, Action<IBaseComponentAchieve, string> call)[] table =
     [
@@ -109,14 +110,15 @@ public static class UnitySDKBase
     {
         try
         {
-            _instanceObject ??= ReceiverFactory();
+            var bridge = S;
+            var receiver = bridge.instanceObject ??= bridge.receiverFactory();
             using var doc = JsonDocument.Parse(data);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the message is not a JSON object");
             if (!doc.RootElement.TryGetProperty("type", out var t) || t.ValueKind == JsonValueKind.Null) throw new JsonException("the message has no \"type\"");
             var type = t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : t.GetRawText();
             var call = int.TryParse(type, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
                 ? table.FirstOrDefault(e => e.type == n).call : null;
-            (call ?? ((r, j) => r.DoSpecialMsg(j)))(_instanceObject, data);
+            (call ?? ((r, j) => r.DoSpecialMsg(j)))(receiver, data);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

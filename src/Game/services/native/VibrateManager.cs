@@ -8,14 +8,17 @@ public static class VibrateManager
 {
     public const int DefaultTimes = 100;
 
-    public static GunVibrate VibrateLevel = GunVibrate.Null;
-    public static int VibraTimes = DefaultTimes;
-
-    static VibrateManager() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's active gun values.
+    sealed class State
     {
-        VibrateLevel = GunVibrate.Null;
-        VibraTimes = DefaultTimes;
-    });
+        public GunVibrate VibrateLevel = GunVibrate.Null;
+        public int VibraTimes = DefaultTimes;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
+
+    public static GunVibrate VibrateLevel { get => S.VibrateLevel; set => S.VibrateLevel = value; }
+    public static int VibraTimes { get => S.VibraTimes; set => S.VibraTimes = value; }
 
     /// <summary>The active gun's values, replacing the previous gun's.</summary>
     public static void Init(GunVibrate level, int milliseconds)

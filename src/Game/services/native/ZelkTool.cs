@@ -33,24 +33,29 @@ public interface IZelkTool
 /// </summary>
 public static class ZelkToolPlatform
 {
-    static IZelkTool? _instance;
-
-    public static Action<bool>? hasNotchCallback;
-    public static Action<float>? getNotchScaleCallback;
-    public static Action<int>? isEmulatorCallback;
-
-    static ZelkToolPlatform() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's plug-in and answer handlers.
+    sealed class State
     {
-        _instance = null;
-        hasNotchCallback = null;
-        getNotchScaleCallback = null;
-        isEmulatorCallback = null;
-    });
+        public IZelkTool? instance;
+        public Action<bool>? hasNotchCallback;
+        public Action<float>? getNotchScaleCallback;
+        public Action<int>? isEmulatorCallback;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
+
+    public static Action<bool>? hasNotchCallback { get => S.hasNotchCallback; set => S.hasNotchCallback = value; }
+    public static Action<float>? getNotchScaleCallback { get => S.getNotchScaleCallback; set => S.getNotchScaleCallback = value; }
+    public static Action<int>? isEmulatorCallback { get => S.isEmulatorCallback; set => S.isEmulatorCallback = value; }
 
     public static IZelkTool Instance
     {
-        get => _instance ??= new ZelkToolPlatformPC();
-        set => _instance = value;
+        get
+        {
+            var state = S;
+            return state.instance ??= new ZelkToolPlatformPC();
+        }
+        set => S.instance = value;
     }
 
     /// <summary>An answer record {"function": text, "status": text}.</summary>

@@ -6,7 +6,8 @@ namespace RailStrike.Game;
 /// <summary>The battle HUD's review screen: the HUD over the hub in the middle of a fight.</summary>
 public static class BattleHudScreens
 {
-    static GameObject? shown;
+    sealed class Shown { public GameObject? Hud; }
+    static GameObject? shown { get => Talmor.Common.RuntimeState<Shown>.Current.Hud; set => Talmor.Common.RuntimeState<Shown>.Current.Hud = value; }
 
     public static void Register() => UIScreens.Add("battle-hud", Show, Hide, 24);
 

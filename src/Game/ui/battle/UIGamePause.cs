@@ -11,16 +11,16 @@ namespace RailStrike.Game;
 /// </summary>
 public sealed class UIGamePause : UIWindow
 {
-    static bool isUIGamePauseShowing;
-    static bool isUIResurrectionShowing;
-    static bool isNoviceGuideShowing;
-
-    static UIGamePause() => StaticReset.Register(() =>
+    // The current runtime's pause flags.
+    sealed class Flags
     {
-        isUIGamePauseShowing = false;
-        isUIResurrectionShowing = false;
-        isNoviceGuideShowing = false;
-    });
+        public bool isUIGamePauseShowing;
+        public bool isUIResurrectionShowing;
+        public bool isNoviceGuideShowing;
+    }
+
+    static Flags S => RuntimeState<Flags>.Current;
+    static bool isUIGamePauseShowing { get => S.isUIGamePauseShowing; set => S.isUIGamePauseShowing = value; }
 
     public Button? cancleBtn;
     public bool isClose;
@@ -28,10 +28,10 @@ public sealed class UIGamePause : UIWindow
     int shownFrame = -1;
 
     /// <summary>The battle flow has the revive offer open.</summary>
-    public static bool IsUIResurrectionShowing { get => isUIResurrectionShowing; set => isUIResurrectionShowing = value; }
+    public static bool IsUIResurrectionShowing { get => S.isUIResurrectionShowing; set => S.isUIResurrectionShowing = value; }
 
     /// <summary>The weapon HUD's swipe guide is shown.</summary>
-    public static bool IsNoviceGuideShowing { get => isNoviceGuideShowing; set => isNoviceGuideShowing = value; }
+    public static bool IsNoviceGuideShowing { get => S.isNoviceGuideShowing; set => S.isNoviceGuideShowing = value; }
 
     public static bool IsShowing => isUIGamePauseShowing;
 

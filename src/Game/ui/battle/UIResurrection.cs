@@ -12,9 +12,13 @@ namespace RailStrike.Game;
 public sealed class UIResurrection : UIWindow
 {
     /// <summary>The countdown runs; cleared while a revive advertisement is pending.</summary>
-    public static bool isUIResurrectonTimeGO = true;
+    public static bool isUIResurrectonTimeGO
+    {
+        get => RuntimeState<Countdown>.Current.Runs;
+        set => RuntimeState<Countdown>.Current.Runs = value;
+    }
 
-    static UIResurrection() => StaticReset.Register(() => isUIResurrectonTimeGO = true);
+    sealed class Countdown { public bool Runs = true; }
 
     public float countdown = 5f;
     public Image? timeImage;

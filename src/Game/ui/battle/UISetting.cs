@@ -16,10 +16,15 @@ public sealed class UISetting : UIWindow
     public const float DpiClickSeconds = 0.5f;
 
     /// <summary>The pages the two link buttons open; settings, overridable from the environment.</summary>
-    public static string PrivacyPolicyUrl =
-        Environment.GetEnvironmentVariable("RAILSTRIKE_PRIVACY_URL") is { Length: > 0 } p ? p : "https://railstrike.example/privacy";
-    public static string TermsOfServiceUrl =
-        Environment.GetEnvironmentVariable("RAILSTRIKE_TERMS_URL") is { Length: > 0 } t ? t : "https://railstrike.example/terms";
+    public static string PrivacyPolicyUrl { get => Talmor.Common.RuntimeState<Links>.Current.Privacy; set => Talmor.Common.RuntimeState<Links>.Current.Privacy = value; }
+    public static string TermsOfServiceUrl { get => Talmor.Common.RuntimeState<Links>.Current.Terms; set => Talmor.Common.RuntimeState<Links>.Current.Terms = value; }
+
+    // The current runtime's pages, read from the environment when it starts.
+    sealed class Links
+    {
+        public string Privacy = Environment.GetEnvironmentVariable("RAILSTRIKE_PRIVACY_URL") is { Length: > 0 } p ? p : "https://railstrike.example/privacy";
+        public string Terms = Environment.GetEnvironmentVariable("RAILSTRIKE_TERMS_URL") is { Length: > 0 } t ? t : "https://railstrike.example/terms";
+    }
 
     public Toggle? musicToggle, effectToggle, animAssistToggle, handHeldToogle;
     public Slider? dpiSlider;

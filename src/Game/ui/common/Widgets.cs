@@ -35,9 +35,13 @@ public sealed class UIMessage : MonoSingleton<UIMessage>
     string lastMessage = "";
 
     /// <summary>The text of the last toast asked for, also when no toast sits in the scene (tests, tools).</summary>
-    public static string LastMessage { get; private set; } = "";
+    public static string LastMessage
+    {
+        get => RuntimeState<Last>.Current.Text;
+        private set => RuntimeState<Last>.Current.Text = value;
+    }
 
-    static UIMessage() => StaticReset.Register(() => LastMessage = "");
+    sealed class Last { public string Text = ""; }
 
     protected override void Start() => DontDestroyOnLoad(gameObject);
 

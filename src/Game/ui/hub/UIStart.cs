@@ -52,7 +52,13 @@ public sealed class UIStart : UIWindow
     public Action? OnStartPractice;
 
     /// <summary>Opens a hub panel that another part of the menu builds (set by that part; null leaves the button inert).</summary>
-    public static Action<UIStart, string>? OpenPanelHook;
+    public static Action<UIStart, string>? OpenPanelHook
+    {
+        get => Talmor.Common.RuntimeState<PanelHook>.Current.Open;
+        set => Talmor.Common.RuntimeState<PanelHook>.Current.Open = value;
+    }
+
+    sealed class PanelHook { public Action<UIStart, string>? Open; }
 
     protected override void Start()
     {

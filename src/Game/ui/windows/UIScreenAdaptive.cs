@@ -24,22 +24,26 @@ public sealed class UIScreenAdaptive : Behaviour
     public const float DefaultRate = 0.05f;
     public const float MinRate = 0.03f;
 
-    public static bool newRateChange;
     public static readonly bool oldRateChange = false;
-    public static bool isNotch;
-    public static float notchRate = DefaultRate;
-    // Counts rate answers so that every panel, not only the first to look, sees a new rate.
-    static int rateVersion;
-    static bool subscribed;
 
-    static UIScreenAdaptive() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's notch answers.
+    sealed class State
     {
-        newRateChange = false;
-        isNotch = false;
-        notchRate = DefaultRate;
-        rateVersion = 0;
-        subscribed = false;
-    });
+        public bool newRateChange;
+        public bool isNotch;
+        public float notchRate = DefaultRate;
+        // Counts rate answers so that every panel, not only the first to look, sees a new rate.
+        public int rateVersion;
+        public bool subscribed;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
+
+    public static bool newRateChange { get => S.newRateChange; set => S.newRateChange = value; }
+    public static bool isNotch { get => S.isNotch; set => S.isNotch = value; }
+    public static float notchRate { get => S.notchRate; set => S.notchRate = value; }
+    static int rateVersion { get => S.rateVersion; set => S.rateVersion = value; }
+    static bool subscribed { get => S.subscribed; set => S.subscribed = value; }
 
     public RectTransform? panel;
     public Vector2 anchorMin, anchorMax;

@@ -18,9 +18,8 @@ public sealed partial class UIVideoReward : UIWindow
     public const int SlideInSound = 3103;
     public const int SlideOutSound = 3106;
 
-    static UIVideoReward? instance;
-
-    static UIVideoReward() => StaticReset.Register(() => instance = null);
+    // The current runtime's live window or stand-in.
+    sealed class Slot { public UIVideoReward? Value; }
 
     /// <summary>
     /// The live window; while there is none, a detached stand-in that is no window: its <see cref="Show"/>
@@ -30,8 +29,9 @@ public sealed partial class UIVideoReward : UIWindow
     {
         get
         {
-            if (instance == null) instance = new UIVideoReward();
-            return instance;
+            var slot = RuntimeState<Slot>.Current;
+            if (slot.Value == null) slot.Value = new UIVideoReward();
+            return slot.Value;
         }
     }
 
@@ -88,7 +88,7 @@ public sealed partial class UIVideoReward : UIWindow
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        RuntimeState<Slot>.Current.Value = this;
         isTimeStart = isGoldStart = isDimondStart = isShow = false;
         if (panelTransform == null) return;
         var p = PanelPosition;

@@ -97,7 +97,7 @@ public class HitPointTests
     static void SetIdle(int frames)
     {
         FpsController.UpdateNoOperationTime();
-        typeof(FpsController).GetField("NoOperationCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, frames);
+        typeof(FpsController).GetProperty("NoOperationCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, frames);
     }
 
     [Fact]

@@ -326,9 +326,9 @@ public class GunVibrationTests : GunTestBase
         com.kestrune.ZelkTool.ZelkToolPlatform.Instance = tool;
         VibrateManager.VibraTimes = 100;
         // A wall clock set back by a day must not stall the pace.
-        WallClock.Source = () => DateTime.Now.AddDays(-1);
+        WallClock.Source = () => WallClock.SystemTime().AddDays(-1);
         try { Host.StepSeconds(2.0); }
-        finally { WallClock.Source = () => DateTime.Now; }
+        finally { WallClock.Source = WallClock.SystemTime; }
         Assert.InRange(tool.Vibrations.Count, 4, 5);
     }
 }

@@ -31,6 +31,17 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void EveryRecordMember_IsOneFieldOfTheTable()
+    {
+        // A record member without a row would never reach the file; a row twice would write its key twice.
+        // (Each row's key is its member's name.)
+        var members = typeof(SaveData).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(m => m is System.Reflection.PropertyInfo or System.Reflection.FieldInfo)
+            .Select(m => m.Name).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(members, SaveFields.All.Select(f => f.Key).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void SaveAndLoad_RoundTrip()
     {
         using var f = new ProgressFixture();
@@ -108,8 +119,12 @@ public class SaveFileTests
         Assert.Equal(1001, f.Player.CurrenPassLevelID);
         Assert.Equal(50, f.Player.CurrenPower);
         Assert.Equal(4, f.Player.incomes.Count);
-        if (content != "{}")
-            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(f.SavePath)!, "SaveOne.json.*.bad"));
+        Assert.Equal(0, f.Player.HaveMoney);
+        // Loading writes nothing over the file; an unreadable one is also copied aside whole.
+        Assert.Equal(content, File.ReadAllText(f.SavePath));
+        var aside = Directory.GetFiles(Path.GetDirectoryName(f.SavePath)!, "SaveOne.json.*.bad");
+        if (content == "{}") Assert.Empty(aside); // readable: an empty record is a new player
+        else Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
     }
 
     [Fact]

@@ -91,4 +91,34 @@ public class SaveMigrationTests
         var p = LoadText(f, text);
         Assert.Equal(5, p.GM3Hard);
     }
+
+    [Theory]
+    // Income item 4 came with version 4: older records get it at level 1, one that has it keeps its level.
+    [InlineData(3, "", 1)]
+    [InlineData(3, ",\"4\":3", 3)]
+    [InlineData(3, ",\"04\":3", 3)]
+    [InlineData(3, ",\"4\":\"x\"", 1)]
+    [InlineData(1, "", 1)]
+    [InlineData(4, "", 0)]
+    [InlineData(6, ",\"4\":2", 2)]
+    public void IncomeFour_ComesWithVersion4(int version, string entry, int expectedLevel)
+    {
+        using var f = new ProgressFixture();
+        var text = Record(version).Replace("\"3\":1}", "\"3\":1" + entry + "}");
+        var p = LoadText(f, text);
+        Assert.Equal(expectedLevel, p.incomes.GetValueOrDefault(4));
+        Assert.Equal(2, p.incomes[1]);
+    }
+
+    [Fact]
+    public void DailyResetDueAtLoad_StartsTheCountersAfresh()
+    {
+        using var f = new ProgressFixture();
+        var past = ProgressFixture.Stamp(f.Now.AddHours(-30));
+        var extra = ",\"MapInfos\":{\"1000\":{\"LevelID\":1003,\"Hard\":4}},\"CurrentMapid\":1000" +
+                    $",\"Times_Refresh_Time\":{past},\"CoinAdTimes\":1,\"DiamondAdTimes\":1,\"PowerAdTimes\":1,\"AirdropAdTimes\":1,\"GM3Times\":2";
+        var p = LoadText(f, Record(6, extra));
+        Assert.Equal((5, 5, 5, 3, 10), (p.DiamondAdTimes, p.CoinAdTimes, p.PowerAdTimes, p.AirdropAdTimes, p.GM3Times));
+        Assert.Equal(ProgressFixture.Stamp(f.Now.Date.AddDays(1)), p.Times_Refresh_Time);
+    }
 }

@@ -76,13 +76,21 @@ public class SaveReliabilityTests
         }
     }
 
+    static Dictionary<string, double> Numbers(SaveData d) => new()
+    {
+        ["MouseDPI"] = d.MouseDPI, ["Power_Start_Time"] = d.Power_Start_Time, ["Earning_Start_Time"] = d.Earning_Start_Time,
+        ["Times_Refresh_Time"] = d.Times_Refresh_Time, ["Supply_Start_Time"] = d.Supply_Start_Time,
+        ["GatLinMake_Start_Time"] = d.GatLinMake_Start_Time,
+    };
+
     [Theory]
-    [InlineData("\"MouseDPI\":-3.0", "MouseDPI")]
-    [InlineData("\"MouseDPI\":1e308", "MouseDPI")]
-    [InlineData("\"Power_Start_Time\":-1.0", "Power_Start_Time")]
-    [InlineData("\"Supply_Start_Time\":1e400", "Supply_Start_Time")]
-    [InlineData("\"Times_Refresh_Time\":9e99", "Times_Refresh_Time")]
-    public void OutOfRangeNumber_IsReplacedAndLogged_TheRestOfTheRecordKept(string member, string name)
+    [InlineData("\"MouseDPI\":-3.0", "MouseDPI", 0.5)]
+    [InlineData("\"MouseDPI\":1e308", "MouseDPI", 0.5)]
+    [InlineData("\"Power_Start_Time\":-1.0", "Power_Start_Time", 0.0)]
+    [InlineData("\"Supply_Start_Time\":1e400", "Supply_Start_Time", 0.0)]
+    [InlineData("\"Times_Refresh_Time\":9e99", "Times_Refresh_Time", 0.0)]
+    [InlineData("\"GatLinMake_Start_Time\":253402300800.0", "GatLinMake_Start_Time", 0.0)]
+    public void OutOfRangeNumber_IsReplacedAndLogged_TheRestOfTheRecordKept(string member, string name, double replacement)
     {
         using var f = new ProgressFixture();
         f.NewPlayer();
@@ -99,8 +107,12 @@ public class SaveReliabilityTests
         try { back = SaveJson.Read(damaged); }
         finally { Log.Listener -= Listen; }
         Assert.Equal(900, back.HaveMoney);
-        Assert.Contains(warnings, w => w.Contains(name, StringComparison.Ordinal) && w.Contains("out of range", StringComparison.Ordinal));
-        Assert.True(double.IsFinite(back.MouseDPI) && double.IsFinite(back.Power_Start_Time) && double.IsFinite(back.Supply_Start_Time));
+        Assert.Single(warnings, w => w.StartsWith($"save: {name} ", StringComparison.Ordinal) && w.Contains("out of range", StringComparison.Ordinal));
+        var numbers = Numbers(back);
+        Assert.Equal(replacement, numbers[name]);
+        // The record's other numbers are the ones written.
+        var kept = Numbers(SaveJson.Read(text));
+        Assert.Equal(kept.Where(n => n.Key != name), numbers.Where(n => n.Key != name));
     }
 
     [Fact]

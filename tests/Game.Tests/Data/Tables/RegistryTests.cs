@@ -177,12 +177,14 @@ public class RegistryTests : TableTestBase
     }
 
     [Fact]
-    public void RegistryResetForTests_MakesRowClassesReadTheirTablesAgain()
+    public void NewRuntime_MakesRowClassesReadTheirTablesAgain()
     {
         Serve("setting", TableFileBuilder.Setting().Row(CSVHelper.GetKey(1), TableFileBuilder.SettingRow(1, 2f)).Build());
         Assert.Equal(2f, CSVSetting.GetSetting(1)!.value);
 
-        Talmor.Common.StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
+        Assert.False(CSVHelper.HasLoader);
+        InstallLoader();
         Serve("setting", TableFileBuilder.Setting().Row(CSVHelper.GetKey(1), TableFileBuilder.SettingRow(1, 5f)).Build());
         Assert.Equal(5f, CSVSetting.GetSetting(1)!.value);
         Assert.Same(CSVSetting.Instance, CSVManager.Instance.csvDataDic["setting"]);

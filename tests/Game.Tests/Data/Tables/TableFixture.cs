@@ -68,14 +68,17 @@ public abstract class TableTestBase : IDisposable
     protected TableTestBase()
     {
         CSVManager.Instance.UnLoadALlTable();
-        CSVHelper.loadBytes = path =>
-        {
-            Reads[path] = Reads.GetValueOrDefault(path) + 1;
-            return Files.TryGetValue(path, out var b) ? b : null;
-        };
+        InstallLoader();
         listener = (_, line) => Logs.Add(line);
         Log.Listener += listener;
     }
+
+    /// <summary>Points the current runtime's table reader at <see cref="Files"/>, counting reads.</summary>
+    protected void InstallLoader() => CSVHelper.loadBytes = path =>
+    {
+        Reads[path] = Reads.GetValueOrDefault(path) + 1;
+        return Files.TryGetValue(path, out var b) ? b : null;
+    };
 
     protected void Serve(string table, byte[] bytes) => Files[CSVHelper.Combine(table + ".bytes")] = bytes;
 

@@ -31,7 +31,6 @@ public sealed class AudioGameFixture : IDisposable
 
     public AudioGameFixture()
     {
-        Talmor.Common.StaticReset.ResetAllForTests();
         AudioTables.Sound = id => Sounds.GetValueOrDefault(id);
         AudioTables.State = id => id switch
         {
@@ -79,6 +78,6 @@ public sealed class AudioGameFixture : IDisposable
         Log.Listener -= listener;
         Host.Dispose();
         AudioEngine.Output = null!;
-        Talmor.Common.StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
     }
 }

@@ -12,7 +12,7 @@ public sealed class BankContentTests : IDisposable
 
     public BankContentTests()
     {
-        Talmor.Common.StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
         CSVManager.Instance.UnLoadALlTable();
         Resources.ContentRoot = RepoPaths.ContentFolder;
         CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
@@ -23,7 +23,7 @@ public sealed class BankContentTests : IDisposable
         CSVManager.Instance.UnLoadALlTable();
         CSVHelper.loadBytes = null;
         Resources.ContentRoot = previousRoot;
-        Talmor.Common.StaticReset.ResetAllForTests();
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
     }
 
     static SoundBankManifest Bank(string name) =>
@@ -59,6 +59,7 @@ public sealed class BankContentTests : IDisposable
     public void FromTheTables_MenuToBattle_PlaysOneTrackAtATime_WithItsPhasesAndTheMapsAmbience()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02);
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         var audio = WAudioManager.Instance;
         audio.LoadBank("Game_Sound", false, false, false);
         WwiseAudioListenerGo.Current.SetAudioListener();

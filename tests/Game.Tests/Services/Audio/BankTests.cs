@@ -28,6 +28,20 @@ public class BankTests
     }
 
     [Fact]
+    public void PrefetchedBank_IsNotLoadedUntilAsked_AndTheLoadReadsNothingAgain()
+    {
+        using var f = new AudioGameFixture();
+        var reads = f.Engine.BankReads;
+        AudioEngine.PrefetchBank("Game_Sound");
+        f.Host.Step(3);
+        Assert.False(f.Engine.IsBankLoaded("Game_Sound"));
+        Assert.Equal(AudioResult.Success, AudioEngine.LoadBank("Game_Sound"));
+        Assert.True(f.Engine.IsBankLoaded("Game_Sound"));
+        Assert.Equal("Play_UI_Click", f.Engine.EventNameOf(AudioEngine.GetIdFromString("Play_UI_Click")));
+        Assert.Equal(reads + 1, f.Engine.BankReads);
+    }
+
+    [Fact]
     public void FailedLoad_ReachesEveryWaiter_AndTheNextRequestTriesAgain()
     {
         using var f = new AudioGameFixture();

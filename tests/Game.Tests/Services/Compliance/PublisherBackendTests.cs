@@ -219,8 +219,8 @@ public class PublisherBackendTests
         PublisherBackend.Current.Configure(new PublisherBackendSettings { TimeoutSeconds = 0.2 }, hang);
         var answers = new List<int>();
         YoltPallavoAbroad.GetInstance()!.CheckAreaSecurity(answers.Add);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (answers.Count == 0 && DateTime.UtcNow < deadline)
+        var waited = new SystemClock();
+        while (answers.Count == 0 && waited.RealSeconds < 10)
         {
             host.Host.Step();
             Thread.Sleep(10);

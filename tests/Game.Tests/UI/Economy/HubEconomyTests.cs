@@ -188,6 +188,8 @@ public sealed class SupplyCrateTests
     [Fact]
     public void TheStory_AdvancesAnEpisodeACrate_AndTheLastRepeats()
     {
+        RailStrike.Game.Tests.Support.FreshRuntime.Start();
+        CSVHelper.loadBytes = CSVHelper.LoadTableAsset;
         var last = TalkConent.LastEpisode();
         Assert.True(last >= 2);
         Assert.Equal(1, TalkConent.NextEpisode(0));

@@ -16,19 +16,22 @@ public sealed class UIGunExchange : UIExchange
     public Text? powerValueText;
     public Text? levelText;
     /// <summary>The grant handler (gun id, gun level): set by the menu at every stage start, invoked once by the reward, then cleared.</summary>
-    public static Action<int, int>? gunGetCallBackAC;
+    public static Action<int, int>? gunGetCallBackAC { get => S.gunGetCallBackAC; set => S.gunGetCallBackAC = value; }
     public int gunID;
     public int gunLevel;
     public CSVGun_try_out? gunTrydata;
 
     /// <summary>A try-out offered on the defeat screen and not taken: the hub offers it once when it opens.</summary>
-    public static CSVGun_try_out? PendingOffer;
+    public static CSVGun_try_out? PendingOffer { get => S.PendingOffer; set => S.PendingOffer = value; }
 
-    static UIGunExchange() => Talmor.Common.StaticReset.Register(() =>
+    // The current runtime's grant handler and pending offer.
+    sealed class State
     {
-        gunGetCallBackAC = null;
-        PendingOffer = null;
-    });
+        public Action<int, int>? gunGetCallBackAC;
+        public CSVGun_try_out? PendingOffer;
+    }
+
+    static State S => Talmor.Common.RuntimeState<State>.Current;
 
     public UIGunExchange() => hideTime = 0.3f;
 

@@ -1,0 +1,146 @@
+namespace RailStrike.Engine;
+
+public sealed partial class Runtime
+{
+    int holds;
+
+    /// <summary>
+    /// True while something outside the game covers it (a phone's full-screen activity, such as an
+    /// advertisement): frames then run only the systems' <see cref="EngineSystem.WhileHeld"/> hooks, and game
+    /// time, behaviours, routines and scene loads stand still until every hold is released.
+    /// </summary>
+    public bool IsHeld => holds > 0;
+
+    /// <summary>Holds the game from the next frame on; pair with <see cref="Release"/>.</summary>
+    public void Hold() => holds++;
+
+    /// <summary>Ends one hold; the game runs again once the last is released.</summary>
+    public void Release()
+    {
+        if (holds > 0) holds--;
+    }
+
+    /// <summary>Runs one frame. The host calls its clock's BeginFrame, then this, then renders.</summary>
+    public void Frame()
+    {
+        MakeCurrent();
+        Application.IsPlaying = true;
+        if (holds > 0)
+        {
+            HeldFrame();
+            return;
+        }
+        var ts = TimeState;
+        var real = Clock.RealSeconds;
+        var rawDelta = (float)Math.Max(0.0, real - ts.lastReal);
+        ts.lastReal = real;
+        ts.frameCount++;
+        ts.unscaledDeltaTime = MathF.Min(rawDelta, ts.maximumDeltaTime);
+        ts.deltaTime = ts.unscaledDeltaTime * ts.timeScale;
+        ts.unscaledTime += ts.unscaledDeltaTime;
+        ts.time += ts.deltaTime;
+
+        Input.Advance(InputSource.Poll(), ts.unscaledDeltaTime);
+        SceneManager.ProcessLoads();
+        foreach (var s in systemArray) s.EarlyUpdate();
+
+        // Fixed steps from the accumulator; time scale 0 means none.
+        ts.accumulator += ts.deltaTime;
+        var steps = 0;
+        while (ts.accumulator >= ts.fixedDeltaTime - 1e-7 && steps < ts.maxFixedStepsPerFrame)
+        {
+            ts.accumulator -= ts.fixedDeltaTime;
+            steps++;
+            FixedStep();
+        }
+        if (steps == ts.maxFixedStepsPerFrame && ts.accumulator > ts.fixedDeltaTime)
+            ts.accumulator = 0;
+
+        RunStarts();
+        RunLive(LifecycleCall.Update);
+        Coroutines.Tick();
+        RunLive(LifecycleCall.LateUpdate);
+        foreach (var s in systemArray) s.LateSystems();
+        Coroutines.Tick(endOfFramePhase: true);
+        foreach (var s in systemArray) s.EndOfFrame();
+        RunDestroyQueue();
+        Overlay.EndFrame();
+
+        if (Application.QuitRequested) DispatchQuit();
+    }
+
+    /// <summary>A frame while the game is covered: input and the covering systems only; game time does not move.</summary>
+    void HeldFrame()
+    {
+        var ts = TimeState;
+        var real = Clock.RealSeconds;
+        var rawDelta = (float)Math.Max(0.0, real - ts.lastReal);
+        ts.lastReal = real;
+        Input.Advance(InputSource.Poll(), MathF.Min(rawDelta, ts.maximumDeltaTime));
+        foreach (var s in systemArray) s.WhileHeld();
+        Overlay.EndFrame();
+        if (Application.QuitRequested) DispatchQuit();
+    }
+
+    void FixedStep()
+    {
+        var ts = TimeState;
+        ts.inFixedStep = true;
+        ts.fixedTime += ts.fixedDeltaTime;
+        try
+        {
+            RunStarts();
+            foreach (var s in systemArray) s.FixedStep(ts.fixedDeltaTime);
+            RunLive(LifecycleCall.FixedUpdate);
+            foreach (var s in systemArray) s.AfterFixedStep();
+            Coroutines.Tick(fixedPhase: true);
+        }
+        finally { ts.inFixedStep = false; }
+    }
+
+    /// <summary>
+    /// Calls one lifecycle method on every behaviour that was live when the pass began, in the order they
+    /// became live; one that stops taking part before its turn is skipped, one that starts during the pass
+    /// waits for the next.
+    /// </summary>
+    void RunLive(LifecycleCall what)
+    {
+        var count = liveBehaviours.BeginPass();
+        try
+        {
+            var items = liveBehaviours.Items;
+            for (var i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (!b.live) continue;
+                var wanted = what switch
+                {
+                    LifecycleCall.Update => b.hooks.Update,
+                    LifecycleCall.FixedUpdate => b.hooks.FixedUpdate,
+                    _ => b.hooks.LateUpdate,
+                };
+                if (wanted) Call(b, what);
+            }
+        }
+        finally { liveBehaviours.EndPass(); }
+    }
+
+    /// <summary>Errors inside one behaviour's frame call are reported and the frame goes on, as an engine does.</summary>
+    static void Call(Behaviour b, LifecycleCall what)
+    {
+        try
+        {
+            switch (what)
+            {
+                case LifecycleCall.OnEnable: b.CallOnEnable(); break;
+                case LifecycleCall.OnDisable: b.CallOnDisable(); break;
+                case LifecycleCall.OnDestroy: b.CallOnDestroy(); break;
+                case LifecycleCall.Start: b.CallStart(); break;
+                case LifecycleCall.Update: b.CallUpdate(); break;
+                case LifecycleCall.FixedUpdate: b.CallFixedUpdate(); break;
+                case LifecycleCall.LateUpdate: b.CallLateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on \"{b.name}\""); }
+    }
+}
