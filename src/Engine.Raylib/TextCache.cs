@@ -24,9 +24,10 @@ sealed class TextCache : IDisposable
 
     readonly record struct Key(string Text, float Size, OverlayFlags Flags, Color Color, Color Color2, float Param, Vector2 Position);
 
-    sealed class Entry(RenderTexture2D target, int pad)
+    sealed class Entry(Texture2D picture, int pad)
     {
-        public readonly RenderTexture2D target = target;
+        /// <summary>Stored bottom up, as it was drawn into the render target.</summary>
+        public readonly Texture2D picture = picture;
         /// <summary>Pixels between the picture's top left and the text's own top left (whole pixels).</summary>
         public readonly int pad = pad;
         public int lastUsed;
@@ -112,7 +113,7 @@ sealed class TextCache : IDisposable
         if (ReferenceEquals(e, OffScreen)) return true;
         var x = MathF.Floor(c.Position.X) - e.pad;
         var y = MathF.Floor(c.Position.Y) - e.pad;
-        var tex = e.target.Texture;
+        var tex = e.picture;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored bottom up.
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, tex.Width, tex.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -128,7 +129,6 @@ sealed class TextCache : IDisposable
     {
         var target = RL.LoadRenderTexture(w, h);
         if (!RL.IsRenderTextureValid(target)) return null;
-        RL.SetTextureFilter(target.Texture, TextureFilter.Point);
         // The text keeps its place within its pixel: drawn at the pad plus the fraction of a pixel.
         var fx = c.Position.X - MathF.Floor(c.Position.X);
         var fy = c.Position.Y - MathF.Floor(c.Position.Y);
@@ -140,7 +140,15 @@ sealed class TextCache : IDisposable
         draw(c with { Position = new Vector2(pad + fx, pad + fy) });
         RL.EndBlendMode();
         RL.EndTextureMode();
-        var e = new Entry(target, pad) { lastUsed = frame };
+        // Copied into a plain texture: a software renderer waits for its rasteriser whenever a frame samples a
+        // texture that is also a render target, so later frames must not draw from the target itself.
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.UnloadRenderTexture(target);
+        var picture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (!RL.IsTextureValid(picture)) return null;
+        RL.SetTextureFilter(picture, TextureFilter.Point);
+        var e = new Entry(picture, pad) { lastUsed = frame };
         entries[key] = e;
         return e;
     }
@@ -154,7 +162,7 @@ sealed class TextCache : IDisposable
         foreach (var (k, e) in entries)
             if (e.lastUsed < oldestFrame) { oldest = k; oldestFrame = e.lastUsed; }
         if (oldest is not { } key) return false;
-        RL.UnloadRenderTexture(entries[key].target);
+        RL.UnloadTexture(entries[key].picture);
         entries.Remove(key);
         return true;
     }
@@ -166,7 +174,7 @@ sealed class TextCache : IDisposable
             if (frame - e.lastUsed > KeepFrames) stale.Add(k);
         foreach (var k in stale)
         {
-            RL.UnloadRenderTexture(entries[k].target);
+            RL.UnloadTexture(entries[k].picture);
             entries.Remove(k);
         }
         stale.Clear();
@@ -178,7 +186,7 @@ sealed class TextCache : IDisposable
 
     void Clear()
     {
-        foreach (var e in entries.Values) RL.UnloadRenderTexture(e.target);
+        foreach (var e in entries.Values) RL.UnloadTexture(e.picture);
         entries.Clear();
         seen.Clear();
     }
