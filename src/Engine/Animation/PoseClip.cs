@@ -11,6 +11,31 @@ public sealed class PoseKey
     public float t;
     public Vector3 euler;
     public Vector3 offset;
+
+    // The turn as a quaternion, made once for the angles it was made from (every soldier samples every key
+    // each frame, and the angles change only when someone edits the key).
+    Quaternion rotation;
+    Vector3 rotationOf;
+    bool rotationMade;
+
+    internal Quaternion Rotation
+    {
+        get
+        {
+            if (!rotationMade || !SameBits(rotationOf, euler))
+            {
+                rotation = Quat.Euler(euler);
+                rotationOf = euler;
+                rotationMade = true;
+            }
+            return rotation;
+        }
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>The keys of one bone, sorted by time.</summary>
@@ -33,13 +58,13 @@ public sealed class PoseTrack
         var span = b.t - a.t;
         var u = span <= 0f ? 1f : (t - a.t) / span;
         u = u * u * (3f - 2f * u); // ease in and out between keys: few keys still read as smooth motion
-        rot = Quaternion.Slerp(Quat.Euler(a.euler), Quat.Euler(b.euler), u);
+        rot = Quaternion.Slerp(a.Rotation, b.Rotation, u);
         offset = Vector3.Lerp(a.offset, b.offset, u);
     }
 
     static void Key(PoseKey k, out Quaternion rot, out Vector3 offset)
     {
-        rot = Quat.Euler(k.euler);
+        rot = k.Rotation;
         offset = k.offset;
     }
 }

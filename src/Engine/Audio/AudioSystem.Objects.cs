@@ -8,13 +8,22 @@ public sealed partial class AudioSystem
     {
         if (!go) return AudioResult.InvalidParameter;
         if (emitters.TryGetValue(go!, out var existing)) { existing.Name = name ?? go!.name; return AudioResult.Success; }
-        emitters[go!] = new Emitter(name ?? go!.name) { Position = go!.transform.position, Forward = go.transform.forward, Up = go.transform.up };
+        var em = spareEmitters.Count > 0 ? spareEmitters.Pop() : new Emitter("");
+        em.Reuse(name ?? go!.name);
+        em.Position = go!.transform.position;
+        em.Forward = go.transform.forward;
+        em.Up = go.transform.up;
+        emitters[go] = em;
         return AudioResult.Success;
     }
 
     /// <summary>Forgets an object; what it already plays goes on at its last position.</summary>
-    public AudioResult UnregisterGameObj(GameObject? go) =>
-        go is not null && emitters.Remove(go) ? AudioResult.Success : AudioResult.NotRegistered;
+    public AudioResult UnregisterGameObj(GameObject? go)
+    {
+        if (go is null || !emitters.Remove(go, out var em)) return AudioResult.NotRegistered;
+        spareEmitters.Push(em);
+        return AudioResult.Success;
+    }
 
     public bool IsRegistered(GameObject? go) => go is not null && emitters.ContainsKey(go);
     public int RegisteredCount => emitters.Count;
@@ -34,7 +43,7 @@ public sealed partial class AudioSystem
     /// </summary>
     public override void OnObjectDestroyed(GameObject go)
     {
-        emitters.Remove(go);
+        if (emitters.Remove(go, out var em)) spareEmitters.Push(em);
         foreach (var inst in playing)
             if (inst.Def.Loop && ReferenceEquals(inst.Go, go)) inst.Ended = true;
     }

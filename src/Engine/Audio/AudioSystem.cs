@@ -36,7 +36,21 @@ public sealed partial class AudioSystem : EngineSystem
         public readonly Dictionary<string, string> Switches = new();
         public readonly Dictionary<string, float> Parameters = new();
         public float OutputVolume = 1f;
+
+        /// <summary>A fresh emitter's state for another object (emitters are reused: pooled sound carriers come and go all battle).</summary>
+        public void Reuse(string name)
+        {
+            Name = name;
+            Position = default;
+            Forward = Vec3.Forward;
+            Up = Vec3.Up;
+            Switches.Clear();
+            Parameters.Clear();
+            OutputVolume = 1f;
+        }
     }
+
+    readonly Stack<Emitter> spareEmitters = new();
 
     sealed class Instance
     {

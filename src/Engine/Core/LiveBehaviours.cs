@@ -15,6 +15,8 @@ internal sealed class LiveBehaviours
     int count;
     int passes;
     int stale;
+    // The first place left behind since the last squeeze: the places before it are all in use.
+    int firstStale = int.MaxValue;
 
     public Behaviour[] Items => items;
 
@@ -30,6 +32,7 @@ internal sealed class LiveBehaviours
         if (b.liveSlot < 0) return;
         // The slot stays until no pass runs; it no longer names this behaviour, so a later Add of the same
         // behaviour takes a new place at the end, as a remove and an add would.
+        if (b.liveSlot < firstStale) firstStale = b.liveSlot;
         b.liveSlot = -1;
         stale++;
     }
@@ -49,8 +52,11 @@ internal sealed class LiveBehaviours
 
     void Squeeze()
     {
-        var n = 0;
-        for (var i = 0; i < count; i++)
+        // Short-lived behaviours (bullets, effects) come and go at the end, so the squeeze starts where the
+        // first one left instead of walking every live behaviour.
+        var n = Math.Min(firstStale, count);
+        firstStale = int.MaxValue;
+        for (var i = n; i < count; i++)
         {
             var b = items[i];
             if (b.liveSlot != i) continue;

@@ -19,9 +19,33 @@ public sealed class Transform : Component
 
     Matrix4x4 worldCache;
     bool worldDirty = true;
+    Quaternion worldRotCache;
+    bool worldRotDirty = true;
+    Vector3 lossyScaleCache;
+    bool lossyScaleDirty = true;
+    // The pose pass that last wrote this transform quietly (see SetLocalPoseQuiet).
+    internal int poseStamp;
 
-    /// <summary>Bumped on every change of this transform or any parent; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    int version;
+    // Changed since anyone last read this transform's version or world pose: its version is already bumped and
+    // its world caches are stale. When set it is set on everything below too, so a change can stop here.
+    bool pending;
+
+    /// <summary>Changes whenever this transform or any parent changed since it was last read; renderers and physics compare it.</summary>
+    public int Version
+    {
+        get
+        {
+            if (pending) Observe();
+            return version;
+        }
+    }
+
+    /// <summary>Clears the pending mark here and on the parents that carry it (they form an unbroken chain upward).</summary>
+    void Observe()
+    {
+        for (var t = this; t != null && t.pending; t = t.parentT) t.pending = false;
+    }
 
     public Transform? parent
     {
@@ -56,14 +80,37 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
+        get
+        {
+            if (parentT == null) return localRot;
+            if (pending) Observe();
+            if (worldRotDirty)
+            {
+                worldRotCache = Quaternion.Normalize(parentT.rotation * localRot);
+                worldRotDirty = false;
+            }
+            return worldRotCache;
+        }
         set => localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value;
     }
 
     public Vector3 eulerAngles { get => Quat.ToEuler(rotation); set => rotation = Quat.Euler(value); }
 
     /// <summary>World scale, ignoring skew from rotated parents.</summary>
-    public Vector3 lossyScale => parentT == null ? localScl : parentT.lossyScale * localScl;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parentT == null) return localScl;
+            if (pending) Observe();
+            if (lossyScaleDirty)
+            {
+                lossyScaleCache = parentT.lossyScale * localScl;
+                lossyScaleDirty = false;
+            }
+            return lossyScaleCache;
+        }
+    }
 
     public Vector3 forward { get => Vector3.Transform(Vec3.Forward, rotation); set => rotation = Quat.LookRotation(value, Vec3.Up); }
     public Vector3 right { get => Vector3.Transform(Vec3.Right, rotation); set => rotation = Quat.FromToRotation(Vec3.Right, value); }
@@ -77,6 +124,7 @@ public sealed class Transform : Component
     {
         get
         {
+            if (pending) Observe();
             if (worldDirty)
             {
                 worldCache = parentT == null ? localMatrix : localMatrix * parentT.localToWorldMatrix;
@@ -88,15 +136,30 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    /// <summary>Bumped on every change of any transform, so that a system can tell cheaply that nothing moved.</summary>
-    internal static int AnyVersion { get; private set; }
+    /// <summary>
+    /// Bumped when a change reaches a transform that carries a physics collider or body, so that the physics
+    /// can tell cheaply that none of its bodies moved (bullets, effects and the camera move every frame).
+    /// </summary>
+    internal static int BodyVersion => bodyVersion;
+    static int bodyVersion;
 
-    void MarkDirty()
+    /// <summary>How many registered colliders and rigid bodies sit on this transform's object.</summary>
+    internal int physicsRefs;
+
+    void MarkDirty() => MarkSubtree();
+
+    // A pending transform has been told already and nobody has looked since: its subtree needs no second walk.
+    void MarkSubtree()
     {
+        if (pending) return;
+        pending = true;
         worldDirty = true;
-        Version++;
-        AnyVersion++;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        worldRotDirty = true;
+        lossyScaleDirty = true;
+        version++;
+        // A pending transform below was counted when it became pending, and the physics has not read it since.
+        if (physicsRefs > 0) Interlocked.Increment(ref bodyVersion);
+        for (var i = 0; i < children.Count; i++) children[i].MarkSubtree();
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
@@ -111,6 +174,20 @@ public sealed class Transform : Component
         localRot = Quaternion.Normalize(rot);
         MarkDirty();
     }
+
+    /// <summary>
+    /// Sets the local pose without telling this transform's subtree; the caller marks the change afterwards
+    /// with <see cref="MarkChanged"/> on this transform or one above it, so that a rig posing many bones
+    /// walks each subtree once instead of once per bone in it.
+    /// </summary>
+    internal void SetLocalPoseQuiet(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = Quaternion.Normalize(rot);
+    }
+
+    /// <summary>Tells this transform and everything below it that their poses changed.</summary>
+    internal void MarkChanged() => MarkDirty();
 
     /// <summary>Re-parents; when <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

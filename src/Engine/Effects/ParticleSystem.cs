@@ -167,7 +167,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Starts emitting from the beginning of a round; a paused system resumes instead.</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren))
+        var family = Family(withChildren);
+        foreach (var ps in family)
         {
             if (ps.paused) { ps.paused = false; continue; }
             if (ps.emitting && ps.playing) continue;
@@ -180,34 +181,41 @@ public sealed class ParticleSystem : Behaviour
             ps.playFrame = Time.frameCount;
             ps.playCount++;
         }
+        GiveBack(family);
     }
 
     /// <summary>Ends emission; live particles finish their lives unless told to clear.</summary>
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)
     {
-        foreach (var ps in Family(withChildren))
+        var family = Family(withChildren);
+        foreach (var ps in family)
         {
             ps.emitting = false;
             if (stopBehavior == ParticleStopBehavior.StopEmittingAndClear) ps.Clear(false);
             if (ps.particles.Count == 0) ps.playing = false;
         }
+        GiveBack(family);
     }
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren))
+        var family = Family(withChildren);
+        foreach (var ps in family)
             if (ps.playing) ps.paused = true;
+        GiveBack(family);
     }
 
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren))
+        var family = Family(withChildren);
+        foreach (var ps in family)
         {
             ps.particles.Clear();
             if (!ps.emitting) ps.playing = false;
             ps.Draw();
         }
+        GiveBack(family);
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
@@ -246,13 +254,28 @@ public sealed class ParticleSystem : Behaviour
         p.position += p.velocity * dt;
     }
 
-    IEnumerable<ParticleSystem> Family(bool withChildren)
+    /// <summary>This system, then (with children) the systems below it; a rented list (a muzzle flash plays on every shot), given back with <see cref="GiveBack"/>.</summary>
+    List<ParticleSystem> Family(bool withChildren)
     {
-        yield return this;
-        if (!withChildren) yield break;
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-            if (!ReferenceEquals(ps, this)) yield return ps;
+        var list = familyBuffers.Count > 0 ? familyBuffers.Pop() : new List<ParticleSystem>();
+        if (withChildren)
+        {
+            gameObject.GetComponentsInChildren(true, list);
+            list.Remove(this);
+        }
+        list.Insert(0, this);
+        return list;
     }
+
+    static void GiveBack(List<ParticleSystem> family)
+    {
+        family.Clear();
+        familyBuffers.Push(family);
+    }
+
+    // Lists in use at once: a clear inside a stop asks for its own family.
+    [ThreadStatic] static Stack<List<ParticleSystem>>? familyBufferStack;
+    static Stack<List<ParticleSystem>> familyBuffers => familyBufferStack ??= new();
 
     internal void Simulate()
     {

@@ -65,7 +65,7 @@ public abstract partial class Collider : Behaviour
     {
         if (offset == Vector3.Zero && rotation == null) return shape;
         var m = rotation.HasValue ? Jitter2.LinearMath.JMatrix.CreateFromQuaternion(PhysicsWorld.J(rotation.Value)) : Jitter2.LinearMath.JMatrix.Identity;
-        return new TransformedShape(shape, offset, m);
+        return new PaddedTransformedShape(shape, offset, m);
     }
 }
 

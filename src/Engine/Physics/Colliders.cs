@@ -15,7 +15,7 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(size * scale);
         s = Vector3.Max(s, new Vector3(1e-3f));
-        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), center * scale));
+        into.Add(Place(new PaddedBoxShape(s.X, s.Y, s.Z), center * scale));
     }
 }
 
@@ -30,7 +30,7 @@ public sealed class SphereCollider : Collider
     {
         var a = Vector3.Abs(scale);
         var r = MathF.Max(1e-3f, MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
-        into.Add(Place(new SphereShape(r), center * scale));
+        into.Add(Place(new PaddedSphereShape(r), center * scale));
     }
 }
 
@@ -56,7 +56,7 @@ public sealed class CapsuleCollider : Collider
         var total = MathF.Abs(height) * along;
         // The straight part; a capsule shorter than its two caps is a sphere.
         var length = MathF.Max(0f, total - 2f * r);
-        RigidBodyShape shape = length <= 1e-4f ? new SphereShape(r) : new CapsuleShape(r, length);
+        RigidBodyShape shape = length <= 1e-4f ? new PaddedSphereShape(r) : new PaddedCapsuleShape(r, length);
         // The engine's capsule lies along y.
         Quaternion? turn = dir == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
             : dir == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : null;
@@ -92,12 +92,12 @@ public sealed class MeshCollider : Collider
             var a = Vector3.Abs(scale);
             RigidBodyShape shape = prim switch
             {
-                PrimitiveType.Cube => new BoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), MathF.Max(a.Z, 1e-3f)),
-                PrimitiveType.Sphere => new SphereShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)))),
-                PrimitiveType.Capsule => new CapsuleShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z)), MathF.Max(0f, 2f * a.Y - MathF.Max(a.X, a.Z))),
-                PrimitiveType.Cylinder => new CylinderShape(MathF.Max(1e-3f, 2f * a.Y), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))),
-                PrimitiveType.Plane => new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)),
-                _ => new BoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), 1e-3f), // a quad faces along z
+                PrimitiveType.Cube => new PaddedBoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), MathF.Max(a.Z, 1e-3f)),
+                PrimitiveType.Sphere => new PaddedSphereShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)))),
+                PrimitiveType.Capsule => new PaddedCapsuleShape(MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z)), MathF.Max(0f, 2f * a.Y - MathF.Max(a.X, a.Z))),
+                PrimitiveType.Cylinder => new PaddedCylinderShape(MathF.Max(1e-3f, 2f * a.Y), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))),
+                PrimitiveType.Plane => new PaddedBoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)),
+                _ => new PaddedBoxShape(MathF.Max(a.X, 1e-3f), MathF.Max(a.Y, 1e-3f), 1e-3f), // a quad faces along z
 
             };
             into.Add(Place(shape, center * scale));

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         world = new World();
+        // Pairs in which neither body is simulated never enter the engine's pair set: animated bones touch one
+        // another and the map all the time, and would otherwise be stored, tracked and filtered every step.
+        world.DynamicTree.Filter = TreePairs;
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
         // Two substeps of six iterations (and two relaxation passes) keep jointed chains (ragdolls) together
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // and frames as they were. One substep lets limbs bend past their limits.
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
+        world.CcdIterations = 1;
         Gravity = new Vector3(0, -9.81f, 0);
     }
 
@@ -88,6 +92,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         return true;
     }
 
+    /// <summary>The engine tree's pair filter: shapes of two bodies of which at least one is dynamic.</summary>
+    static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return !ReferenceEquals(a, b);
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba == null || bb == null || ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
     static (ulong, ulong) Ordered(JBody a, JBody b) => a.RigidBodyId <= b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     // ---------------- registration ----------------
@@ -96,6 +109,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.registered || disposed) return;
         c.registered = true;
+        c.transform.physicsRefs++;
         if (c.physId == 0) c.physId = ++nextId;
         colliders.Add(c);
         unbound.Add(c);
@@ -106,6 +120,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!c.registered) return;
         Unbind(c);
         c.registered = false;
+        Unref(c.transform);
         colliders.Remove(c);
         unbound.Remove(c);
         // Its overlaps end at the next detection, so that switching a collider off and on within a step
@@ -116,6 +131,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.registered || disposed) return;
         rb.registered = true;
+        rb.transform.physicsRefs++;
         structureChanged = true;
         rigidbodies.Add(rb);
         var b = world.CreateRigidBody();
@@ -146,10 +162,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!rb.registered) return;
         var b = rb.body;
-        // Unbinding leaves the list as it is, so it is walked without a copy (a ragdoll's parts come and go all battle).
-        foreach (var c in colliders)
-            if (ReferenceEquals(c.host, rb)) Unbind(c);
+        while (rb.carried.Count > 0) Unbind(rb.carried[0]);
         rb.registered = false;
+        Unref(rb.transform);
         structureChanged = true;
         rigidbodies.Remove(rb);
         if (b != null)
@@ -203,6 +218,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.attached = host;
         if (host != null)
         {
+            host.carried.Add(c);
             c.body = host.body;
             c.ownsBody = false;
             host.massDirty = true;
@@ -257,7 +273,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             // A collider below its body's object: its shapes sit where it sits relative to that body.
             var m = JMatrix.CreateFromQuaternion(J(c.relative.rot));
-            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new TransformedShape(c.shapes[i], c.relative.pos, m);
+            for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new PaddedTransformedShape(c.shapes[i], c.relative.pos, m);
         }
         foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
         if (c.host != null) c.host.massDirty = true;
@@ -273,6 +289,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             else if (c.host != null) c.host.massDirty = true;
         }
         c.shapes.Clear();
+        c.host?.carried.Remove(c);
         c.body = null;
         c.host = null;
         c.attached = null;
@@ -287,8 +304,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The sync before a query: cheap when nothing moved; edited shapes are noticed at the first query of a frame.</summary>
     internal void SyncForQuery() => Sync(full: false);
 
-    // The transform change count at the last sync: queries between moves skip the walk over all bodies.
-    int syncedAnyVersion = int.MinValue;
+    static void Unref(Transform t) => t.physicsRefs = Math.Max(0, t.physicsRefs - 1);
+
+    // The body-transform change count at the last sync: queries between moves of bodies skip the walk over all bodies.
+    int syncedBodyVersion = int.MinValue;
     bool structureChanged = true;
     // Collider fields (size, radius, centre) are plain fields with no change signal; the first query of a
     // frame compares every collider's shape key, so an edit is seen without waiting for the next step.
@@ -298,7 +317,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         var checkKeys = full || keys || keysCheckedFrame != Time.frameCount;
-        if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedAnyVersion == Transform.AnyVersion) return;
+        if (!full && !checkKeys && !structureChanged && unbound.Count == 0 && !jointsDirty && syncedBodyVersion == Transform.BodyVersion) return;
         keysCheckedFrame = Time.frameCount;
         structureChanged = false;
         BindPending();
@@ -321,7 +340,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         foreach (var rb in rigidbodies) if (rb.massDirty) ApplyMass(rb);
         if (jointsDirty) BuildJoints();
-        syncedAnyVersion = Transform.AnyVersion;
+        syncedBodyVersion = Transform.BodyVersion;
     }
 
     readonly List<Collider> binding = new();
@@ -362,9 +381,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.appliedKinematic = rb.isKinematic;
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            // A body that is simulated now has pairs the tree's filter kept out while it was not: find them.
+            else foreach (var shape in b.Shapes) world.DynamicTree.Update(shape);
             b.SetActivationState(true);
             rb.massDirty = true;
-            jointsDirty = true;
+            if (TouchesJoints(rb)) jointsDirty = true;
         }
         if (rb.appliedGravity != rb.useGravity || b.AffectedByGravity != rb.useGravity)
         {
@@ -415,10 +436,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.syncedVersion = b.MotionType == MotionType.Kinematic ? PlaceKinematic(b, rb.transform) : PlaceAt(b, rb.transform);
     }
 
+    /// <summary>How far an animated bone may move before its shapes are moved in the engine's tree.</summary>
+    const float KinematicMargin = 0.1f;
+
     /// <summary>
     /// Puts a kinematic body (an animated bone) at its transform's pose. Its shapes' boxes are refitted in place;
-    /// only a shape that leaves the margin the tree keeps around it is moved in the tree. The engine's own
-    /// placement moves every shape in the tree, which for bones posed every step costs more than the step.
+    /// only a shape that leaves the margin the tree keeps around it is moved in the tree, and put back with a
+    /// new margin. The engine's own placement moves every shape in the tree with no margin, which for bones
+    /// posed every step costs more than the step.
     /// </summary>
     int PlaceKinematic(JBody b, Transform t)
     {
@@ -431,7 +456,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
             var box = shape.WorldBoundingBox;
             var node = ((IDynamicTreeProxy)shape).NodePtr;
-            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+            if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box)) continue;
+            if (shape is IPaddedShape padded)
+            {
+                padded.Pad = KinematicMargin;
+                try { tree.Update(shape); }
+                finally { padded.Pad = 0f; }
+                ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            }
+            else tree.Update(shape);
         }
         if (!b.IsActive) b.SetActivationState(true);
         return t.Version;
@@ -524,8 +557,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         disposed = true;
-        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; }
-        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; }
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); Unref(rb.transform); }
+        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.transform); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
         rigidbodies.Clear();

@@ -63,6 +63,8 @@ public sealed class Rigidbody : Component
     internal RigidbodyConstraints appliedConstraints = (RigidbodyConstraints)(-1);
     internal bool sleepRequested, wakeRequested;
     internal Vector3 pendingForce, pendingTorque;
+    /// <summary>The colliders whose shapes this body carries now.</summary>
+    internal readonly List<Collider> carried = new(1);
 
     PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 

@@ -413,4 +413,19 @@ public class ShellLoopTests
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Reload Close"));
         Assert.Equal(3, rx.calls.Count);
     }
+
+    [Fact]
+    public void PoseKey_EditedAfterItWasSampled_IsSampledWithItsNewAngles()
+    {
+        var clip = new PoseClip("Nod").Key("Head", 0f, new Vector3(10, 0, 0)).Key("Head", 1f, new Vector3(30, 0, 0));
+        var track = clip.tracks[0];
+        track.Sample(0.5f, out var before, out _);
+        Assert.True(Quat.Angle(Quat.Euler(20, 0, 0), before) < 0.01f);
+
+        track.keys[1].euler = new Vector3(50, 0, 0);
+        track.Sample(0.5f, out var after, out _);
+        track.Sample(1f, out var end, out _);
+        Assert.True(Quat.Angle(Quat.Euler(30, 0, 0), after) < 0.01f);
+        Assert.Equal(Quat.Euler(50, 0, 0), end);
+    }
 }

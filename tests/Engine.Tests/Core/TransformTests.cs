@@ -76,4 +76,34 @@ public class TransformTests
         Assert.Equal("c", root.Find("b/c")!.gameObject.name);
         Assert.Same(root.Find("b/c")!.gameObject, GameObject.Find("root/b/c"));
     }
+
+    [Fact]
+    public void Version_AndWorldPose_FollowEveryParentMove_WhicheverLevelWasRead()
+    {
+        using var host = new HeadlessHost();
+        var p = new GameObject("p").transform;
+        var c = new GameObject("c").transform;
+        var g = new GameObject("g").transform;
+        c.SetParent(p, false);
+        g.SetParent(c, false);
+        g.localPosition = new Vector3(0, 0, 1);
+
+        var seen = g.Version;
+        for (var i = 1; i <= 4; i++)
+        {
+            p.position = new Vector3(i, 0, 0);
+            // Only some moves are followed by a look at the grandchild; the others read the middle level only,
+            // or nothing, and the next move must still reach the grandchild.
+            if (i % 2 == 0) _ = c.position;
+            if (i % 3 == 0) continue;
+            Assert.NotEqual(seen, g.Version);
+            seen = g.Version;
+            Near(new Vector3(i, 0, 1), g.position);
+            Assert.Equal(seen, g.Version);
+        }
+        c.localRotation = Quat.Euler(0, 90, 0);
+        Assert.NotEqual(seen, g.Version);
+        Near(new Vector3(5, 0, 0), g.position);
+        Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), g.rotation) < 0.01f);
+    }
 }

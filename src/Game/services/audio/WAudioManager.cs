@@ -117,6 +117,11 @@ public sealed class WAudioManager : Singleton<WAudioManager>
 
     AkGameObj? Pooled(GameObject? obj) => GetAKGo(obj, true, false);
 
+    /// <summary>The object's emitter when it has one: what nothing was posted on has nothing playing to ask about or stop
+    /// (and asking must not hand it an emitter: the footsteps ask every frame).</summary>
+    AkGameObj? Existing(GameObject? obj) =>
+        !isCloseWwise && obj && akGoDic.TryGetValue(obj!, out var cached) && cached ? cached : null;
+
     // ---------------- per-object operations ----------------
 
     public void PostEvent(GameObject? obj, string eventName, bool isCache, bool isStatic) => GetAKGo(obj, isCache, isStatic)?.PostEvent(eventName);
@@ -142,12 +147,12 @@ public sealed class WAudioManager : Singleton<WAudioManager>
     public void PostEventOnce(GameObject? obj, string eventName) => Pooled(obj)?.PostEventOnce(eventName);
     public void PostEventOnce(GameObject? obj, int id, bool isCache, bool isStatic) => GetAKGo(obj, isCache, isStatic)?.PostEventOnce(id);
 
-    public void Stop(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Stop(eventName, transitionDuration, curveInterpolation);
-    public void Stop(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Stop(id, transitionDuration, curveInterpolation);
-    public void Pause(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Pause(eventName, transitionDuration, curveInterpolation);
-    public void Pause(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Pause(id, transitionDuration, curveInterpolation);
-    public void Resume(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Resume(eventName, transitionDuration, curveInterpolation);
-    public void Resume(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Pooled(obj)?.Resume(id, transitionDuration, curveInterpolation);
+    public void Stop(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Stop(eventName, transitionDuration, curveInterpolation);
+    public void Stop(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Stop(id, transitionDuration, curveInterpolation);
+    public void Pause(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Pause(eventName, transitionDuration, curveInterpolation);
+    public void Pause(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Pause(id, transitionDuration, curveInterpolation);
+    public void Resume(GameObject? obj, string eventName, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Resume(eventName, transitionDuration, curveInterpolation);
+    public void Resume(GameObject? obj, int id, int transitionDuration, AudioCurve curveInterpolation) => Existing(obj)?.Resume(id, transitionDuration, curveInterpolation);
 
     public void ExecuteAction(GameObject? obj, string eventName, AudioAction actionOnEventType, int transitionDuration, AudioCurve curveInterpolation) =>
         Pooled(obj)?.ExecuteAction(eventName, actionOnEventType, transitionDuration, curveInterpolation);
@@ -162,10 +167,10 @@ public sealed class WAudioManager : Singleton<WAudioManager>
     public void SetAuxSend(GameObject? obj, string auxName, float auxValue) => Pooled(obj)?.SetAuxSend(auxName, auxValue);
     public void SetAuxSend(GameObject? obj, int id, float auxValue) => Pooled(obj)?.SetAuxSend(id, auxValue);
     public void SetVolume(GameObject? obj, float volume) => Pooled(obj)?.SetVolume(volume);
-    public void StopAll(GameObject? obj) => Pooled(obj)?.StopAll();
+    public void StopAll(GameObject? obj) => Existing(obj)?.StopAll();
     public void SetObsAndOcc(GameObject? obj, float obs, float occ) => Pooled(obj)?.SetObsAndOcc(obs, occ);
-    public bool IsPlaying(GameObject? obj, string bankName, string eventName) => Pooled(obj)?.IsPlaying(bankName, eventName) ?? false;
-    public bool IsPlaying(GameObject? obj, int id) => Pooled(obj)?.IsPlaying(id) ?? false;
+    public bool IsPlaying(GameObject? obj, string bankName, string eventName) => Existing(obj)?.IsPlaying(bankName, eventName) ?? false;
+    public bool IsPlaying(GameObject? obj, int id) => Existing(obj)?.IsPlaying(id) ?? false;
 
     // ---------------- global operations ----------------
 

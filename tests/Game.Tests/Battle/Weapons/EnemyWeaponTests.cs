@@ -63,6 +63,25 @@ public class EnemyWeaponTests : GunTestBase
     }
 
     [Fact]
+    public void Bullet_FliesThroughTriggers_AndLayersItsLayerIgnores_ToTheFirstSolidCollider()
+    {
+        var pool = BulletPool();
+        var enemy = Enemy("E", new Vector3(0, 1, 10));
+        var zone = Wall("Zone", new Vector3(0, 1.8f, 3));
+        zone.isTrigger = true;
+        Wall("Glass", new Vector3(0, 1.8f, 6), layer: 9);
+        RailStrike.Engine.Physics.IgnoreLayerCollision(LayerMask.NameToLayer("Ignore Raycast"), 9);
+        Host.Step();
+        var b = Fire(pool, new Vector3(0, 1.8f, 0), new Vector3(0, 1.8f, 10), 12);
+
+        Host.StepUntil(() => b.InPooled, 60, "bullet back in its pool");
+
+        Assert.Equal(NonPhysicalPosition.EBone.Head, Assert.Single(enemy.calls).bodyPart!.bone);
+        // It stopped where it met the head, not at the glass or the zone before it.
+        Assert.InRange(b.transform.position.Z, 8.5f, 10.5f);
+    }
+
+    [Fact]
     public void Bullet_ThatHitsNothing_DespawnsByItsTimer_KeepingItsColour()
     {
         var pool = BulletPool();

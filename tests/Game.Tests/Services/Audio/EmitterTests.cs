@@ -73,6 +73,23 @@ public class EmitterTests
     }
 
     [Fact]
+    public void AskingOrStoppingOnAnObjectThatPostedNothing_GivesItNoEmitter()
+    {
+        using var f = new AudioGameFixture();
+        f.StartUp();
+        var go = new GameObject("walker");
+        var idle = f.Audio.akGameObjPool.list.Count;
+        Assert.False(f.Audio.IsPlaying(go, AudioGameFixture.Footstep));
+        f.Audio.Stop(go, AudioGameFixture.Footstep, 0, AudioCurve.Linear);
+        Assert.False(f.Audio.akGoDic.ContainsKey(go));
+        Assert.Equal(idle, f.Audio.akGameObjPool.list.Count);
+        // Once something was posted on it, it has an emitter to ask and to stop.
+        f.Audio.PostEvent(go, AudioGameFixture.Footstep, true, false);
+        Assert.True(f.Audio.akGoDic.ContainsKey(go));
+        f.Audio.Stop(go, AudioGameFixture.Footstep, 0, AudioCurve.Linear);
+    }
+
+    [Fact]
     public void IsPlaying_IsTrueFromTheRequest_AndFalseAgainWhenTheBankFails()
     {
         using var f = new AudioGameFixture();
