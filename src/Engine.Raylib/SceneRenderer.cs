@@ -33,7 +33,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader shader = new();
     /// <summary>The primitives' GPU meshes by level of detail, then by type.</summary>
     readonly GpuMesh[][] primitives;
-    readonly MeshData[] primitiveData;
+    /// <summary>The primitives on the CPU by level of detail, then by type.</summary>
+    readonly MeshData[][] primitiveData;
     /// <summary>Pixels on screen per metre at one metre of depth, for the camera being drawn.</summary>
     float pixelsPerMetre;
     readonly Dictionary<Mesh, (int version, MeshData data)> meshData = new(ReferenceEqualityComparer.Instance);
@@ -64,10 +65,13 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         var types = Enum.GetValues<PrimitiveType>();
-        primitiveData = types.Select(t => PrimitiveMeshes.Build(t)).ToArray();
-        primitives = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
-            .Select(level => types.Select(t => new GpuMesh(level == 0 || !PrimitiveMeshes.IsRound(t) ? primitiveData[(int)t] : PrimitiveMeshes.Build(t, level))).ToArray())
+        primitiveData = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
+            .Select(level => types.Select(t => level > 0 && !PrimitiveMeshes.IsRound(t) ? null! : PrimitiveMeshes.Build(t, level)).ToArray())
             .ToArray();
+        // The flat primitives are the same at every level.
+        for (var level = 1; level < primitiveData.Length; level++)
+            for (var t = 0; t < types.Length; t++) primitiveData[level][t] ??= primitiveData[0][t];
+        primitives = primitiveData.Select(level => level.Select(d => new GpuMesh(d)).ToArray()).ToArray();
         batches = new StaticBatches(GeometryOf);
     }
 
@@ -232,14 +236,16 @@ sealed unsafe class SceneRenderer : IDisposable
             if (p.Layer is < 0 or > 31 || (mask & (1 << p.Layer)) == 0) continue;
             var centre = Vector3.Transform(p.centre, worldToCam);
             if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
-            foreach (var gpu in p.meshes)
+            // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
+            var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, centre.Length() - p.radius)) : 0;
+            foreach (var gpu in p.MeshesAt(detail))
                 opaque.Add(new DrawItem { mesh = gpu, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = p.TwoSided, depth = centre.Z });
         }
     }
 
-    MeshData? GeometryOf(MeshRenderer mr)
+    MeshData? GeometryOf(MeshRenderer mr, int detail)
     {
-        if (mr.mesh == null) return primitiveData[(int)mr.primitive];
+        if (mr.mesh == null) return primitiveData[Math.Clamp(detail, 0, primitiveData.Length - 1)][(int)mr.primitive];
         if (meshData.TryGetValue(mr.mesh, out var cached) && cached.version == mr.mesh.version) return cached.data;
         var data = PrimitiveMeshes.FromMesh(mr.mesh, out _);
         meshData[mr.mesh] = (mr.mesh.version, data);
