@@ -17,13 +17,14 @@ namespace RailStrike.Bench;
 /// </summary>
 public static class RenderBench
 {
-    const string Usage = "usage: RailStrike.Bench render [--frames N] [--maps 1000,2000,3000]";
+    const string Usage = "usage: RailStrike.Bench render [--frames N] [--maps 1000,2000,3000] [--shots DIR]";
     const int WarmupFrames = 120;
 
     public static int Run(string[] args)
     {
         var frames = 600;
         int[] maps = [1000, 2000, 3000];
+        string? shots = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -31,6 +32,7 @@ public static class RenderBench
             {
                 case "--frames" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0: frames = f; i++; break;
                 case "--maps" when value != null: maps = value.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); i++; break;
+                case "--shots" when value != null: shots = value; i++; break;
                 default:
                     Console.Error.WriteLine($"render: bad or unknown argument \"{args[i]}\"\n{Usage}");
                     return 2;
@@ -56,7 +58,7 @@ public static class RenderBench
                 Console.Error.WriteLine("render: the start scene is missing from the content");
                 return 1;
             }
-            var flight = new Flight(maps, frames);
+            var flight = new Flight(maps, frames, shots);
             host.AddModule(flight);
             host.Run(new RunOptions { Unpaced = true, MaxFrames = 60 * 60 * 10 });
             foreach (var line in flight.Lines) Console.WriteLine(line);
@@ -67,7 +69,7 @@ public static class RenderBench
     }
 
     /// <summary>Drives the game from frame to frame: hub, battle, the flight, then back to the hub for the next map.</summary>
-    sealed class Flight(int[] maps, int frames) : IHostModule
+    sealed class Flight(int[] maps, int frames, string? shots) : IHostModule
     {
         RaylibHost? host;
         double game, scene, overlay, present;
@@ -142,6 +144,11 @@ public static class RenderBench
             var yaw = 25f * MathF.Sin(t * MathF.Tau / 240f) * Mathf.Deg2Rad;
             var dir = Vector3.Transform(Vector3.Normalize(towards + new Vector3(0, 1f, 0) - start), Quaternion.CreateFromAxisAngle(Vec3.Up, yaw));
             cam.transform.SetPositionAndRotation(pos, Quat.LookRotation(dir, Vec3.Up));
+            if (shots != null && t == frames / 2 && host != null)
+            {
+                var file = Path.Combine(shots, $"Map_{maps[mapIndex].ToString(CultureInfo.InvariantCulture)}.png");
+                host.RequestScreenshot(file, ok => { if (!ok) Problem = "the picture could not be saved to " + file; });
+            }
             if (t < frames) return;
             watch.Stop();
             var name = "Map_" + maps[mapIndex].ToString(CultureInfo.InvariantCulture);

@@ -24,6 +24,10 @@ sealed unsafe class LitShader : IDisposable
         (11, 4, 28), (12, 4, 32),
     ];
 
+    // Lighting is worked out per vertex: with one directional light and no highlights, the flat faces most of
+    // the world is made of light exactly as they would per pixel, and round ones nearly so, while a software
+    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel (from the interpolated
+    // vector to the eye, which is exact), so large ground faces fade correctly.
     const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -36,54 +40,51 @@ sealed unsafe class LitShader : IDisposable
         layout(location = 11) in vec4 instColor;
         layout(location = 12) in vec4 instEmission;
         uniform mat4 viewProj;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec4 albedo;
-        flat out vec4 emissionUnlit;
+        uniform int twoSided;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        out vec4 shaded;
+        out vec3 toEye;
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
-            worldNormal = vec3(dot(instNormal0, vertexNormal), dot(instNormal1, vertexNormal), dot(instNormal2, vertexNormal));
-            albedo = instColor * vertexColor;
-            emissionUnlit = instEmission;
+            vec3 eye = camPos - world.xyz;
+            vec4 albedo = instColor * vertexColor;
+            vec3 rgb = albedo.rgb;
+            if (instEmission.a < 0.5)
+            {
+                vec3 n = normalize(vec3(dot(instNormal0, vertexNormal), dot(instNormal1, vertexNormal), dot(instNormal2, vertexNormal)));
+                // On a flat face the side the eye is on is the same at every vertex, so this flips whole faces.
+                if (twoSided == 1 && dot(n, eye) < 0.0) n = -n;
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                // Faces turned to the sky get a little more ambient than those turned to the ground.
+                vec3 amb = ambient * (0.8 + 0.2 * n.y);
+                rgb = albedo.rgb * (amb + lightColor * diffuse);
+            }
+            shaded = vec4(rgb + instEmission.rgb, albedo.a);
+            toEye = eye;
             gl_Position = viewProj * world;
         }
         """;
 
     const string Fragment = """
         #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec4 albedo;
-        flat in vec4 emissionUnlit;
-        uniform int twoSided;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 camPos;
+        in vec4 shaded;
+        in vec3 toEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec3 rgb = albedo.rgb;
-            if (emissionUnlit.a < 0.5)
-            {
-                vec3 n = normalize(worldNormal);
-                if (twoSided == 1 && dot(n, camPos - worldPos) < 0.0) n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                // Faces turned to the sky get a little more ambient than those turned to the ground.
-                vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                rgb = albedo.rgb * (amb + lightColor * diffuse);
-            }
-            rgb += emissionUnlit.rgb;
+            vec3 rgb = shaded.rgb;
             if (fogRange.y > fogRange.x)
             {
-                float f = clamp((length(camPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                float f = clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, f);
             }
-            finalColor = vec4(rgb, albedo.a);
+            finalColor = vec4(rgb, shaded.a);
         }
         """;
 

@@ -32,18 +32,34 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    const int Segments = 12;
+    /// <summary>Coarser versions of the round primitives, for objects only a few pixels wide on screen.</summary>
+    public const int DetailLevels = 3;
 
-    public static MeshData Build(PrimitiveType type) => type switch
+    /// <summary>Sides around the round primitives at each level (multiples of four, so the sizes stay exact).</summary>
+    static readonly int[] SegmentsAt = [12, 8, 4];
+
+    /// <summary>
+    /// The primitive at a level of detail: 0 is the full one; at 1 and 2 spheres, capsules and cylinders have
+    /// fewer sides and rings (the flat primitives are the same at every level).
+    /// </summary>
+    public static MeshData Build(PrimitiveType type, int detail = 0)
     {
-        PrimitiveType.Cube => Cube(),
-        PrimitiveType.Sphere => Capsule(0f, 0.5f, 6),
-        PrimitiveType.Capsule => Capsule(0.5f, 0.5f, 4),
-        PrimitiveType.Cylinder => Cylinder(),
-        PrimitiveType.Plane => Plane(),
-        PrimitiveType.Quad => Quad(),
-        _ => Cube(),
-    };
+        detail = Math.Clamp(detail, 0, DetailLevels - 1);
+        var segments = SegmentsAt[detail];
+        return type switch
+        {
+            PrimitiveType.Cube => Cube(),
+            PrimitiveType.Sphere => Capsule(0f, 0.5f, segments / 2, segments),
+            PrimitiveType.Capsule => Capsule(0.5f, 0.5f, Math.Max(2, (segments + 1) / 3), segments),
+            PrimitiveType.Cylinder => Cylinder(segments),
+            PrimitiveType.Plane => Plane(),
+            PrimitiveType.Quad => Quad(),
+            _ => Cube(),
+        };
+    }
+
+    /// <summary>Whether the primitive has coarser levels of detail.</summary>
+    public static bool IsRound(PrimitiveType type) => type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder;
 
     sealed class Builder
     {
@@ -106,7 +122,7 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A capsule of the given half-length between its hemisphere centres; half-length 0 is a sphere.</summary>
-    static MeshData Capsule(float halfLength, float radius, int ringsPerHalf)
+    static MeshData Capsule(float halfLength, float radius, int ringsPerHalf, int segments)
     {
         var b = new Builder();
         // Rings from the top pole to the bottom pole; the equator ring is doubled when the capsule has a body.
@@ -121,13 +137,13 @@ public static class PrimitiveMeshes
             var a = -MathF.PI / 2f * (i / (float)ringsPerHalf);
             rings.Add((-halfLength + MathF.Sin(a) * radius, MathF.Cos(a) * radius, MathF.Sin(a)));
         }
-        var grid = new int[rings.Count, Segments + 1];
+        var grid = new int[rings.Count, segments + 1];
         for (var ri = 0; ri < rings.Count; ri++)
         {
             var (y, r, ny) = rings[ri];
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var t = s / (float)Segments * MathF.Tau;
+                var t = s / (float)segments * MathF.Tau;
                 var dir = new Vector3(MathF.Cos(t), 0f, MathF.Sin(t));
                 var flat = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
                 var n = dir * flat + new Vector3(0f, ny, 0f);
@@ -136,18 +152,18 @@ public static class PrimitiveMeshes
             }
         }
         for (var ri = 0; ri + 1 < rings.Count; ri++)
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
                 b.QuadFace(grid[ri, s], grid[ri, s + 1], grid[ri + 1, s + 1], grid[ri + 1, s]);
         return b.Done();
     }
 
-    static MeshData Cylinder()
+    static MeshData Cylinder(int segments)
     {
         var b = new Builder();
         const float h = 1f, r = 0.5f;
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         {
-            float t0 = s / (float)Segments * MathF.Tau, t1 = (s + 1) / (float)Segments * MathF.Tau;
+            float t0 = s / (float)segments * MathF.Tau, t1 = (s + 1) / (float)segments * MathF.Tau;
             var d0 = new Vector3(MathF.Cos(t0), 0f, MathF.Sin(t0));
             var d1 = new Vector3(MathF.Cos(t1), 0f, MathF.Sin(t1));
             b.QuadFace(b.Vertex(d0 * r + Vector3.UnitY * h, d0), b.Vertex(d1 * r + Vector3.UnitY * h, d1),
@@ -157,9 +173,9 @@ public static class PrimitiveMeshes
         {
             var n = Vector3.UnitY * sign;
             var centre = b.Vertex(n * h, n);
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                float t0 = s / (float)Segments * MathF.Tau, t1 = (s + 1) / (float)Segments * MathF.Tau;
+                float t0 = s / (float)segments * MathF.Tau, t1 = (s + 1) / (float)segments * MathF.Tau;
                 b.Triangle(centre,
                     b.Vertex(new Vector3(MathF.Cos(t0) * r, h * sign, MathF.Sin(t0) * r), n),
                     b.Vertex(new Vector3(MathF.Cos(t1) * r, h * sign, MathF.Sin(t1) * r), n));

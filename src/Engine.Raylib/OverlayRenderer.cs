@@ -25,15 +25,43 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         decoder.Prefetch(files);
     }
     readonly Stack<Rectangle> clips = new();
+    readonly TextCache texts = new();
+    /// <summary>For large sprites with clear parts: the rectangles that hold what they show (see <see cref="SpriteCoverage"/>).</summary>
+    readonly Dictionary<uint, Rectangle[]> coverage = new();
+    /// <summary>Textures currently sampled without mipmaps (drawn at their size or larger).</summary>
+    readonly HashSet<uint> magnified = new();
 
-    public void Draw(IReadOnlyList<OverlayCommand> commands)
+    /// <summary>
+    /// Before the frame's drawing starts (before the 3D view): loads the frame's new glyphs and draws the
+    /// pictures of texts that have settled, so that no render target is switched in the middle of the frame.
+    /// </summary>
+    public void Prepare(IReadOnlyList<OverlayCommand> commands, int screenW, int screenH)
     {
         // Every new codepoint of the frame first, so the glyph atlas is rebuilt at most once.
         foreach (var c in commands)
             if (c.Kind == OverlayKind.Text) text.Require(c.Text);
+        _ = text.Font;
         clips.Clear();
-        foreach (var c in commands)
+        texts.Prepare(commands, text.Generation, new Vector2(screenW, screenH), TextBounds, DrawText);
+    }
+
+    /// <summary>A text's measured size and the margin its outline, shadow, bold copy and glyph overhangs need.</summary>
+    (Vector2 size, int pad) TextBounds(OverlayCommand c)
+    {
+        var size = text.Measure(c.Text!, c.FontSize);
+        var pad = c.FontSize * 0.5f + 4f;
+        if ((c.Flags & OverlayFlags.Outline) != 0) pad += MathF.Max(1f, c.Param);
+        if ((c.Flags & OverlayFlags.Shadow) != 0) pad += MathF.Max(1f, c.FontSize / 16f);
+        if ((c.Flags & OverlayFlags.Bold) != 0) pad += MathF.Max(1f, c.FontSize / 28f);
+        return (size, (int)MathF.Ceiling(pad));
+    }
+
+    public void Draw(IReadOnlyList<OverlayCommand> commands)
+    {
+        clips.Clear();
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var color = RaylibConvert.ToRl(c.Color);
             switch (c.Kind)
             {
@@ -47,7 +75,7 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
                     RL.DrawRectangleLinesEx(new Rectangle(c.Position, c.Size), MathF.Max(1f, c.FontSize), color);
                     break;
                 case OverlayKind.Text:
-                    if (c.Text != null) DrawText(c);
+                    if (c.Text != null && !texts.TryDraw(i, c)) DrawText(c);
                     break;
                 case OverlayKind.Sprite:
                     DrawSprite(c, color);
@@ -174,10 +202,35 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         var half = c.Size * 0.5f;
         var dest = new Rectangle(c.Position + half, c.Size);
         var tex = c.Sprite != null ? Sprite(c.Sprite) : null;
-        if (tex is { } t)
-            RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, half, -c.Rotation, tint);
-        else
+        if (tex is not { } t)
+        {
             RL.DrawRectanglePro(dest, half, -c.Rotation, tint);
+            return;
+        }
+        var sx = c.Size.X / t.Width;
+        var sy = c.Size.Y / t.Height;
+        UseFilter(t, MathF.Min(sx, sy));
+        if (c.Rotation == 0f && sx >= 0.5f && sy >= 0.5f && coverage.TryGetValue(t.Id, out var parts))
+        {
+            // Only the parts with something to show; each keeps the whole sprite's mapping of texels to pixels.
+            foreach (var r in parts)
+                RL.DrawTexturePro(t, r, new Rectangle(c.Position.X + r.X * sx, c.Position.Y + r.Y * sy, r.Width * sx, r.Height * sy), Vector2.Zero, 0f, tint);
+            return;
+        }
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, half, -c.Rotation, tint);
+    }
+
+    /// <summary>
+    /// Samples a texture drawn at its size or larger without its mipmaps: the picture is the same (no mipmap
+    /// is read when magnifying), but the rasteriser skips working out a mipmap level for every pixel.
+    /// </summary>
+    void UseFilter(Texture2D t, float scale)
+    {
+        var wantPlain = scale >= 1f;
+        if (wantPlain == magnified.Contains(t.Id)) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.SetTextureFilter(t, wantPlain ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        if (wantPlain) magnified.Add(t.Id); else magnified.Remove(t.Id);
     }
 
     void DrawPart(OverlayCommand c, Raylib_cs.Color tint)
@@ -186,6 +239,7 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         if (tex is not { } t) { RL.DrawRectangleV(c.Position, c.Size, tint); return; }
         var uv = c.Extra;
         var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Z * t.Width, uv.W * t.Height);
+        UseFilter(t, MathF.Min(c.Size.X / MathF.Max(1e-3f, src.Width), c.Size.Y / MathF.Max(1e-3f, src.Height)));
         RL.DrawTexturePro(t, src, new Rectangle(c.Position, c.Size), Vector2.Zero, 0f, tint);
     }
 
@@ -201,6 +255,8 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         };
         // Raylib keeps the border at texture size; a scaled destination makes it the asked size on screen.
         var k = c.Param > 0f ? c.Param : 1f;
+        // The borders are drawn k times their size; the middle is stretched, and shrunk when the whole is smaller.
+        UseFilter(t, MathF.Min(k, MathF.Min(c.Size.X / t.Width, c.Size.Y / t.Height)));
         if (MathF.Abs(k - 1f) < 1e-3f)
         {
             RL.DrawTextureNPatch(t, info, new Rectangle(c.Position, c.Size), Vector2.Zero, 0f, tint);
@@ -235,6 +291,7 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         {
             // The batch textures quads only (a new triangle batch falls back to the blank texture), so each
             // wedge goes as a quad whose last corner repeats its third.
+            UseFilter(t, MathF.Min(c.Size.X / t.Width, c.Size.Y / t.Height));
             Rlgl.SetTexture(t.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -287,9 +344,11 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         {
             // The picture comes with its mipmaps made on the CPU (see SpriteDecoder).
             var loaded = RL.LoadTextureFromImage(image);
+            var parts = SpriteCoverage.Of(image);
             RL.UnloadImage(image);
             if (RL.IsTextureValid(loaded))
             {
+                if (parts != null) coverage[loaded.Id] = parts;
                 RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 RL.SetTextureWrap(loaded, TextureWrap.Clamp);
                 tex = loaded;
@@ -302,6 +361,7 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
 
     public void Dispose()
     {
+        texts.Dispose();
         decoder.Dispose();
         foreach (var t in sprites.Values)
             if (t is { } tex) RL.UnloadTexture(tex);

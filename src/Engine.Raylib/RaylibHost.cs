@@ -133,6 +133,7 @@ public sealed class RaylibHost : IDisposable
                 var drawn = watch.RealSeconds;
 
                 RL.BeginDrawing();
+                overlay.Prepare(Runtime.Overlay.LastFrame, Runtime.ScreenWidth, Runtime.ScreenHeight);
                 scene.Render(Runtime.ScreenWidth, Runtime.ScreenHeight);
                 Rlgl.DrawRenderBatchActive();
                 var sceneDone = watch.RealSeconds;

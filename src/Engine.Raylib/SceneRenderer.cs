@@ -31,12 +31,19 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly LitShader shader = new();
-    readonly GpuMesh[] primitives;
-    readonly MeshData[] primitiveData;
+    /// <summary>The primitives' GPU meshes by level of detail, then by type.</summary>
+    readonly GpuMesh[][] primitives;
+    /// <summary>The primitives on the CPU by level of detail, then by type.</summary>
+    readonly MeshData[][] primitiveData;
+    /// <summary>Pixels on screen per metre at one metre of depth, for the camera being drawn.</summary>
+    float pixelsPerMetre;
     readonly Dictionary<Mesh, (int version, MeshData data)> meshData = new(ReferenceEqualityComparer.Instance);
     readonly StaticBatches batches;
     readonly Dictionary<Mesh, CachedMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly record struct Run(int start, int count, float depth);
+
     readonly List<DrawItem> opaque = new();
+    readonly List<Run> runs = new();
     readonly List<DrawItem> transparent = new();
     readonly List<LineRenderer> lines = new();
     readonly List<BillboardRenderer> alphaBoards = new();
@@ -57,8 +64,14 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        primitiveData = Enum.GetValues<PrimitiveType>().Select(PrimitiveMeshes.Build).ToArray();
-        primitives = primitiveData.Select(d => new GpuMesh(d)).ToArray();
+        var types = Enum.GetValues<PrimitiveType>();
+        primitiveData = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
+            .Select(level => types.Select(t => level > 0 && !PrimitiveMeshes.IsRound(t) ? null! : PrimitiveMeshes.Build(t, level)).ToArray())
+            .ToArray();
+        // The flat primitives are the same at every level.
+        for (var level = 1; level < primitiveData.Length; level++)
+            for (var t = 0; t < types.Length; t++) primitiveData[level][t] ??= primitiveData[0][t];
+        primitives = primitiveData.Select(level => level.Select(d => new GpuMesh(d)).ToArray()).ToArray();
         batches = new StaticBatches(GeometryOf);
     }
 
@@ -110,6 +123,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
         var camPos = cam.transform.position;
 
+        pixelsPerMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         Collect(cam, worldToCam, aspect, near, far);
 
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -128,19 +142,19 @@ sealed unsafe class SceneRenderer : IDisposable
         shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
             RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
 
-        // State first (culling, then mesh: one instanced call per run), then near to far within a run, so the
-        // depth test rejects hidden fragments before they are shaded (what a software rasteriser spends most on).
+        // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
+        // drawn nearest first.
         opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided)
             : a.mesh.Id != b.mesh.Id ? a.mesh.Id.CompareTo(b.mesh.Id) : a.depth.CompareTo(b.depth));
         transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
         var buffer = UploadInstances();
         Rlgl.DisableColorBlend();
-        DrawItems(opaque, buffer, 0);
+        DrawItems(opaque, buffer, 0, nearFirst: true);
         Rlgl.EnableColorBlend();
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            DrawItems(transparent, buffer, opaque.Count);
+            DrawItems(transparent, buffer, opaque.Count, nearFirst: false);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -222,14 +236,16 @@ sealed unsafe class SceneRenderer : IDisposable
             if (p.Layer is < 0 or > 31 || (mask & (1 << p.Layer)) == 0) continue;
             var centre = Vector3.Transform(p.centre, worldToCam);
             if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
-            foreach (var gpu in p.meshes)
+            // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
+            var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, centre.Length() - p.radius)) : 0;
+            foreach (var gpu in p.MeshesAt(detail))
                 opaque.Add(new DrawItem { mesh = gpu, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = p.TwoSided, depth = centre.Z });
         }
     }
 
-    MeshData? GeometryOf(MeshRenderer mr)
+    MeshData? GeometryOf(MeshRenderer mr, int detail)
     {
-        if (mr.mesh == null) return primitiveData[(int)mr.primitive];
+        if (mr.mesh == null) return primitiveData[Math.Clamp(detail, 0, primitiveData.Length - 1)][(int)mr.primitive];
         if (meshData.TryGetValue(mr.mesh, out var cached) && cached.version == mr.mesh.version) return cached.data;
         var data = PrimitiveMeshes.FromMesh(mr.mesh, out _);
         meshData[mr.mesh] = (mr.mesh.version, data);
@@ -238,13 +254,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void CollectMesh(MeshRenderer mr, Matrix4x4 worldToCam, float fov, float aspect, float near, float far)
     {
-        var gpu = mr.mesh != null ? MeshFor(mr.mesh) : primitives[(int)mr.primitive];
+        var gpu = mr.mesh != null ? MeshFor(mr.mesh) : primitives[0][(int)mr.primitive];
         if (gpu == null || gpu.IsEmpty) return;
         var model = mr.transform.localToWorldMatrix;
         var scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
         var centre = Vector3.Transform(model.Translation, worldToCam);
         if (!ViewMath.SphereVisible(centre, gpu.Radius * scale, fov, aspect, near, far)) return;
+        if (mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive))
+            gpu = primitives[DetailFor(0.5f * scale, centre.Z)][(int)mr.primitive];
         var color = mr.EffectiveColor;
         var mat = mr.OwnMaterial ?? mr.sharedMaterial;
         var item = new DrawItem
@@ -260,6 +278,17 @@ sealed unsafe class SceneRenderer : IDisposable
         };
         if (color.a < 0.999f || mat?.transparent == true) transparent.Add(item);
         else opaque.Add(item);
+    }
+
+    /// <summary>
+    /// The level of detail for a round primitive of this radius (metres) at this depth: fewer sides once its
+    /// outline is so small that the coarser one strays from the full one by well under a pixel.
+    /// </summary>
+    int DetailFor(float radius, float depth)
+    {
+        if (depth <= 0.01f) return 0;
+        var pixels = radius * pixelsPerMetre / depth;
+        return pixels < 1.5f ? 2 : pixels < 5f ? 1 : 0;
     }
 
     GpuMesh? MeshFor(Mesh mesh)
@@ -322,28 +351,40 @@ sealed unsafe class SceneRenderer : IDisposable
         at += LitShader.InstanceFloats;
     }
 
-    /// <summary>Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each.</summary>
-    void DrawItems(List<DrawItem> items, uint buffer, int firstInstance)
+    /// <summary>
+    /// Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each. With
+    /// <paramref name="nearFirst"/> the runs go nearest first (by their nearest item), so that what stands in
+    /// front fills the depth buffer before what it hides: hidden fragments then fail the depth test before they
+    /// are written, which is where a software rasteriser spends its time.
+    /// </summary>
+    void DrawItems(List<DrawItem> items, uint buffer, int firstInstance, bool nearFirst)
     {
-        var culling = true;
-        Rlgl.EnableBackfaceCulling();
-        shader.SetTwoSided(false);
+        runs.Clear();
         for (var i = 0; i < items.Count;)
         {
             var it = items[i];
             var run = 1;
             while (i + run < items.Count && items[i + run].mesh == it.mesh && items[i + run].twoSided == it.twoSided) run++;
+            runs.Add(new Run(i, run, it.depth));
+            i += run;
+        }
+        if (nearFirst) runs.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        var culling = true;
+        Rlgl.EnableBackfaceCulling();
+        shader.SetTwoSided(false);
+        foreach (var r in runs)
+        {
+            var it = items[r.start];
             if (it.twoSided == culling)
             {
                 culling = !it.twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 shader.SetTwoSided(it.twoSided);
             }
-            it.mesh.DrawInstanced(buffer, firstInstance + i, run);
+            it.mesh.DrawInstanced(buffer, firstInstance + r.start, r.count);
             LastDrawCalls++;
-            LastInstances += run;
-            LastTriangles += (long)it.mesh.TriangleCount * run;
-            i += run;
+            LastInstances += r.count;
+            LastTriangles += (long)it.mesh.TriangleCount * r.count;
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -418,7 +459,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in primitives) p.Dispose();
+        foreach (var level in primitives)
+            foreach (var p in level) p.Dispose();
         batches.Dispose();
         foreach (var c in meshes.Values) c.gpu.Dispose();
         meshes.Clear();

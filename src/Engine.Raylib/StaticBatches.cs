@@ -38,26 +38,32 @@ sealed class StaticBatches : IDisposable
 
     public sealed class Patch
     {
-        public readonly (int layer, bool twoSided, int x, int z) key;
+        /// <summary>Layer, culling side, square of ground, and the size class of its round members (0: none).</summary>
+        public readonly (int layer, bool twoSided, int x, int z, int round) key;
         public readonly List<MeshRenderer> members = new();
-        public readonly List<GpuMesh> meshes = new();
+        /// <summary>The merged meshes at each level of detail (only level 0 unless the members are round).</summary>
+        public readonly List<GpuMesh>[] levels = [new(), new(), new()];
         public Vector3 centre;
         public float radius;
+        /// <summary>The largest radius of the round members' outlines, in metres (0 when none is round).</summary>
+        public float roundRadius;
         public bool dirty = true;
-        public Patch((int, bool, int, int) key) => this.key = key;
+        public Patch((int, bool, int, int, int) key) => this.key = key;
         public int Layer => key.layer;
         public bool TwoSided => key.twoSided;
+        /// <summary>The meshes to draw at this level of detail.</summary>
+        public List<GpuMesh> MeshesAt(int detail) => levels[key.round > 0 ? Math.Clamp(detail, 0, levels.Length - 1) : 0];
     }
 
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(int, bool, int, int), Patch> patches = new();
+    readonly Dictionary<(int, bool, int, int, int), Patch> patches = new();
     readonly List<Patch> ready = new();
     readonly List<MeshRenderer> gone = new();
-    readonly Func<MeshRenderer, MeshData?> geometry;
+    readonly Func<MeshRenderer, int, MeshData?> geometry;
     int frame;
 
-    /// <param name="geometry">The renderer's mesh on the CPU, in its local space (null: not drawable).</param>
-    public StaticBatches(Func<MeshRenderer, MeshData?> geometry) => this.geometry = geometry;
+    /// <param name="geometry">The renderer's mesh on the CPU, in its local space, at a level of detail (null: not drawable).</param>
+    public StaticBatches(Func<MeshRenderer, int, MeshData?> geometry) => this.geometry = geometry;
 
     /// <summary>The merged patches, ready to draw.</summary>
     public IReadOnlyList<Patch> Patches => ready;
@@ -90,7 +96,7 @@ sealed class StaticBatches : IDisposable
                 Leave(mr, t);
                 continue;
             }
-            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr) && geometry(mr) is { } g && g.TriangleCount <= MaxMergedTriangles)
+            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr) && geometry(mr, 0) is { } g && g.TriangleCount <= MaxMergedTriangles)
                 Join(mr, t);
         }
         // Those not seen this frame are off or gone.
@@ -107,7 +113,7 @@ sealed class StaticBatches : IDisposable
         foreach (var p in patches.Values)
         {
             if (p.dirty) Build(p);
-            if (p.meshes.Count > 0) ready.Add(p);
+            if (p.levels[0].Count > 0) ready.Add(p);
         }
     }
 
@@ -125,8 +131,11 @@ sealed class StaticBatches : IDisposable
         var model = mr.transform.localToWorldMatrix;
         // Mirrored objects turn their winding inside out, and meshes of unknown winding are drawn from both
         // sides: those go into patches of their own, drawn without back-face culling.
-        var twoSided = model.GetDeterminant() < 0f || geometry(mr)?.twoSided == true;
-        var key = (mr.gameObject.layer, twoSided, (int)MathF.Floor(pos.X / PatchSize), (int)MathF.Floor(pos.Z / PatchSize));
+        var twoSided = model.GetDeterminant() < 0f || geometry(mr, 0)?.twoSided == true;
+        // Round members (cylinders) go by size into patches of their own, which also get coarser versions for
+        // when they are far away: a patch can only drop detail as far as its largest member allows.
+        var round = mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive) ? 1 + SizeClass(RoundRadius(mr)) : 0;
+        var key = (mr.gameObject.layer, twoSided, (int)MathF.Floor(pos.X / PatchSize), (int)MathF.Floor(pos.Z / PatchSize), round);
         if (!patches.TryGetValue(key, out var p)) patches[key] = p = new Patch(key);
         p.members.Add(mr);
         p.dirty = true;
@@ -141,11 +150,35 @@ sealed class StaticBatches : IDisposable
         t.patch = null;
     }
 
+    /// <summary>Half the largest side of the renderer's scaled unit primitive: the radius its round outline can reach.</summary>
+    static float RoundRadius(MeshRenderer mr)
+    {
+        var m = mr.transform.localToWorldMatrix;
+        return 0.5f * MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+    }
+
+    /// <summary>Radii in doubling steps from 12.5 cm: up to 12.5 cm is 0, up to 25 cm 1, and so on up to 6.</summary>
+    static int SizeClass(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(radius, 1e-4f) / 0.125f)), 0, 6);
+
     void Build(Patch p)
     {
         p.dirty = false;
-        foreach (var m in p.meshes) m.Dispose();
-        p.meshes.Clear();
+        p.roundRadius = 0f;
+        foreach (var level in p.levels)
+        {
+            foreach (var m in level) m.Dispose();
+            level.Clear();
+        }
+        if (p.key.round > 0)
+            foreach (var mr in p.members) p.roundRadius = MathF.Max(p.roundRadius, RoundRadius(mr));
+        var levelCount = p.key.round > 0 ? p.levels.Length : 1;
+        for (var level = 0; level < levelCount; level++) Build(p, level);
+    }
+
+    void Build(Patch p, int level)
+    {
+        var meshes = p.levels[level];
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<byte>();
@@ -155,7 +188,7 @@ sealed class StaticBatches : IDisposable
         for (var k = 0; k < p.members.Count; k++)
         {
             var mr = p.members[k];
-            var data = geometry(mr);
+            var data = geometry(mr, level);
             if (data == null || data.positions.Length == 0) continue;
             if (positions.Count + data.positions.Length > MaxVertices) Flush();
             var model = mr.transform.localToWorldMatrix;
@@ -179,14 +212,17 @@ sealed class StaticBatches : IDisposable
             else for (var i = 0; i < data.positions.Length; i++) indices.Add((ushort)(first + i));
         }
         Flush();
-        p.centre = (min + max) * 0.5f;
-        p.radius = p.meshes.Count > 0 ? (max - min).Length() * 0.5f : 0f;
+        if (level == 0)
+        {
+            p.centre = (min + max) * 0.5f;
+            p.radius = meshes.Count > 0 ? (max - min).Length() * 0.5f : 0f;
+        }
 
         void Flush()
         {
             if (positions.Count == 0) return;
             // Vertices are already in world space; the merged mesh is drawn with the identity as its model.
-            p.meshes.Add(new GpuMesh(new MeshData
+            meshes.Add(new GpuMesh(new MeshData
             {
                 positions = positions.ToArray(), normals = normals.ToArray(), colors = colors.ToArray(),
                 indices = indices.ToArray(), twoSided = p.TwoSided,
@@ -202,7 +238,8 @@ sealed class StaticBatches : IDisposable
     public void Dispose()
     {
         foreach (var p in patches.Values)
-            foreach (var m in p.meshes) m.Dispose();
+            foreach (var level in p.levels)
+                foreach (var m in level) m.Dispose();
         patches.Clear();
         tracked.Clear();
         ready.Clear();

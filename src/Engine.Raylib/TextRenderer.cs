@@ -53,6 +53,9 @@ public sealed unsafe class TextRenderer : IDisposable
         warmup = null;
     }
 
+    /// <summary>Counts atlas rebuilds: pictures made from an older atlas may differ slightly and should be redrawn.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>How many glyphs the atlas holds (after the last rebuild).</summary>
     public int GlyphCount => font.GlyphCount;
 
@@ -92,6 +95,7 @@ public sealed unsafe class TextRenderer : IDisposable
     {
         FinishWarmup();
         stale = false;
+        Generation++;
         if (usingFallback) return;
         RasteriseMissing();
         if (glyphs.Count == 0)

@@ -54,16 +54,31 @@ public class ViewAndMeshTests
     [InlineData(PrimitiveType.Capsule, 0.5f, 1f)]
     [InlineData(PrimitiveType.Cylinder, 0.5f, 1f)]
     [InlineData(PrimitiveType.Plane, 5f, 0f)]
-    public void Primitives_have_the_common_unit_sizes(PrimitiveType type, float halfWidth, float halfHeight)
+    public void Primitives_have_the_common_unit_sizes_at_every_level_of_detail(PrimitiveType type, float halfWidth, float halfHeight)
     {
-        var m = PrimitiveMeshes.Build(type);
-        var min = m.positions.Aggregate(Vector3.Min);
-        var max = m.positions.Aggregate(Vector3.Max);
-        Assert.Equal(halfWidth, max.X, 3);
-        Assert.Equal(-halfWidth, min.X, 3);
-        Assert.Equal(halfWidth, max.Z, 3);
-        Assert.Equal(halfHeight, max.Y, 3);
-        Assert.Equal(-halfHeight, min.Y, 3);
+        for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
+        {
+            var m = PrimitiveMeshes.Build(type, level);
+            var min = m.positions.Aggregate(Vector3.Min);
+            var max = m.positions.Aggregate(Vector3.Max);
+            Assert.Equal(halfWidth, max.X, 3);
+            Assert.Equal(-halfWidth, min.X, 3);
+            Assert.Equal(halfWidth, max.Z, 3);
+            Assert.Equal(-halfWidth, min.Z, 3);
+            Assert.Equal(halfHeight, max.Y, 3);
+            Assert.Equal(-halfHeight, min.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    public void Coarser_levels_of_round_primitives_have_fewer_triangles(PrimitiveType type)
+    {
+        var counts = Enumerable.Range(0, PrimitiveMeshes.DetailLevels).Select(l => PrimitiveMeshes.Build(type, l).TriangleCount).ToArray();
+        for (var l = 1; l < counts.Length; l++) Assert.True(counts[l] < counts[l - 1], $"{type}: level {l} has {counts[l]} triangles, level {l - 1} {counts[l - 1]}");
+        Assert.Equal(PrimitiveMeshes.Build(PrimitiveType.Cube).TriangleCount, PrimitiveMeshes.Build(PrimitiveType.Cube, 2).TriangleCount);
     }
 
     [Fact]
@@ -86,7 +101,12 @@ public class ViewAndMeshTests
     public void Faces_turned_to_the_camera_wind_counter_clockwise_on_screen(PrimitiveType type)
     {
         // OpenGL culls clockwise triangles; a face seen from outside must therefore come out counter-clockwise.
-        var m = PrimitiveMeshes.Build(type);
+        for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
+            AssertCounterClockwise(type, PrimitiveMeshes.Build(type, level));
+    }
+
+    static void AssertCounterClockwise(PrimitiveType type, MeshData m)
+    {
         foreach (var eye in new[] { new Vector3(0, 0.3f, -6), new Vector3(5, 4, 2), new Vector3(-4, 6, 3) })
         {
             var vp = ViewProjection(eye, Quat.LookRotation(-eye));
@@ -132,5 +152,46 @@ public class ViewAndMeshTests
         Assert.True(data.twoSided);
         Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255 }, data.colors);
         Assert.All(data.normals, n => Assert.Equal(1f, MathF.Abs(n.Z), 3));
+    }
+
+    [Fact]
+    public void A_large_sprite_with_a_clear_middle_is_drawn_as_the_parts_that_show_something()
+    {
+        const int w = 640, h = 360, border = 40;
+        var alpha = new byte[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (x < border || y < border || x >= w - border || y >= h - border) alpha[y * w + x] = (byte)(1 + (x + y) % 200);
+        alpha[200 * w + 320] = 1; // one faint texel alone in the middle
+
+        var parts = SpriteCoverage.Of(alpha, w, h);
+
+        Assert.NotNull(parts);
+        bool Inside(int x, int y) => parts!.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height);
+        // Every texel with anything in it is drawn, with a cell of margin for filtering, and drawn once.
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (alpha[y * w + x] != 0) Assert.True(Inside(x, y), $"texel {x},{y} is left out");
+        Assert.True(Inside(320 + SpriteCoverage.Cell, 200) && Inside(320, 200 - SpriteCoverage.Cell));
+        for (var i = 0; i < parts!.Length; i++)
+            for (var j = i + 1; j < parts.Length; j++)
+            {
+                var (a, b) = (parts[i], parts[j]);
+                Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"parts {i} and {j} overlap");
+            }
+        // The clear middle is left out.
+        Assert.False(Inside(w / 4, h / 2));
+        Assert.True(parts.Sum(r => r.Width * r.Height) < w * h * 0.8f);
+    }
+
+    [Theory]
+    [InlineData(640, 360, true)]    // opaque all over: nothing to leave out
+    [InlineData(128, 128, false)]   // small: drawn whole whatever it holds
+    public void Sprites_with_little_to_leave_out_are_drawn_whole(int w, int h, bool opaque)
+    {
+        var alpha = new byte[w * h];
+        if (opaque) Array.Fill(alpha, (byte)255);
+        else alpha[0] = 255;
+        Assert.Null(SpriteCoverage.Of(alpha, w, h));
     }
 }
