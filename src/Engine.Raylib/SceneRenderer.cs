@@ -262,7 +262,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var centre = Vector3.Transform(model.Translation, worldToCam);
         if (!ViewMath.SphereVisible(centre, gpu.Radius * scale, fov, aspect, near, far)) return;
         if (mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive))
-            gpu = primitives[DetailFor(0.5f * scale, centre.Z)][(int)mr.primitive];
+            gpu = primitives[DetailFor(PrimitiveMeshes.OutlineRadius(mr.primitive, model), centre.Z)][(int)mr.primitive];
         var color = mr.EffectiveColor;
         var mat = mr.OwnMaterial ?? mr.sharedMaterial;
         var item = new DrawItem
