@@ -134,10 +134,10 @@ sealed unsafe class LitShader : IDisposable
     {
         var m = model;
         CopyMatrix(m, dst);
-        if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
-        dst[16] = inv.M11; dst[17] = inv.M12; dst[18] = inv.M13; dst[19] = 0f;
-        dst[20] = inv.M21; dst[21] = inv.M22; dst[22] = inv.M23; dst[23] = 0f;
-        dst[24] = inv.M31; dst[25] = inv.M32; dst[26] = inv.M33; dst[27] = 0f;
+        var (n0, n1, n2) = ViewMath.NormalRows(model);
+        dst[16] = n0.X; dst[17] = n0.Y; dst[18] = n0.Z; dst[19] = 0f;
+        dst[20] = n1.X; dst[21] = n1.Y; dst[22] = n1.Z; dst[23] = 0f;
+        dst[24] = n2.X; dst[25] = n2.Y; dst[26] = n2.Z; dst[27] = 0f;
         dst[28] = color.r; dst[29] = color.g; dst[30] = color.b; dst[31] = color.a;
         dst[32] = emission.r; dst[33] = emission.g; dst[34] = emission.b; dst[35] = unlit ? 1f : 0f;
     }

@@ -58,6 +58,20 @@ public static class PrimitiveMeshes
         };
     }
 
+    /// <summary>
+    /// The radius in world units of the round outline a primitive drawn with this model matrix shows, which is
+    /// what fewer sides would visibly change: a cylinder's comes from its width and depth only (stretching it
+    /// along its axis changes nothing round), a sphere's and a capsule's from its largest side.
+    /// </summary>
+    public static float OutlineRadius(PrimitiveType type, in Matrix4x4 model)
+    {
+        var x = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
+        var y = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
+        var z = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
+        var across = MathF.Max(x, z);
+        return 0.5f * MathF.Sqrt(type == PrimitiveType.Cylinder ? across : MathF.Max(across, y));
+    }
+
     /// <summary>Whether the primitive has coarser levels of detail.</summary>
     public static bool IsRound(PrimitiveType type) => type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder;
 

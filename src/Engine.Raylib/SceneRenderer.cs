@@ -262,7 +262,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var centre = Vector3.Transform(model.Translation, worldToCam);
         if (!ViewMath.SphereVisible(centre, gpu.Radius * scale, fov, aspect, near, far)) return;
         if (mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive))
-            gpu = primitives[DetailFor(0.5f * scale, centre.Z)][(int)mr.primitive];
+            gpu = primitives[DetailFor(PrimitiveMeshes.OutlineRadius(mr.primitive, model), centre.Z)][(int)mr.primitive];
         var color = mr.EffectiveColor;
         var mat = mr.OwnMaterial ?? mr.sharedMaterial;
         var item = new DrawItem
@@ -282,13 +282,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The level of detail for a round primitive of this radius (metres) at this depth: fewer sides once its
-    /// outline is so small that the coarser one strays from the full one by well under a pixel.
+    /// outline is so small that the coarser one strays from the full one by under half a pixel.
     /// </summary>
     int DetailFor(float radius, float depth)
     {
         if (depth <= 0.01f) return 0;
         var pixels = radius * pixelsPerMetre / depth;
-        return pixels < 1.5f ? 2 : pixels < 5f ? 1 : 0;
+        return pixels < 1.5f ? 2 : pixels < 8f ? 1 : 0;
     }
 
     GpuMesh? MeshFor(Mesh mesh)

@@ -150,13 +150,7 @@ sealed class StaticBatches : IDisposable
         t.patch = null;
     }
 
-    /// <summary>Half the largest side of the renderer's scaled unit primitive: the radius its round outline can reach.</summary>
-    static float RoundRadius(MeshRenderer mr)
-    {
-        var m = mr.transform.localToWorldMatrix;
-        return 0.5f * MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-    }
+    static float RoundRadius(MeshRenderer mr) => PrimitiveMeshes.OutlineRadius(mr.primitive, mr.transform.localToWorldMatrix);
 
     /// <summary>Radii in doubling steps from 12.5 cm: up to 12.5 cm is 0, up to 25 cm 1, and so on up to 6.</summary>
     static int SizeClass(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(radius, 1e-4f) / 0.125f)), 0, 6);

@@ -56,4 +56,21 @@ public static class ViewMath
         if ((z * tanX + camSpaceCentre.X) * invX < -radius) return false;
         return true;
     }
+
+    /// <summary>
+    /// The rows of the inverse of a model matrix's 3×3 part (the normal matrix, transposed, as the lit shader
+    /// takes it); the identity when the matrix cannot be inverted. Worked out by cofactors: several times
+    /// cheaper than a whole 4×4 inverse, and it is paid for every instance drawn.
+    /// </summary>
+    public static (Vector3 row0, Vector3 row1, Vector3 row2) NormalRows(in Matrix4x4 m)
+    {
+        float a = m.M11, b = m.M12, c = m.M13, d = m.M21, e = m.M22, f = m.M23, g = m.M31, h = m.M32, k = m.M33;
+        float c11 = e * k - f * h, c12 = f * g - d * k, c13 = d * h - e * g;
+        var det = a * c11 + b * c12 + c * c13;
+        if (MathF.Abs(det) < 1e-30f || !float.IsFinite(det)) return (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        var r = 1f / det;
+        return (new Vector3(c11, c * h - b * k, b * f - c * e) * r,
+            new Vector3(c12, a * k - c * g, c * d - a * f) * r,
+            new Vector3(c13, b * g - a * h, a * e - b * d) * r);
+    }
 }

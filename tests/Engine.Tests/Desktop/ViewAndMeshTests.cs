@@ -154,6 +154,35 @@ public class ViewAndMeshTests
         Assert.All(data.normals, n => Assert.Equal(1f, MathF.Abs(n.Z), 3));
     }
 
+    [Theory]
+    [InlineData(PrimitiveType.Cylinder, 0.3f, 4f, 0.2f, 0.15f)]   // a long pole: only its width counts
+    [InlineData(PrimitiveType.Capsule, 0.3f, 4f, 0.2f, 2f)]       // a capsule's ends stretch with its length
+    [InlineData(PrimitiveType.Sphere, 1f, 2f, 3f, 1.5f)]
+    public void The_round_outline_of_a_scaled_primitive_has_the_radius_fewer_sides_would_change(PrimitiveType type, float sx, float sy, float sz, float radius)
+    {
+        var model = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateRotationZ(1.2f) * Matrix4x4.CreateTranslation(5, 6, 7);
+        Assert.Equal(radius, PrimitiveMeshes.OutlineRadius(type, model), 4);
+    }
+
+    [Fact]
+    public void Normal_rows_are_the_inverse_of_the_models_turn_and_scale()
+    {
+        var model = Matrix4x4.CreateScale(0.5f, 3f, -2f) * Matrix4x4.CreateFromYawPitchRoll(0.4f, -1.1f, 2.3f) * Matrix4x4.CreateTranslation(10, -4, 7);
+        Assert.True(Matrix4x4.Invert(model, out var inv));
+        var (r0, r1, r2) = ViewMath.NormalRows(model);
+        Assert.Equal(new Vector3(inv.M11, inv.M12, inv.M13), r0, new Vec3Near(1e-4f));
+        Assert.Equal(new Vector3(inv.M21, inv.M22, inv.M23), r1, new Vec3Near(1e-4f));
+        Assert.Equal(new Vector3(inv.M31, inv.M32, inv.M33), r2, new Vec3Near(1e-4f));
+        // A flattened object cannot be inverted: its normals are left as they are rather than made infinite.
+        Assert.Equal((Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), ViewMath.NormalRows(Matrix4x4.CreateScale(1f, 0f, 1f)));
+    }
+
+    sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Fact]
     public void A_large_sprite_with_a_clear_middle_is_drawn_as_the_parts_that_show_something()
     {
