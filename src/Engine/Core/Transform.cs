@@ -143,6 +143,10 @@ public sealed class Transform : Component
     internal static int BodyVersion => bodyVersion;
     static int bodyVersion;
 
+    /// <summary>Bumped whenever any transform changes parent (lookups up the tree cache on it).</summary>
+    internal static int ParentingVersion => parentingVersion;
+    static int parentingVersion;
+
     /// <summary>How many registered colliders and rigid bodies sit on this transform's object.</summary>
     internal int physicsRefs;
 
@@ -200,6 +204,7 @@ public sealed class Transform : Component
         var wasActive = gameObject.activeInHierarchy;
         parentT?.children.Remove(this);
         parentT = newParent;
+        Interlocked.Increment(ref parentingVersion);
         if (newParent != null)
         {
             newParent.children.Add(this);

@@ -28,11 +28,54 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => RootParentCanvas() == null;
 
+    /// <summary>Bumped whenever a canvas or a canvas group is added to any object (the ancestor lists depend on it).</summary>
+    internal static int AttachVersion => attachVersion;
+    static int attachVersion;
+    internal static void CountAttach() => Interlocked.Increment(ref attachVersion);
+
+    // The objects above this canvas that carry a canvas or a canvas group, nearest first, and the parenting and
+    // attach versions they were gathered at. Whether each one is enabled is read when asked, so only a
+    // re-parenting or a new canvas or group anywhere means walking the parents again.
+    readonly List<GameObject> canvasesAbove = new();
+    readonly List<GameObject> groupsAbove = new();
+    int aboveParenting = -1, aboveAttach = -1;
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        CountAttach();
+    }
+
+    void GatherAbove()
+    {
+        var parenting = Transform.ParentingVersion;
+        var attach = attachVersion;
+        if (parenting == aboveParenting && attach == aboveAttach) return;
+        canvasesAbove.Clear();
+        groupsAbove.Clear();
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            var go = p.gameObject;
+            if (go.GetComponent<Canvas>() != null) canvasesAbove.Add(go);
+            if (go.GetComponent<CanvasGroup>() != null) groupsAbove.Add(go);
+        }
+        aboveParenting = parenting;
+        aboveAttach = attach;
+    }
+
+    /// <summary>The objects above this canvas that carry a canvas group, nearest first (reused list).</summary>
+    internal List<GameObject> GroupsAbove()
+    {
+        GatherAbove();
+        return groupsAbove;
+    }
+
     /// <summary>The nearest canvas above this one, if any.</summary>
     internal Canvas? RootParentCanvas()
     {
-        for (var p = transform.parent; p != null; p = p.parent)
-            if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return c;
+        GatherAbove();
+        foreach (var go in canvasesAbove)
+            if (go.GetComponent<Canvas>() is { } c && c.enabled) return c;
         return null;
     }
 
@@ -47,7 +90,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    RectTransform? rt;
+
+    public RectTransform rectTransform => rt is { destroyed: false } ? rt : rt = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     protected override void OnEnable() => UISystem.Current.AddCanvas(this);
     protected override void OnDisable() => UISystem.Current.RemoveCanvas(this);
@@ -100,6 +145,12 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Fades and locks a subtree: alpha multiplies down the tree; a group that does not block raycasts hides its subtree from the pointer.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Canvas.CountAttach();
+    }
+
     public float alpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;

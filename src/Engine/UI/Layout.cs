@@ -19,6 +19,12 @@ public sealed class LayoutElement : Behaviour
 /// <summary>Places the active children of its element one after another; see the horizontal and vertical groups.</summary>
 public abstract class LayoutGroup : Behaviour
 {
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        RectTransform.CountPartAttach();
+    }
+
     public RectOffset padding = new();
     public float spacing;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -118,6 +124,12 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its element to what its layout group (or its text) needs.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        RectTransform.CountPartAttach();
+    }
+
     public FitMode horizontalFit;
     public FitMode verticalFit;
 

@@ -71,7 +71,60 @@ public sealed class RectTransform : Component
     bool laidOut;
     Rect rectCache;
 
-    internal override void OnAttached() => attachLocal = transform.localPosition;
+    internal override void OnAttached()
+    {
+        attachLocal = transform.localPosition;
+        CountPartAttach();
+    }
+
+    /// <summary>Bumped whenever a rect transform, size fitter or layout group is added to any object.</summary>
+    static int partsVersion;
+    internal static void CountPartAttach() => Interlocked.Increment(ref partsVersion);
+
+    // The parent's rect transform and this object's size fitter and layout group, as found at the parenting and
+    // parts versions noted; a part destroyed since is looked up again.
+    RectTransform? parentRt;
+    ContentSizeFitter? fitter;
+    LayoutGroup? group;
+    int partsParenting = -1, partsAttach = -1;
+
+    void FindParts()
+    {
+        var parenting = Transform.ParentingVersion;
+        var attach = partsVersion;
+        if (parenting == partsParenting && attach == partsAttach) return;
+        parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+        fitter = gameObject.GetComponent<ContentSizeFitter>();
+        group = gameObject.GetComponent<LayoutGroup>();
+        partsParenting = parenting;
+        partsAttach = attach;
+    }
+
+    RectTransform? ParentRectTransform()
+    {
+        FindParts();
+        return parentRt is not { destroyed: true } ? parentRt : parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+    }
+
+    /// <summary>The object's size fitter, if any.</summary>
+    internal ContentSizeFitter? Fitter
+    {
+        get
+        {
+            FindParts();
+            return fitter is not { destroyed: true } ? fitter : fitter = gameObject.GetComponent<ContentSizeFitter>();
+        }
+    }
+
+    /// <summary>The object's layout group, if any.</summary>
+    internal LayoutGroup? Group
+    {
+        get
+        {
+            FindParts();
+            return group is not { destroyed: true } ? group : group = gameObject.GetComponent<LayoutGroup>();
+        }
+    }
 
     /// <summary>Bumped whenever the rectangle's size or place changed in a layout (text and graphics cache on it).</summary>
     public int LayoutVersion { get; private set; }
@@ -132,8 +185,7 @@ public sealed class RectTransform : Component
     /// <summary>The parent element's rectangle (its own space), or an empty one at the origin.</summary>
     internal Rect ParentRect()
     {
-        var p = transform.parent;
-        var prt = p?.gameObject.GetComponent<RectTransform>();
+        var prt = ParentRectTransform();
         return prt != null ? prt.rect : default;
     }
 

@@ -94,13 +94,17 @@ public sealed class UISystem : EngineSystem
             if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
             else c.rectTransform.LayoutSelf();
-            LayoutChildren(c.transform);
+            LayoutChildren(c.transform, c.rectTransform.Group);
         }
     }
 
     static void LayoutChildren(Transform t)
     {
-        var group = t.gameObject.GetComponent<LayoutGroup>();
+        LayoutChildren(t, t.gameObject.GetComponent<LayoutGroup>());
+    }
+
+    static void LayoutChildren(Transform t, LayoutGroup? group)
+    {
         if (group != null && group.isActiveAndEnabled) group.Arrange();
         for (var i = 0; i < t.childCount; i++)
         {
@@ -113,13 +117,15 @@ public sealed class UISystem : EngineSystem
     internal static void LayoutNode(Transform t)
     {
         var rt = t.gameObject.GetComponent<RectTransform>();
-        if (rt != null)
+        if (rt == null)
         {
-            var fitter = t.gameObject.GetComponent<ContentSizeFitter>();
-            if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(rt);
-            rt.LayoutSelf();
+            LayoutChildren(t);
+            return;
         }
-        LayoutChildren(t);
+        var fitter = rt.Fitter;
+        if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(rt);
+        rt.LayoutSelf();
+        LayoutChildren(t, rt.Group);
     }
 
     // ---------------- drawing ----------------
@@ -141,7 +147,7 @@ public sealed class UISystem : EngineSystem
             ctx.Clip = null;
             ctx.worldCamera = WorldCamera(c);
             // Groups above a nested canvas still fade it.
-            ParentGroups(c.transform, out var alpha, out var blocks, out var interactable);
+            ParentGroups(c, out var alpha, out var blocks, out var interactable);
             ctx.Alpha = alpha;
             ctx.BlocksRaycasts = blocks;
             ctx.Interactable = interactable;
@@ -154,15 +160,18 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>The camera a world-space canvas is seen through; null for a screen canvas (canvas units are pixels).</summary>
-    static Camera? WorldCamera(Canvas c) =>
-        c.rootCanvas.renderMode != RenderMode.WorldSpace ? null : c.rootCanvas.worldCamera ?? Camera.main;
+    static Camera? WorldCamera(Canvas c)
+    {
+        var root = c.rootCanvas;
+        return root.renderMode != RenderMode.WorldSpace ? null : root.worldCamera ?? Camera.main;
+    }
 
-    static void ParentGroups(Transform t, out float alpha, out bool blocks, out bool interactable)
+    static void ParentGroups(Canvas c, out float alpha, out bool blocks, out bool interactable)
     {
         alpha = 1f; blocks = true; interactable = true;
-        for (var p = t.parent; p != null; p = p.parent)
+        foreach (var go in c.GroupsAbove())
         {
-            var g = p.gameObject.GetComponent<CanvasGroup>();
+            var g = go.GetComponent<CanvasGroup>();
             if (g == null || !g.enabled) continue;
             alpha *= g.alpha;
             blocks &= g.blocksRaycasts;
@@ -175,7 +184,27 @@ public sealed class UISystem : EngineSystem
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        if (!ReferenceEquals(t, root.transform) && go.GetComponent<Canvas>() is { } nested && nested.enabled && nested.overrideSorting) return;
+        // One pass over the components for the parts drawing looks at (the first live one of each kind).
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        RectTransform? rt = null;
+        Selectable? sel = null;
+        RectMask? mask = null;
+        var comps = go.Components;
+        for (var ci = 0; ci < comps.Count; ci++)
+        {
+            var comp = comps[ci];
+            if (comp.destroyed) continue;
+            switch (comp)
+            {
+                case Canvas x: nested ??= x; break;
+                case CanvasGroup x: group ??= x; break;
+                case RectTransform x: rt ??= x; break;
+                case Selectable x: sel ??= x; break;
+                case RectMask x: mask ??= x; break;
+            }
+        }
+        if (!ReferenceEquals(t, root.transform) && nested != null && nested.enabled && nested.overrideSorting) return;
 
         var saveAlpha = ctx.Alpha;
         var saveBlocks = ctx.BlocksRaycasts;
@@ -185,17 +214,17 @@ public sealed class UISystem : EngineSystem
         var saveClip = ctx.Clip;
         var saveScale = ctx.Scale;
 
-        var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled)
         {
             ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
             ctx.BlocksRaycasts = group.ignoreParentGroups ? group.blocksRaycasts : ctx.BlocksRaycasts && group.blocksRaycasts;
             ctx.Interactable = group.ignoreParentGroups ? group.interactable : ctx.Interactable && group.interactable;
         }
-        var rt = go.GetComponent<RectTransform>();
-        if (rt != null)
+        // A subtree that is invisible and lets the pointer through draws nothing: its place on screen is not needed.
+        var shown = ctx.Alpha > 0f || ctx.BlocksRaycasts;
+        if (shown && rt != null)
         {
-            if (go.GetComponent<Selectable>() is { } sel && sel.enabled && MathF.Abs(sel.VisualScale - 1f) > 1e-4f)
+            if (sel != null && sel.enabled && MathF.Abs(sel.VisualScale - 1f) > 1e-4f)
             {
                 // Press feedback: scale the subtree about the element's centre without touching its transform.
                 var c3 = rt.transform.TransformPoint(new Vector3(rt.rect.center, 0f));
@@ -209,9 +238,8 @@ public sealed class UISystem : EngineSystem
             ctx.Scale = r.width > 1e-4f ? box.width / r.width : r.height > 1e-4f ? box.height / r.height : ctx.Scale;
         }
 
-        if (ctx.Alpha > 0f || ctx.BlocksRaycasts)
+        if (shown)
         {
-            var comps = go.Components;
             for (var ci = 0; ci < comps.Count; ci++)
             {
                 if (comps[ci] is Graphic g && g.isActiveAndEnabled && !g.destroyed)
@@ -220,7 +248,6 @@ public sealed class UISystem : EngineSystem
                     catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} drawing \"{go.name}\""); }
                 }
             }
-            var mask = go.GetComponent<RectMask>();
             var masking = mask != null && mask.isActiveAndEnabled && rt != null;
             if (masking)
             {

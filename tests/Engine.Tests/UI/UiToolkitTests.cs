@@ -50,6 +50,54 @@ public sealed class UiToolkitTests : IDisposable
     }
 
     [Fact]
+    public void Drawing_FollowsCanvasesAndGroupsMovedAddedOrSwitchedAfterTheyWereFirstDrawn()
+    {
+        var outer = CanvasAt("Outer", 5);
+        var holder = Element("Holder", outer.transform, Vector2.Zero, new Vector2(800, 600));
+        var inner = CanvasAt("Inner", 20);
+        var mark = new Color(0.1f, 0.7f, 0.3f, 1f);
+        Element("Box", inner.transform, Vector2.Zero, new Vector2(100, 100)).gameObject.AddComponent<Image>().color = mark;
+        int[] BoxOrders() => UISystem.Current.LastCommands.Where(c => c.Color == mark).Select(c => c.Order).ToArray();
+
+        host.Step();
+        Assert.Equal([UISystem.OverlayOrderBase + 20], BoxOrders());
+        // Moved under another canvas: it draws inside that one, at its order.
+        inner.transform.SetParent(holder.transform, false);
+        host.Step();
+        Assert.Equal([UISystem.OverlayOrderBase + 5], BoxOrders());
+        // A group put on an object above it later still fades it.
+        var group = holder.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        host.Step();
+        Assert.Empty(BoxOrders());
+        // The canvas above switched off: the inner one draws on its own again, still under the group.
+        outer.GetComponent<Canvas>()!.enabled = false;
+        host.Step();
+        Assert.Empty(BoxOrders());
+        EngineObject.Destroy(group);
+        host.Step(2);
+        Assert.Equal([UISystem.OverlayOrderBase + 20], BoxOrders());
+        outer.GetComponent<Canvas>()!.enabled = true;
+        host.Step();
+        Assert.Equal([UISystem.OverlayOrderBase + 5], BoxOrders());
+    }
+
+    [Fact]
+    public void Layout_TakesALayoutGroupAddedAfterTheFirstLayout()
+    {
+        var canvas = CanvasAt("C", 0);
+        var list = Element("List", canvas.transform, Vector2.Zero, new Vector2(400, 400));
+        var a = Element("A", list.transform, Vector2.Zero, new Vector2(100, 50));
+        var b = Element("B", list.transform, Vector2.Zero, new Vector2(100, 50));
+        host.Step();
+        Assert.Equal(a.transform.localPosition, b.transform.localPosition);
+        list.gameObject.AddComponent<VerticalLayoutGroup>();
+        host.Step();
+        Assert.NotEqual(a.transform.localPosition.Y, b.transform.localPosition.Y);
+    }
+
+    [Fact]
     public void Click_GoesToTheTopCanvas_AndAQuickPressAndReleaseInOneFrameStillClicks()
     {
         var log = new List<string>();
