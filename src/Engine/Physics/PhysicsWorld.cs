@@ -144,6 +144,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.appliedMass = -1f;
         rb.appliedConstraints = (RigidbodyConstraints)(-1);
         rb.appliedKinematic = !rb.isKinematic;
+        rb.appliedGravity = !rb.useGravity;
+        rb.appliedCcd = null;
+        rb.placed = false;
         rb.syncedVersion = int.MinValue;
         ApplyFields(rb);
         Teleport(rb);
@@ -379,6 +382,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.appliedKinematic != rb.isKinematic)
         {
             rb.appliedKinematic = rb.isKinematic;
+            // The simulation may have moved it while it was dynamic: its next placement is not a repeat.
+            rb.placed = false;
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
             // A body that is simulated now has pairs the tree's filter kept out while it was not: find them.
@@ -387,14 +392,14 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.massDirty = true;
             if (TouchesJoints(rb)) jointsDirty = true;
         }
-        if (rb.appliedGravity != rb.useGravity || b.AffectedByGravity != rb.useGravity)
+        if (rb.appliedGravity != rb.useGravity)
         {
             rb.appliedGravity = rb.useGravity;
             b.AffectedByGravity = rb.useGravity;
         }
         if (rb.appliedMass != rb.mass) rb.massDirty = true;
         var ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
-        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+        if (rb.appliedCcd != ccd) { rb.appliedCcd = ccd; b.EnableCcd = ccd; }
         if (rb.appliedConstraints != rb.constraints)
         {
             rb.appliedConstraints = rb.constraints;
@@ -432,12 +437,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Teleport(Rigidbody rb)
     {
-        var b = rb.body!;
-        rb.syncedVersion = b.MotionType == MotionType.Kinematic ? PlaceKinematic(b, rb.transform) : PlaceAt(b, rb.transform);
+        // The motion type the body has is the one last handed over (ApplyFields runs before every placement).
+        rb.syncedVersion = rb.appliedKinematic ? PlaceKinematic(rb) : PlaceAt(rb.body!, rb.transform);
     }
 
     /// <summary>How far an animated bone may move before its shapes are moved in the engine's tree.</summary>
     const float KinematicMargin = 0.1f;
+
+    /// <summary>
+    /// How many more steps of its last move a bone's box reaches ahead when it is put back into the tree: a
+    /// walking soldier's bones would otherwise leave their margin every other step.
+    /// </summary>
+    const float KinematicLeadSteps = 8f;
 
     /// <summary>
     /// Puts a kinematic body (an animated bone) at its transform's pose. Its shapes' boxes are refitted in place;
@@ -445,14 +456,27 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// new margin. The engine's own placement moves every shape in the tree with no margin, which for bones
     /// posed every step costs more than the step.
     /// </summary>
-    int PlaceKinematic(JBody b, Transform t)
+    int PlaceKinematic(Rigidbody rb)
     {
+        var b = rb.body!;
+        var t = rb.transform;
+        var version = t.Version;
+        var pos = t.position;
+        var rot = t.rotation;
+        // A bone whose parent moved it back to where it was (or a pose written again unchanged) keeps its place.
+        if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation && b.IsActive) return version;
+        var step = rb.placed ? pos - rb.placedPosition : Vector3.Zero;
+        rb.placed = true;
+        rb.placedPosition = pos;
+        rb.placedRotation = rot;
         ref var data = ref b.Data;
-        data.Orientation = J(t.rotation);
-        data.Position = t.position;
+        data.Orientation = J(rot);
+        data.Position = pos;
         var tree = world.DynamicTree;
-        foreach (var shape in b.Shapes)
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
+            var shape = shapes[i];
             ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
             var box = shape.WorldBoundingBox;
             var node = ((IDynamicTreeProxy)shape).NodePtr;
@@ -460,14 +484,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (shape is IPaddedShape padded)
             {
                 padded.Pad = KinematicMargin;
+                padded.Lead = step * KinematicLeadSteps;
                 try { tree.Update(shape); }
-                finally { padded.Pad = 0f; }
+                finally { padded.Pad = 0f; padded.Lead = JVector.Zero; }
                 ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
             }
             else tree.Update(shape);
         }
         if (!b.IsActive) b.SetActivationState(true);
-        return t.Version;
+        return version;
     }
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
@@ -497,8 +522,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         Sync(full: true);
         foreach (var rb in rigidbodies)
         {
+            if (rb.appliedKinematic) continue;
             var b = rb.body!;
-            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            if (!b.IsActive) continue;
             if (rb.drag > 0f) b.Velocity *= 1f / (1f + rb.drag * dt);
             if (rb.angularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }

@@ -60,6 +60,11 @@ public sealed class Rigidbody : Component
     internal float appliedMass = -1f;
     internal bool appliedKinematic;
     internal bool appliedGravity = true;
+    internal bool? appliedCcd;
+    // Where a kinematic body was last put, so that a pose written again unchanged does not move it.
+    internal bool placed;
+    internal Vector3 placedPosition;
+    internal Quaternion placedRotation;
     internal RigidbodyConstraints appliedConstraints = (RigidbodyConstraints)(-1);
     internal bool sleepRequested, wakeRequested;
     internal Vector3 pendingForce, pendingTorque;

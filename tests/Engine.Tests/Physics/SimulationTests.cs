@@ -190,6 +190,25 @@ public class SimulationTests
         host.Step(10);
         Assert.Equal(y, rb.transform.position.Y);
     }
+
+    [Fact]
+    public void BoneMadeKinematicAgain_AtItsOldPose_IsPutBackThere()
+    {
+        // A ragdoll bone that fell and is animated again at the very pose it had before it fell: the body must
+        // follow it, although its transform holds a pose the body was once given.
+        using var host = Host();
+        var rb = Make.Body(Make.Box("Bone", new Vector3(0, 5, 0), Vector3.One * 0.2f), kinematic: true);
+        host.Step(2);
+        rb.isKinematic = false;
+        host.Step(10);
+        Assert.True(rb.transform.position.Y < 4.9f);
+        rb.isKinematic = true;
+        rb.transform.SetPositionAndRotation(new Vector3(0, 5, 0), Quaternion.Identity);
+        host.Step(2);
+        Assert.True(P.Raycast(new Vector3(-3, 5, 0), Vec3.Right, out var hit, 10f));
+        Assert.Same(rb.gameObject, hit.collider!.gameObject);
+        Assert.Equal(5f, rb.position.Y, 4);
+    }
 }
 
 public class CompoundAndCopyTests
