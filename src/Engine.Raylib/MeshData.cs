@@ -108,14 +108,31 @@ public static class PrimitiveMeshes
 
         public MeshData Done()
         {
-            var colors = new byte[pos.Count * 4];
+            // Corners added once per face are shared where position and normal agree (along a cylinder's side,
+            // around a cap), so each is shaded once per draw instead of once per face.
+            var unique = new Dictionary<(Vector3, Vector3), int>();
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var remap = new int[pos.Count];
+            for (var i = 0; i < pos.Count; i++)
+            {
+                if (!unique.TryGetValue((pos[i], nrm[i]), out var at))
+                {
+                    at = positions.Count;
+                    unique[(pos[i], nrm[i])] = at;
+                    positions.Add(pos[i]);
+                    normals.Add(nrm[i]);
+                }
+                remap[i] = at;
+            }
+            var colors = new byte[positions.Count * 4];
             Array.Fill(colors, (byte)255);
             return new MeshData
             {
-                positions = pos.ToArray(),
-                normals = nrm.ToArray(),
+                positions = positions.ToArray(),
+                normals = normals.ToArray(),
                 colors = colors,
-                indices = idx.Select(i => (ushort)i).ToArray(),
+                indices = idx.Select(i => (ushort)remap[i]).ToArray(),
             };
         }
     }

@@ -183,6 +183,24 @@ public class ViewAndMeshTests
         public int GetHashCode(Vector3 v) => 0;
     }
 
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Plane)]
+    public void Primitive_corners_with_the_same_place_and_normal_are_one_vertex(PrimitiveType type)
+    {
+        for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
+        {
+            var m = PrimitiveMeshes.Build(type, level);
+            Assert.Equal(m.positions.Length, m.positions.Zip(m.normals).Distinct().Count());
+            Assert.All(m.indices, i => Assert.InRange(i, 0, m.positions.Length - 1));
+        }
+        // A cylinder's side shares its corners between neighbouring faces.
+        Assert.True(PrimitiveMeshes.Build(PrimitiveType.Cylinder).positions.Length < 3 * PrimitiveMeshes.Build(PrimitiveType.Cylinder).TriangleCount / 2);
+    }
+
     [Fact]
     public void A_large_sprite_with_a_clear_middle_is_drawn_as_the_parts_that_show_something()
     {
