@@ -22,6 +22,8 @@ public sealed class Canvas : Behaviour
     public float planeDistance = 100f;
 
     internal int enableSeq;
+    /// <summary>Set when the frame's last layout pass left this root canvas out (hidden and letting the pointer through).</summary>
+    internal bool layoutSkipped;
 
     /// <summary>Screen pixels per canvas unit (set by the scaler, 1 without one).</summary>
     public float scaleFactor { get; internal set; } = 1f;

@@ -52,13 +52,13 @@ public sealed class UISystem : EngineSystem
 
     public override void EarlyUpdate()
     {
-        LayoutAll();
+        Layout(everything: false);
         ProcessMouse();
     }
 
     public override void LateSystems()
     {
-        LayoutAll();
+        Layout(everything: false);
         Draw();
     }
 
@@ -83,7 +83,14 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>Brings every canvas's layout up to date.</summary>
-    public void LayoutAll()
+    public void LayoutAll() => Layout(everything: true);
+
+    /// <summary>
+    /// Lays out the root canvases. The frame's own passes leave out world-space canvases that are faded out and
+    /// let the pointer through (the enemies' hidden hit-point bars): nothing of them is drawn or hit, and they
+    /// are laid out again in the first pass that finds them shown (or by <see cref="LayoutAll"/>).
+    /// </summary>
+    void Layout(bool everything)
     {
         var w = Runtime.Current.ScreenWidth;
         var h = Runtime.Current.ScreenHeight;
@@ -92,11 +99,26 @@ public sealed class UISystem : EngineSystem
         foreach (var c in canvasBuffer)
         {
             if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
-            else c.rectTransform.LayoutSelf();
-            LayoutChildren(c.transform, c.rectTransform.Group);
+            if (!everything && c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
+            {
+                c.layoutSkipped = true;
+                continue;
+            }
+            LayoutRoot(c, w, h);
         }
     }
+
+    static void LayoutRoot(Canvas c, int w, int h)
+    {
+        c.layoutSkipped = false;
+        if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
+        else c.rectTransform.LayoutSelf();
+        LayoutChildren(c.transform, c.rectTransform.Group);
+    }
+
+    /// <summary>True when the canvas's own group fades its whole tree to nothing and lets the pointer through it.</summary>
+    static bool HiddenPassThrough(Canvas c) =>
+        c.gameObject.GetComponent<CanvasGroup>() is { enabled: true, alpha: 0f, blocksRaycasts: false };
 
     static void LayoutChildren(Transform t)
     {
@@ -140,6 +162,9 @@ public sealed class UISystem : EngineSystem
         ctx.ScreenHeight = Runtime.Current.ScreenHeight;
         foreach (var c in SortedRoots())
         {
+            // A canvas that sorts on its own inside a tree whose layout was left out this frame: lay that tree out now.
+            var top = c.rootCanvas;
+            if (top.layoutSkipped && !ReferenceEquals(top, c)) LayoutRoot(top, Runtime.Current.ScreenWidth, Runtime.Current.ScreenHeight);
             ctx.Order = OverlayOrderBase + Math.Clamp(c.sortingOrder, -999, 1_000_000);
             ctx.CanvasNow = c;
             ctx.affineK = 1f;

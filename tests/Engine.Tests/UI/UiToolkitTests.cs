@@ -84,6 +84,46 @@ public sealed class UiToolkitTests : IDisposable
     }
 
     [Fact]
+    public void HiddenWorldCanvas_ChangedWhileHidden_DrawsWhereItsLayoutSaysOnceShown()
+    {
+        var bar = new GameObject("Bar");
+        bar.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 40);
+        bar.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var group = bar.AddComponent<CanvasGroup>();
+        var mark = new Color(0.9f, 0.2f, 0.2f, 1f);
+        var fill = Element("Fill", bar.transform, Vector2.Zero, new Vector2(50, 20));
+        fill.gameObject.AddComponent<Image>().color = mark;
+        // A canvas sorting on its own inside the bar, under a group that ignores the bar's fade.
+        var badgeGo = new GameObject("Badge");
+        badgeGo.transform.SetParent(bar.transform, false);
+        var badgeRt = badgeGo.AddComponent<RectTransform>();
+        badgeRt.sizeDelta = new Vector2(10, 10);
+        var badge = badgeGo.AddComponent<Canvas>();
+        badge.overrideSorting = true;
+        badge.sortingOrder = 3;
+        badgeGo.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var badgeMark = new Color(0.2f, 0.2f, 0.9f, 1f);
+        Element("Dot", badgeGo.transform, Vector2.Zero, new Vector2(4, 4)).gameObject.AddComponent<Image>().color = badgeMark;
+        Vector2[] At(Color c) => UISystem.Current.LastCommands.Where(x => x.Color == c).Select(x => x.Position).ToArray();
+
+        host.Step();
+        var shown = Assert.Single(At(mark));
+        var dot = Assert.Single(At(badgeMark));
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        host.Step();
+        Assert.Empty(At(mark));
+        fill.anchoredPosition = new Vector2(30, 0);
+        badgeRt.anchoredPosition = new Vector2(-20, 0);
+        host.Step();
+        Assert.Empty(At(mark));
+        Assert.Equal([dot + new Vector2(-20, 0)], At(badgeMark));
+        group.alpha = 1f;
+        host.Step();
+        Assert.Equal([shown + new Vector2(30, 0)], At(mark));
+    }
+
+    [Fact]
     public void Layout_TakesALayoutGroupAddedAfterTheFirstLayout()
     {
         var canvas = CanvasAt("C", 0);
