@@ -52,6 +52,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
     readonly StringBuilder typed = new();
     readonly QuickClickWatcher? quick = QuickClickWatcher.TryCreate();
     readonly bool[] wasDown = new bool[3];
+    // Raw presses heard on the watcher's own connection may arrive a frame before the window library has read the
+    // pointer's move and the press itself; such a press is reported as a tap one poll later, at the pointer's new place.
+    readonly bool[] heardPress = new bool[3];
 
     public InputSnapshot Poll()
     {
@@ -68,7 +71,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
             if (down) s.keysDown.Add(key);
             // X numbers the buttons 1 left, 2 middle, 3 right.
             var xButton = i switch { 0 => 1, 1 => 3, _ => 2 };
-            if (!down && !wasDown[i] && presses.Length > xButton && presses[xButton] > 0 && (bool)RL.IsCursorOnScreen()) s.tapped.Add(key);
+            var heardNow = presses.Length > xButton && presses[xButton] > 0;
+            if (down || wasDown[i]) heardPress[i] = false;   // the window library saw this press itself
+            else if (heardPress[i] || heardNow)
+            {
+                // Report the tap the poll after it was heard, once the window has caught up.
+                if (heardPress[i] && (bool)RL.IsCursorOnScreen()) s.tapped.Add(key);
+                heardPress[i] = heardNow;
+            }
             wasDown[i] = down;
         }
         s.mousePosition = ScreenCoords.ToEngine(RL.GetMousePosition(), RL.GetScreenHeight());
