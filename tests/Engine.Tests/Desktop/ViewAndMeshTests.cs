@@ -92,12 +92,11 @@ public class ViewAndMeshTests
         Assert.Equal(0, FrontFacingTriangles(m, new Vector3(0, 0, 5)));
     }
 
+    public static TheoryData<PrimitiveType> EveryPrimitive =>
+        [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Plane];
+
     [Theory]
-    [InlineData(PrimitiveType.Cube)]
-    [InlineData(PrimitiveType.Sphere)]
-    [InlineData(PrimitiveType.Capsule)]
-    [InlineData(PrimitiveType.Cylinder)]
-    [InlineData(PrimitiveType.Plane)]
+    [MemberData(nameof(EveryPrimitive))]
     public void Faces_turned_to_the_camera_wind_counter_clockwise_on_screen(PrimitiveType type)
     {
         // OpenGL culls clockwise triangles; a face seen from outside must therefore come out counter-clockwise.
@@ -184,11 +183,7 @@ public class ViewAndMeshTests
     }
 
     [Theory]
-    [InlineData(PrimitiveType.Cube)]
-    [InlineData(PrimitiveType.Sphere)]
-    [InlineData(PrimitiveType.Capsule)]
-    [InlineData(PrimitiveType.Cylinder)]
-    [InlineData(PrimitiveType.Plane)]
+    [MemberData(nameof(EveryPrimitive))]
     public void Primitive_corners_with_the_same_place_and_normal_are_one_vertex(PrimitiveType type)
     {
         for (var level = 0; level < PrimitiveMeshes.DetailLevels; level++)
