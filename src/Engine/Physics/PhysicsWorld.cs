@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.SolverIterations = (6, 2);
         world.CcdIterations = 1;
         Gravity = new Vector3(0, -9.81f, 0);
+        ReserveContacts();
     }
 
     public override int Order => SystemOrder.Physics;
