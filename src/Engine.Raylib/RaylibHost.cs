@@ -55,11 +55,19 @@ public sealed class RaylibHost : IDisposable
         // they run on a worker while the window opens.
         var fonts = System.Threading.Tasks.Task.Run(() => new TextRenderer(FontChain.Discover()));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // The game's clock starts with the game, not once the window is up: opening a window on a software
+        // renderer takes a fifth of a second, and the start-up waits count game time.
+        Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
+        Input = new RaylibInput();
+        Runtime = new Runtime(Clock, Input);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
+        {
+            Input.Dispose();
             throw new InvalidOperationException("no window could be opened: an X11 or Wayland desktop with OpenGL 3.3 is needed");
+        }
         RL.SetWindowMinSize(320, 180);
         // Escape belongs to the game (back buttons), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -69,15 +77,13 @@ public sealed class RaylibHost : IDisposable
         try { scene = new SceneRenderer(); }
         catch (InvalidOperationException)
         {
+            Input.Dispose();
             RL.CloseWindow();
             throw;
         }
         text = fonts.GetAwaiter().GetResult();
         overlay = new OverlayRenderer(text);
 
-        Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
-        Input = new RaylibInput();
-        Runtime = new Runtime(Clock, Input);
         Runtime.Overlay.Measure = text.Measure;
         Runtime.Overlay.SpriteSize = overlay.SpriteSize;
         Runtime.GetSystem<ContentFaultBanner>();

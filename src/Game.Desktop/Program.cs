@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupJit.Start();
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -50,8 +51,8 @@ public static class Program
             Console.Error.WriteLine("RailStrike: " + problem);
             return 1;
         }
-        // The check only reads files, but should anything in it have asked for a runtime before the window's
-        // existed, the window's is the one the game runs on.
+        // The check only reads files, but should anything in it have asked for a runtime before the host's
+        // existed, the host's is the one the game runs on.
         host.Runtime.MakeCurrent();
         // The first screens' pictures decode in the background while the start scene loads and the loading window waits.
         host.PrefetchSprites(StartSprites.Paths());

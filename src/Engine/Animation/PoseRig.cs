@@ -104,29 +104,14 @@ public sealed class PoseRig : Component
         off[bone] = o;
     }
 
-    static int poseStamp;
-
-    /// <summary>
-    /// Writes every bone's pose, then tells each changed subtree once: a bone below another posed bone is
-    /// covered by that bone's notice (the whole body hangs under Hips, so it is walked once, not once per bone).
-    /// </summary>
+    /// <summary>Writes every bone's pose.</summary>
     internal void EndPose()
     {
-        var stamp = Interlocked.Increment(ref poseStamp);
         for (var i = 0; i < bones.Count; i++)
         {
             var t = bones[i].transform;
             if (t == null || t.destroyed) continue;
-            t.SetLocalPoseQuiet(bones[i].restPosition + off[i], bones[i].restRotation * rot[i]);
-            t.poseStamp = stamp;
-        }
-        for (var i = 0; i < bones.Count; i++)
-        {
-            var t = bones[i].transform;
-            if (t == null || t.destroyed || t.poseStamp != stamp) continue;
-            var covered = false;
-            for (var p = t.parent; p != null && !covered; p = p.parent) covered = p.poseStamp == stamp;
-            if (!covered) t.MarkChanged();
+            t.SetLocalPositionAndRotation(bones[i].restPosition + off[i], bones[i].restRotation * rot[i]);
         }
     }
 }

@@ -23,28 +23,49 @@ public sealed class Transform : Component
     bool worldRotDirty = true;
     Vector3 lossyScaleCache;
     bool lossyScaleDirty = true;
-    // The pose pass that last wrote this transform quietly (see SetLocalPoseQuiet).
-    internal int poseStamp;
 
+    // A write touches only the transform written: it takes the next tick of a process-wide change clock. A read
+    // of a world value first checks the chain up to the root (Refresh): the newest tick on it tells whether
+    // anything above changed since this transform's caches were made. A transform already checked at the
+    // current tick (no write anywhere since) answers at once, so a pass that only reads walks each chain once.
+    static long changeClock;
+    long changedAt = Interlocked.Increment(ref changeClock);
+    long worldAt;
+    long checkedAt = -1;
     int version;
-    // Changed since anyone last read this transform's version or world pose: its version is already bumped and
-    // its world caches are stale. When set it is set on everything below too, so a change can stop here.
-    bool pending;
+    // Colliders and rigid bodies on this transform and everything below it (see physicsRefs).
+    int physicsBelow;
 
     /// <summary>Changes whenever this transform or any parent changed since it was last read; renderers and physics compare it.</summary>
     public int Version
     {
         get
         {
-            if (pending) Observe();
+            Refresh();
             return version;
         }
     }
 
-    /// <summary>Clears the pending mark here and on the parents that carry it (they form an unbroken chain upward).</summary>
-    void Observe()
+    /// <summary>Brings this transform's stamp up to date with its chain, dropping its world caches when something on it changed.</summary>
+    void Refresh()
     {
-        for (var t = this; t != null && t.pending; t = t.parentT) t.pending = false;
+        var now = Volatile.Read(ref changeClock);
+        if (checkedAt == now) return;
+        var newest = changedAt;
+        if (parentT != null)
+        {
+            parentT.Refresh();
+            if (parentT.worldAt > newest) newest = parentT.worldAt;
+        }
+        if (newest != worldAt)
+        {
+            worldAt = newest;
+            worldDirty = true;
+            worldRotDirty = true;
+            lossyScaleDirty = true;
+            version++;
+        }
+        checkedAt = now;
     }
 
     public Transform? parent
@@ -83,7 +104,7 @@ public sealed class Transform : Component
         get
         {
             if (parentT == null) return localRot;
-            if (pending) Observe();
+            Refresh();
             if (worldRotDirty)
             {
                 worldRotCache = Quaternion.Normalize(parentT.rotation * localRot);
@@ -102,7 +123,7 @@ public sealed class Transform : Component
         get
         {
             if (parentT == null) return localScl;
-            if (pending) Observe();
+            Refresh();
             if (lossyScaleDirty)
             {
                 lossyScaleCache = parentT.lossyScale * localScl;
@@ -124,7 +145,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (pending) Observe();
+            Refresh();
             if (worldDirty)
             {
                 worldCache = parentT == null ? localMatrix : localMatrix * parentT.localToWorldMatrix;
@@ -148,22 +169,23 @@ public sealed class Transform : Component
     static int parentingVersion;
 
     /// <summary>How many registered colliders and rigid bodies sit on this transform's object.</summary>
-    internal int physicsRefs;
-
-    void MarkDirty() => MarkSubtree();
-
-    // A pending transform has been told already and nobody has looked since: its subtree needs no second walk.
-    void MarkSubtree()
+    internal int physicsRefs
     {
-        if (pending) return;
-        pending = true;
-        worldDirty = true;
-        worldRotDirty = true;
-        lossyScaleDirty = true;
-        version++;
-        // A pending transform below was counted when it became pending, and the physics has not read it since.
-        if (physicsRefs > 0) Interlocked.Increment(ref bodyVersion);
-        for (var i = 0; i < children.Count; i++) children[i].MarkSubtree();
+        get => physicsRefsHere;
+        set
+        {
+            var delta = value - physicsRefsHere;
+            physicsRefsHere = value;
+            for (var t = this; t != null; t = t.parentT) t.physicsBelow += delta;
+        }
+    }
+    int physicsRefsHere;
+
+    void MarkDirty()
+    {
+        changedAt = Interlocked.Increment(ref changeClock);
+        // The physics skips its walk over the bodies while no change reached one of them.
+        if (physicsBelow > 0) Interlocked.Increment(ref bodyVersion);
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
@@ -179,20 +201,6 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    /// <summary>
-    /// Sets the local pose without telling this transform's subtree; the caller marks the change afterwards
-    /// with <see cref="MarkChanged"/> on this transform or one above it, so that a rig posing many bones
-    /// walks each subtree once instead of once per bone in it.
-    /// </summary>
-    internal void SetLocalPoseQuiet(Vector3 pos, Quaternion rot)
-    {
-        localPos = pos;
-        localRot = Quaternion.Normalize(rot);
-    }
-
-    /// <summary>Tells this transform and everything below it that their poses changed.</summary>
-    internal void MarkChanged() => MarkDirty();
-
     /// <summary>Re-parents; when <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -203,7 +211,9 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var wasActive = gameObject.activeInHierarchy;
         parentT?.children.Remove(this);
+        for (var p = parentT; p != null; p = p.parentT) p.physicsBelow -= physicsBelow;
         parentT = newParent;
+        for (var p = parentT; p != null; p = p.parentT) p.physicsBelow += physicsBelow;
         Interlocked.Increment(ref parentingVersion);
         if (newParent != null)
         {

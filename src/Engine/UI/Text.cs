@@ -166,6 +166,12 @@ public static class RichText
         ["cyan"] = new(0f, 1f, 1f), ["lime"] = new(0f, 1f, 0f), ["magenta"] = new(1f, 0f, 1f), ["purple"] = new(0.5f, 0f, 0.5f),
     };
 
+    /// <summary>
+    /// Builds the tag pattern now (the first rich text of a process otherwise pays for it, a few hundred
+    /// kilobytes of regular-expression set-up); for a loading step.
+    /// </summary>
+    public static void Prepare() => _ = tag.Options;
+
     /// <summary>Splits the text into spans; <c>Color</c> is null where the base colour applies.</summary>
     public static List<Span> Parse(string text, Color baseColor, float size, bool bold, bool rich = true)
     {

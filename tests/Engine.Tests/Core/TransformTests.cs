@@ -106,4 +106,39 @@ public class TransformTests
         Near(new Vector3(5, 0, 0), g.position);
         Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), g.rotation) < 0.01f);
     }
+
+    [Fact]
+    public void BodyVersion_MovesWhenAChangeReachesABody_WhereverItWasMadeAbove()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var body = new GameObject("body").transform;
+        var other = new GameObject("other").transform;
+        mid.SetParent(root, false);
+        body.SetParent(mid, false);
+        body.physicsRefs++;
+
+        var seen = Transform.BodyVersion;
+        void Moved(bool expected, string what)
+        {
+            var now = Transform.BodyVersion;
+            Assert.True(expected == (now != seen), what);
+            seen = now;
+        }
+        root.position = new Vector3(1, 0, 0);
+        Moved(true, "a grandparent's move reaches the body");
+        other.position = new Vector3(2, 0, 0);
+        Moved(false, "an unrelated move does not");
+        // The body's count follows it to its new parent and leaves the old chain.
+        body.SetParent(other, true);
+        Moved(true, "re-parenting moves the body");
+        root.rotation = Quat.Euler(0, 90, 0);
+        Moved(false, "the old parents hold no body any more");
+        other.localScale = new Vector3(2, 2, 2);
+        Moved(true, "the new parent does");
+        body.physicsRefs--;
+        other.position = Vector3.Zero;
+        Moved(false, "a body gone from the transform is not counted");
+    }
 }
