@@ -6,7 +6,7 @@ namespace RailStrike.Game;
 /// <summary>
 /// Work that a battle would otherwise do the first time something happens in it, done while the battle's
 /// scenes load, behind the loading window: every table read from its file, every sound row made into its
-/// record, the rich-text pattern built. The fight then allocates next to nothing; what this leaves behind
+/// record, the rich-text pattern built, the outfit materials and textures read. The fight then allocates next to nothing; what this leaves behind
 /// is collected with the rest of the loading's garbage.
 /// </summary>
 public static class BattleWarmUp
@@ -17,5 +17,6 @@ public static class BattleWarmUp
         foreach (var schema in TableName.All) tables.GetCSVTable(schema.TableName);
         AudioTables.Prepare();
         RichText.Prepare();
+        OutfitPaths.Preload();
     }
 }
