@@ -3,8 +3,8 @@ namespace RailStrike.Engine;
 /// <summary>
 /// Components of one kind that are live, in the order they went live. Adding and removing take constant time
 /// (pooled bullets and effects switch their renderers and lights on and off all through a battle, among
-/// thousands of others): a removed one leaves a hole, squeezed out, order kept, when the list is next read.
-/// A component sits in at most one registry.
+/// thousands of others): a removed one leaves a hole, squeezed out, order kept, when the list is next read, when holes
+/// make up half of it or before it would grow. A component sits in at most one registry.
 /// </summary>
 internal sealed class LiveRegistry<T> where T : Component
 {
@@ -26,6 +26,8 @@ internal sealed class LiveRegistry<T> where T : Component
     public void Add(T c)
     {
         if (c.registrySlot >= 0) return;
+        // Squeezed as it goes too (a headless runtime never reads it), and before it would grow.
+        if (holes > 0 && (holes >= items.Count / 2 || items.Count == items.Capacity)) Squeeze();
         c.registrySlot = items.Count;
         items.Add(c);
     }
