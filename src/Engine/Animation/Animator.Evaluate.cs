@@ -251,8 +251,7 @@ public sealed partial class Animator
             var m = target.Value.method;
             try
             {
-                var args = target.Value.argType == null ? null : new object?[] { Argument(e, target.Value.argType) };
-                m.Invoke(b, args);
+                m.Invoke(b, target.Value.argType == null ? null : e.Arguments(target.Value.argType));
             }
             catch (TargetInvocationException ex)
             {
@@ -264,7 +263,26 @@ public sealed partial class Animator
         if (receivers == 0) WarnOnce($"animation event \"{e.function}\" of \"{name}\" has no receiver");
     }
 
-    static object? Argument(AnimatorEvent e, Type t)
+    /// <summary>
+    /// Looks up, for every event of the controller, the receiving method of each behaviour on this object,
+    /// so the reflection runs while the character wakes (for pooled soldiers, while the battle loads) and
+    /// not when the event first fires.
+    /// </summary>
+    void FindEventReceivers()
+    {
+        if (controller == null) return;
+        var list = sendBuffers.Count > 0 ? sendBuffers.Pop() : new List<Behaviour>();
+        gameObject.GetComponents(list);
+        foreach (var layer in controller.layers)
+            foreach (var state in layer.states)
+                foreach (var e in state.events)
+                    foreach (var b in list)
+                        if (EventMethods.Find(b.GetType(), e.function, e.argument) is { argType: { } t }) e.Arguments(t);
+        list.Clear();
+        sendBuffers.Push(list);
+    }
+
+    internal static object? Argument(AnimatorEvent e, Type t)
     {
         if (t == typeof(int)) return e.argument == AnimationEventArgument.Float ? (int)e.floatParameter : e.intParameter;
         if (t == typeof(float)) return e.argument == AnimationEventArgument.Int ? e.intParameter : e.floatParameter;

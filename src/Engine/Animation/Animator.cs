@@ -77,6 +77,7 @@ public sealed partial class Animator : Behaviour
     {
         if (controller == null && !string.IsNullOrEmpty(controllerPath)) runtimeAnimatorController = AnimatorController.Load(controllerPath);
         else if (controller != null && runs.Length == 0) Rebuild(); // a copy made by Instantiate shares the controller only
+        FindEventReceivers();
     }
 
     protected override void OnEnable()
@@ -103,29 +104,42 @@ public sealed partial class Animator : Behaviour
         Rig?.ApplyRest();
     }
 
+    // The controller the arrays below were last sized for: a rewind of a pooled character refills them in place.
+    AnimatorController? builtFor;
+
     void Rebuild()
     {
-        if (controller == null) { runs = []; floats = velocities = []; ints = []; bools = []; return; }
+        if (controller == null) { runs = []; floats = velocities = []; ints = []; bools = []; builtFor = null; return; }
         var n = controller.parameters.Count;
-        floats = new float[n]; velocities = new float[n]; ints = new int[n]; bools = new bool[n];
+        var same = ReferenceEquals(builtFor, controller) && floats.Length == n && runs.Length == controller.layers.Count;
+        builtFor = controller;
+        if (!same) { floats = new float[n]; velocities = new float[n]; ints = new int[n]; bools = new bool[n]; }
         for (var i = 0; i < n; i++)
         {
             var p = controller.parameters[i];
             floats[i] = p.defaultFloat;
+            velocities[i] = 0f;
             ints[i] = p.defaultInt;
             bools[i] = p.defaultBool;
         }
-        runs = new LayerRun[controller.layers.Count];
+        if (!same) runs = new LayerRun[controller.layers.Count];
         for (var i = 0; i < runs.Length; i++)
         {
             var layer = controller.layers[i];
-            runs[i] = new LayerRun
-            {
-                cur = layer.defaultIndex,
-                enterPending = true,
-                weight = i == 0 ? 1f : layer.weight,
-                behaviours = new StateMachineBehaviour[]?[layer.states.Count],
-            };
+            var run = same && runs[i].behaviours.Length == layer.states.Count ? runs[i] : null;
+            // State behaviours start over too: they are made again when their state is next entered.
+            if (run != null) Array.Clear(run.behaviours);
+            runs[i] = run ??= new LayerRun { behaviours = new StateMachineBehaviour[]?[layer.states.Count] };
+            run.cur = layer.defaultIndex;
+            run.time = 0f;
+            run.enterPending = true;
+            run.next = -1;
+            run.nextTime = 0f;
+            run.nextEnterPending = false;
+            run.transElapsed = run.transDuration = 0f;
+            run.weight = i == 0 ? 1f : layer.weight;
+            // A pass over this layer under way (an event handler rewound the animator) stops where it is.
+            run.version++;
         }
     }
 

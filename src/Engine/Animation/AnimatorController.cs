@@ -56,6 +56,21 @@ public sealed class AnimatorEvent
     public float floatParameter;
     public string? stringParameter;
     public AnimationEventArgument argument;
+
+    // The argument list handed to a receiver taking one parameter of this type, made once (events fire all
+    // battle long). Receivers take it as read-only.
+    Type? argumentsFor;
+    object?[]? arguments;
+
+    internal object?[] Arguments(Type parameterType)
+    {
+        if (arguments == null || argumentsFor != parameterType)
+        {
+            arguments = [Animator.Argument(this, parameterType)];
+            argumentsFor = parameterType;
+        }
+        return arguments;
+    }
 }
 
 public enum AnimationEventArgument { None, Int, Float, String }

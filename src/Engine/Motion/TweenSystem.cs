@@ -25,8 +25,11 @@ public sealed class TweenSystem : EngineSystem
         var frame = Time.frameCount;
         var dt = Time.deltaTime;
         var udt = Time.unscaledDeltaTime;
-        foreach (var t in tweens.ToArray())
+        // Tweens made during the pass are appended and wait for the next frame; none is removed before the end.
+        var count = tweens.Count;
+        for (var i = 0; i < count && i < tweens.Count; i++)
         {
+            var t = tweens[i];
             if (t.killed || t.parent != null) continue;
             // The frame that made a tween does not count towards its time.
             t.TopUpdate(t.createdFrame == frame ? 0f : t.unscaled ? udt : dt);
@@ -36,8 +39,12 @@ public sealed class TweenSystem : EngineSystem
 
     public override void OnObjectDestroyed(GameObject go)
     {
-        foreach (var t in tweens.ToArray())
+        var count = tweens.Count;
+        for (var i = 0; i < count && i < tweens.Count; i++)
+        {
+            var t = tweens[i];
             if (!t.killed && t.parent == null && t.target is EngineObject eo && Tween.IsGone(eo)) t.Kill();
+        }
     }
 
     public override void Shutdown()

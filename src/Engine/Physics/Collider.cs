@@ -104,7 +104,7 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     public Vector3 relativeVelocity;
     public Vector3 impulse;
-    public List<ContactPoint> contacts = new();
+    public List<ContactPoint> contacts = new(4);
     public int contactCount => contacts.Count;
     public ContactPoint GetContact(int i) => contacts[i];
 }

@@ -26,8 +26,24 @@ public sealed partial class PhysicsWorld
     /// <summary>One message to deliver after the fixed updates (a plain record: the queue allocates nothing per step).</summary>
     readonly record struct PendingEvent(ContactEvent Kind, Collider A, Collider B, Collision? ForA = null, Collision? ForB = null);
 
-    List<PendingEvent> events = new();
-    List<PendingEvent> delivering = new();
+    List<PendingEvent> events = new(ReservedEvents);
+    List<PendingEvent> delivering = new(ReservedEvents);
+
+    // Room made with the world for the contacts of a busy battle, so that its first fights do not grow the
+    // tables and pools step by step (the battle would allocate on every new high of touching pairs).
+    const int ReservedPairs = 256, ReservedCollisions = 32, ReservedEvents = 64;
+
+    void ReserveContacts()
+    {
+        touching.EnsureCapacity(ReservedPairs);
+        touchingBefore.EnsureCapacity(ReservedPairs);
+        overlaps.EnsureCapacity(ReservedEvents);
+        overlapsBefore.EnsureCapacity(ReservedEvents);
+        // Looking a key up builds the pair comparer, once per process, now rather than at the first contact.
+        _ = touching.ContainsKey(default);
+        for (var i = 0; i < ReservedPairs; i++) spare.Push(new PairContacts());
+        for (var i = 0; i < ReservedCollisions; i++) spareCollisions.Push(new Collision());
+    }
     readonly List<IDynamicTreeProxy> candidates = new();
 
     /// <summary>

@@ -46,7 +46,10 @@ public sealed class Text : Graphic
     /// <summary>One piece of a laid-out line: text of one style at a place relative to the rectangle's top left (canvas units, y down).</summary>
     public readonly record struct Run(string Text, float X, float Y, float Size, Color? Color, bool Bold);
 
-    List<Run> runs = new();
+    // The laid-out runs, and the trial layouts of best fit and the unwrapped width: refilled by each layout
+    // (a HUD number changes many times a battle).
+    readonly List<Run> runs = new();
+    readonly List<Run> scratch = new();
     Vector2 preferred;
     int usedSize;
 
@@ -103,22 +106,24 @@ public sealed class Text : Graphic
             while (lo <= hi)
             {
                 var mid = (lo + hi) / 2;
-                var (_, size) = TextLayout.Build(text, supportRichText, mid, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure);
+                var size = TextLayout.Build(text, supportRichText, mid, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure, scratch);
                 if (size.Y <= r.height + 0.5f && (horizontalOverflow == HorizontalWrapMode.Wrap || size.X <= r.width + 0.5f)) { usedSize = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
         }
         else usedSize = fontSize;
-        var (laid, pref) = TextLayout.Build(text, supportRichText, usedSize, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure);
+        var pref = TextLayout.Build(text, supportRichText, usedSize, bold, r.width, horizontalOverflow == HorizontalWrapMode.Wrap, lineSpacing, alignment, r.height, measure, runs);
         if (verticalOverflow == VerticalWrapMode.Truncate && r.height > 0f)
         {
             var limit = r.height + usedSize * 0.35f;
-            laid.RemoveAll(run => run.Y + run.Size > limit);
+            var kept = 0;
+            for (var i = 0; i < runs.Count; i++)
+                if (runs[i].Y + runs[i].Size <= limit) runs[kept++] = runs[i];
+            runs.RemoveRange(kept, runs.Count - kept);
         }
-        runs = laid;
-        var (unwrapped, _) = TextLayout.Build(text, supportRichText, usedSize, bold, float.PositiveInfinity, false, lineSpacing, alignment, 0f, measure);
-        var widest = unwrapped.Count == 0 ? 0f : float.NegativeInfinity;
-        foreach (var u in unwrapped) widest = MathF.Max(widest, u.X + measure(u.Text, u.Size).X);
+        TextLayout.Build(text, supportRichText, usedSize, bold, float.PositiveInfinity, false, lineSpacing, alignment, 0f, measure, scratch);
+        var widest = scratch.Count == 0 ? 0f : float.NegativeInfinity;
+        foreach (var u in scratch) widest = MathF.Max(widest, u.X + measure(u.Text, u.Size).X);
         preferred = new Vector2(widest, pref.Y);
     }
 
@@ -165,6 +170,12 @@ public static class RichText
         ["yellow"] = new(1f, 0.92f, 0.016f), ["orange"] = new(1f, 0.647f, 0f), ["grey"] = Color.Gray, ["gray"] = Color.Gray,
         ["cyan"] = new(0f, 1f, 1f), ["lime"] = new(0f, 1f, 0f), ["magenta"] = new(1f, 0f, 1f), ["purple"] = new(0.5f, 0f, 0.5f),
     };
+
+    /// <summary>
+    /// Builds the tag pattern now (the first rich text of a process otherwise pays for it, a few hundred
+    /// kilobytes of regular-expression set-up); for a loading step.
+    /// </summary>
+    public static void Prepare() => _ = tag.Options;
 
     /// <summary>Splits the text into spans; <c>Color</c> is null where the base colour applies.</summary>
     public static List<Span> Parse(string text, Color baseColor, float size, bool bold, bool rich = true)
@@ -242,10 +253,12 @@ internal static class TextLayout
 
     readonly record struct Glyph(char Ch, int Span);
 
-    public static (List<Text.Run> runs, Vector2 size) Build(string text, bool rich, float size, bool bold, float maxWidth, bool wrap, float lineSpacing,
-        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure)
+    /// <summary>Lays the text out into <paramref name="runs"/> (cleared first) and answers the size it takes.</summary>
+    public static Vector2 Build(string text, bool rich, float size, bool bold, float maxWidth, bool wrap, float lineSpacing,
+        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure, List<Text.Run> runs)
     {
-        if (SingleRun(text ?? "", rich, size, bold, maxWidth, wrap, anchor, rectHeight, measure) is { } single) return single;
+        runs.Clear();
+        if (SingleRun(text ?? "", rich, size, bold, maxWidth, wrap, anchor, rectHeight, measure, runs) is { } single) return single;
         var spans = RichText.Parse(text ?? "", Color.White, size, bold, rich);
         var glyphs = new List<Glyph>();
         for (var i = 0; i < spans.Count; i++)
@@ -277,6 +290,7 @@ internal static class TextLayout
             atoms.Add((start, k));
         }
 
+        var sb = new StringBuilder();
         float Width(int from, int to, bool trimEnd)
         {
             if (trimEnd) while (to > from && glyphs[to - 1].Ch == ' ') to--;
@@ -286,7 +300,7 @@ internal static class TextLayout
             {
                 var sp = glyphs[i].Span;
                 var j = i;
-                var sb = new StringBuilder();
+                sb.Clear();
                 while (j < to && glyphs[j].Span == sp) sb.Append(glyphs[j++].Ch);
                 w += measure(sb.ToString(), spans[sp].Size).X * (spans[sp].Bold ? 1.04f : 1f);
                 i = j;
@@ -329,7 +343,6 @@ internal static class TextLayout
         }
         lines.Add((lineStart, lineEnd));
 
-        var runs = new List<Text.Run>();
         var y = 0f;
         var heights = new List<float>();
         var widths = new List<float>();
@@ -359,7 +372,7 @@ internal static class TextLayout
             {
                 var sp = glyphs[i].Span;
                 var j = i;
-                var sb = new StringBuilder();
+                sb.Clear();
                 while (j < le && glyphs[j].Span == sp) sb.Append(glyphs[j++].Ch);
                 var piece = sb.ToString();
                 var span = spans[sp];
@@ -372,7 +385,7 @@ internal static class TextLayout
             y += heights[li] * 1.2f * lineSpacing;
         }
         var maxW = widths.Count == 0 ? 0f : widths.Max();
-        return (runs, new Vector2(maxW, total));
+        return new Vector2(maxW, total);
     }
 
     /// <summary>
@@ -380,8 +393,8 @@ internal static class TextLayout
     /// line of plain text, no tags, no breaks, narrow enough not to wrap. The result is what the general path
     /// gives for it; null when the text is not such a line.
     /// </summary>
-    static (List<Text.Run> runs, Vector2 size)? SingleRun(string text, bool rich, float size, bool bold, float maxWidth, bool wrap,
-        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure)
+    static Vector2? SingleRun(string text, bool rich, float size, bool bold, float maxWidth, bool wrap,
+        TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure, List<Text.Run> runs)
     {
         if (text.Length == 0 || (rich && text.Contains('<')) || text.Contains('\n') || text.Contains('\r') || text.Contains("\\n", StringComparison.Ordinal))
             return null;
@@ -390,13 +403,12 @@ internal static class TextLayout
         var piece = end == text.Length ? text : text[..end];
         var width = end == 0 ? 0f : measure(piece, size).X * (bold ? 1.04f : 1f);
         if (wrap && width > maxWidth + 0.01f) return null;
-        var runs = new List<Text.Run>(1);
         var vAlign = (int)anchor / 3;
         var hAlign = (int)anchor % 3;
         var y = vAlign switch { 1 => (rectHeight - size) * 0.5f, 2 => rectHeight - size, _ => 0f };
         var lineWidth = float.IsInfinity(maxWidth) ? 0f : maxWidth;
         var x = hAlign switch { 1 => (lineWidth - width) * 0.5f, 2 => lineWidth - width, _ => 0f };
         if (end > 0) runs.Add(new Text.Run(piece, x, y, size, null, bold));
-        return (runs, new Vector2(width, size));
+        return new Vector2(width, size);
     }
 }

@@ -101,6 +101,7 @@ public sealed class MainProcedure : ProcedureBase
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
             map = null;
             level = null;
+            BattleWarmUp.Run();
             CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.Battle);
             return;
@@ -110,6 +111,7 @@ public sealed class MainProcedure : ProcedureBase
         if (Finished(ref m_op3))
         {
             UIManager.Instance.GetWindow<UILoadding>()?.DelayClose();
+            BattleWarmUp.Run();
             CollectLoadingGarbage();
             ProcedureManager.ChangeProcedure(P.GM3_Battle);
             return;

@@ -90,6 +90,17 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         m_blackBoard ??= GetComponent<Blackboard>();
     }
 
+    /// <summary>
+    /// What a pooled copy's first life would otherwise make in battle, made while the level loads: its
+    /// hit-point bar and its particle systems' room.
+    /// </summary>
+    public void PrepareFirstLife()
+    {
+        m_enemyHpSlider ??= GetComponentInChildren<EnemyHpSlider>(true);
+        m_enemyHpSlider?.PrepareBar();
+        PoolManager.ReserveParticles(this);
+    }
+
     /// <summary>Prepares the soldier for a new life; the spawner calls it after writing the stats, before activating it.</summary>
     public virtual void ResetStatus()
     {

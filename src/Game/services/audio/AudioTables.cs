@@ -38,9 +38,21 @@ public static class AudioTables
 
         public Lookups()
         {
-            Sound = id => Remembered(sounds, id, static i => CSVWwise.GetWwise(i) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null);
-            State = id => Remembered(stateRows, id, static i => CSVWwise_state.GetWwise_state(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
-            Switch = id => Remembered(switchRows, id, static i => CSVWwise_switch.GetWwise_switch(i) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null);
+            Sound = id => Remembered(sounds, id, ReadSound);
+            State = id => Remembered(stateRows, id, ReadState);
+            Switch = id => Remembered(switchRows, id, ReadSwitch);
+        }
+
+        static WwiseSound? ReadSound(int id) => CSVWwise.GetWwise(id) is { } r ? new WwiseSound(r.id, r.bank_name, r.event_name, r.unLoadTime) : null;
+        static WwiseGroupState? ReadState(int id) => CSVWwise_state.GetWwise_state(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+        static WwiseGroupState? ReadSwitch(int id) => CSVWwise_switch.GetWwise_switch(id) is { } r ? new WwiseGroupState(r.id, r.group, r.state) : null;
+
+        /// <summary>Makes the record of every row of the sound, state and switch tables now.</summary>
+        public void Prepare()
+        {
+            foreach (var row in CSVWwise.GetAllDic(true).Values) if (row != null) Remembered(sounds, row.id, ReadSound);
+            foreach (var row in CSVWwise_state.GetAllDic(true).Values) if (row != null) Remembered(stateRows, row.id, ReadState);
+            foreach (var row in CSVWwise_switch.GetAllDic(true).Values) if (row != null) Remembered(switchRows, row.id, ReadSwitch);
         }
 
         static T? Remembered<T>(Dictionary<int, T?> seen, int id, Func<int, T?> read) where T : class
@@ -54,6 +66,12 @@ public static class AudioTables
     }
 
     static Lookups S => Talmor.Common.RuntimeState<Lookups>.Current;
+
+    /// <summary>
+    /// Reads every sound, state and switch row into its record ahead of play (while a battle loads), so the
+    /// first shot or hit of a kind does not decode its row in the fight.
+    /// </summary>
+    public static void Prepare() => S.Prepare();
 
     /// <summary>The row of a sound id, logging a missing one once.</summary>
     public static WwiseSound? FindSound(int id) => Report(Sound(id), "wwise", id);
