@@ -26,8 +26,10 @@ sealed unsafe class LitShader : IDisposable
 
     // Lighting is worked out per vertex: with one directional light and no highlights, the flat faces most of
     // the world is made of light exactly as they would per pixel, and round ones nearly so, while a software
-    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel (from the interpolated
-    // vector to the eye, which is exact), so large ground faces fade correctly.
+    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel, so large ground faces fade
+    // correctly: the distance to the eye comes from the pixel's own window position and depth (exact for a
+    // perspective camera), so colour is the only value interpolated across a triangle — a software rasteriser
+    // pays for every interpolated value in each triangle's set-up and in every pixel.
     const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -46,7 +48,6 @@ sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 camPos;
         out vec4 shaded;
-        out vec3 toEye;
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
@@ -64,7 +65,6 @@ sealed unsafe class LitShader : IDisposable
                 rgb = albedo.rgb * (amb + lightColor * diffuse);
             }
             shaded = vec4(rgb + instEmission.rgb, albedo.a);
-            toEye = eye;
             gl_Position = viewProj * world;
         }
         """;
@@ -72,16 +72,22 @@ sealed unsafe class LitShader : IDisposable
     const string Fragment = """
         #version 330
         in vec4 shaded;
-        in vec3 toEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        // The viewport's corner in window pixels and 2 / its size; the eye-space ray's slopes per unit of
+        // normalised device coordinates and the world length of one eye-space unit.
+        uniform vec4 viewport;
+        uniform vec3 eyeRay;
         out vec4 finalColor;
         void main()
         {
             vec3 rgb = shaded.rgb;
             if (fogRange.y > fogRange.x)
             {
-                float f = clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                // The eye-space point is the ray through the pixel scaled by its depth (1 / gl_FragCoord.w).
+                vec2 ndc = (gl_FragCoord.xy - viewport.xy) * viewport.zw - 1.0;
+                float dist = length(vec3(ndc * eyeRay.xy, 1.0)) * eyeRay.z / gl_FragCoord.w;
+                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, f);
             }
             finalColor = vec4(rgb, shaded.a);
@@ -89,7 +95,8 @@ sealed unsafe class LitShader : IDisposable
         """;
 
     readonly Shader shader;
-    readonly int locViewProj, locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFogRange;
+    readonly int locViewProj, locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFogRange,
+        locViewport, locEyeRay;
 
     public LitShader()
     {
@@ -99,6 +106,7 @@ sealed unsafe class LitShader : IDisposable
         locViewProj = Loc("viewProj"); locTwoSided = Loc("twoSided");
         locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
         locCamPos = Loc("camPos"); locFogColor = Loc("fogColor"); locFogRange = Loc("fogRange");
+        locViewport = Loc("viewport"); locEyeRay = Loc("eyeRay");
     }
 
     int Loc(string name) => RL.GetShaderLocation(shader, name);
@@ -118,6 +126,17 @@ sealed unsafe class LitShader : IDisposable
         Vec3(locFogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
         var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         Rlgl.SetUniform(locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>
+    /// Where the camera's viewport sits in the window (pixels from the bottom left) and its eye ray
+    /// (<see cref="ViewMath.EyeRay"/>): what the fragment stage needs to find each pixel's distance to the eye.
+    /// </summary>
+    public void SetView(int x, int y, int width, int height, Vector3 eyeRay)
+    {
+        var viewport = new Vector4(x, y, 2f / Math.Max(1, width), 2f / Math.Max(1, height));
+        Rlgl.SetUniform(locViewport, &viewport, (int)ShaderUniformDataType.Vec4, 1);
+        Vec3(locEyeRay, eyeRay);
     }
 
     public void SetTwoSided(bool twoSided)

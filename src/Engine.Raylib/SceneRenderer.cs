@@ -141,6 +141,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light != null ? light.color * light.intensity : Color.Black;
         shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
             RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        shader.SetView(vx, vy, vw, vh, ViewMath.EyeRay(proj, worldToCam));
 
         // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
         // drawn nearest first.
