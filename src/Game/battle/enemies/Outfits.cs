@@ -275,6 +275,15 @@ public sealed class ChangeClothesJack : Behaviour
         if (Jack.activeSelf) SetMainTexture(index, tex);
     }
 
+    /// <summary>
+    /// Makes the jacket renderers' own material copies now (a pooled soldier while its level loads), which
+    /// the first dressing would otherwise make in battle.
+    /// </summary>
+    public void PrepareMaterials()
+    {
+        foreach (var r in JackRenderers()) _ = r.material;
+    }
+
     /// <summary>The renderers that stand for the jacket's three materials, in child order.</summary>
     public Renderer[] JackRenderers() => Jack == null ? [] : Jack.GetComponentsInChildren<Renderer>(includeInactive: true);
 
