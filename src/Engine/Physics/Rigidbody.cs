@@ -70,6 +70,14 @@ public sealed class Rigidbody : Component
     internal Vector3 pendingForce, pendingTorque;
     /// <summary>The colliders whose shapes this body carries now.</summary>
     internal readonly List<Collider> carried = new(1);
+    /// <summary>The kinematic bodies under the same topmost body this one moves with while it is kinematic.</summary>
+    internal PhysicsWorld.BodyGroup? group;
+    /// <summary>Its shapes are held apart from the engine body, boxed at the last placement.</summary>
+    internal bool parked;
+    /// <summary>A parked body's shapes' boxes are older than its last placement.</summary>
+    internal bool boxStale;
+    /// <summary>The radius around the body's origin that holds all the shapes it carries.</summary>
+    internal float reach;
 
     PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 
@@ -94,13 +102,13 @@ public sealed class Rigidbody : Component
     /// <summary>The body's pose; setting it moves the transform too (a teleport, no sweep).</summary>
     public Vector3 position
     {
-        get => body != null ? (Vector3)body.Position : transform.position;
+        get => parked && placed ? placedPosition : body != null ? (Vector3)body.Position : transform.position;
         set { transform.position = value; World.SyncBody(this); }
     }
 
     public Quaternion rotation
     {
-        get => body != null ? PhysicsWorld.N(body.Orientation) : transform.rotation;
+        get => parked && placed ? PhysicsWorld.N(PhysicsWorld.J(placedRotation)) : body != null ? PhysicsWorld.N(body.Orientation) : transform.rotation;
         set { transform.rotation = value; World.SyncBody(this); }
     }
 
