@@ -46,7 +46,12 @@ public sealed partial class PhysicsWorld
         /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
         public int BlockedStep = int.MinValue;
         public JBoundingBox Box;
+        public JBoundingBox Next = Empty;
+        public int PlacedCount;
+        public int Stamp;
         public float Pad;
+
+        public static readonly JBoundingBox Empty = new(new JVector(float.MaxValue), new JVector(float.MinValue));
         public RigidBodyShape? Hit;
 
         public int NodePtr { get; set; } = DynamicTree.NullNode;
@@ -170,6 +175,7 @@ public sealed partial class PhysicsWorld
         g.Members.Add(rb);
         rb.group = g;
         g.Dirty = true;
+        g.PlacedCount = int.MinValue / 2;
         // A parked group takes its new member parked; a member has no shapes yet when it joins at creation.
         if (g.Parked) Park(rb);
     }
@@ -182,6 +188,8 @@ public sealed partial class PhysicsWorld
         g.Members.Remove(rb);
         rb.group = null;
         g.Dirty = true;
+        // The members placed since the last refit no longer say whether every member was.
+        g.PlacedCount = int.MinValue / 2;
         if (g.Members.Count > 0) return;
         if (g.InTree) { world.DynamicTree.RemoveProxy(g); g.InTree = false; }
         groupsByHead.Remove(g.Head);
@@ -203,11 +211,20 @@ public sealed partial class PhysicsWorld
             rb.placed = true;
             rb.placedPosition = rb.transform.position;
             rb.placedRotation = rb.transform.rotation;
-            ref var data = ref b.Data;
-            data.Orientation = J(rb.placedRotation);
-            data.Position = rb.placedPosition;
         }
         Placed(rb);
+    }
+
+    /// <summary>
+    /// Writes a parked body's last placement into its engine body, which a parked body's moves leave alone
+    /// (nothing in the engine reads it while the body has no shapes; a joint measured from it does).
+    /// </summary>
+    static void PoseParked(Rigidbody rb)
+    {
+        if (!rb.parked || rb.body == null) return;
+        ref var data = ref rb.body.Data;
+        data.Orientation = J(rb.placedRotation);
+        data.Position = rb.placedPosition;
     }
 
     /// <summary>Gives a parked body's shapes back to its engine body, at its last placement.</summary>
@@ -232,7 +249,15 @@ public sealed partial class PhysicsWorld
     static void Placed(Rigidbody rb)
     {
         rb.boxStale = true;
-        rb.group!.Dirty = true;
+        var g = rb.group!;
+        g.Dirty = true;
+        // The group's next box grows by this member's sphere; once every member was placed since the last
+        // refit, it is the whole box, with no second walk over the members.
+        if (rb.groupStamp != g.Stamp) { rb.groupStamp = g.Stamp; g.PlacedCount++; }
+        JVector centre = rb.placedPosition;
+        var r = new JVector(rb.reach);
+        g.Next.Min = JVector.Min(g.Next.Min, centre - r);
+        g.Next.Max = JVector.Max(g.Next.Max, centre + r);
     }
 
     /// <summary>Boxes a parked body's shapes where the body was last placed, if it moved since.</summary>
@@ -335,16 +360,27 @@ public sealed partial class PhysicsWorld
     {
         g.Dirty = false;
         var any = false;
-        var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-        foreach (var rb in g.Members)
+        var box = BodyGroup.Empty;
+        if (g.PlacedCount >= g.Members.Count)
         {
-            if (rb.carried.Count == 0) continue;
-            JVector centre = rb.placedPosition;
-            var r = new JVector(rb.reach);
-            box.Min = JVector.Min(box.Min, centre - r);
-            box.Max = JVector.Max(box.Max, centre + r);
-            any = true;
+            box = g.Next;
+            foreach (var rb in g.Members) if (rb.carried.Count > 0) { any = true; break; }
         }
+        else
+        {
+            foreach (var rb in g.Members)
+            {
+                if (rb.carried.Count == 0) continue;
+                JVector centre = rb.placedPosition;
+                var r = new JVector(rb.reach);
+                box.Min = JVector.Min(box.Min, centre - r);
+                box.Max = JVector.Max(box.Max, centre + r);
+                any = true;
+            }
+        }
+        g.Stamp++;
+        g.PlacedCount = 0;
+        g.Next = BodyGroup.Empty;
         var tree = world.DynamicTree;
         if (!any)
         {

@@ -537,10 +537,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.placed = true;
             rb.placedPosition = pos;
             rb.placedRotation = rot;
-            // The engine body keeps the pose too (joints are measured from it), with no shapes to refit.
-            ref var parkedData = ref b.Data;
-            parkedData.Orientation = J(rot);
-            parkedData.Position = pos;
             Placed(rb);
             return version;
         }
