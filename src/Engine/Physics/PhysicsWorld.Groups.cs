@@ -76,6 +76,8 @@ public sealed partial class PhysicsWorld
             Hit = null;
             normal = JVector.Zero;
             lambda = float.MaxValue;
+            // Back in the tree, the bones answer for themselves.
+            if (!Parked) return false;
             foreach (var rb in Members)
             {
                 if (!Reaches(rb, origin, direction, 0f)) continue;
@@ -99,6 +101,7 @@ public sealed partial class PhysicsWorld
             Hit = null;
             pointA = pointB = normal = JVector.Zero;
             lambda = float.MaxValue;
+            if (!Parked) return false;
             foreach (var rb in Members)
             {
                 if (!Reaches(rb, position, sweep, world.sweepReach)) continue;
@@ -134,12 +137,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The pose a shape is tested at: its engine body's, or its parked body's last placement.</summary>
+    /// <summary>The pose a shape is tested at: that of the engine body it is on, or of its parked body's.</summary>
     void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p)
     {
-        var b = s.RigidBody;
-        if (b != null) { q = b.Orientation; p = b.Position; return; }
-        if (owners.TryGetValue(s, out var c) && c.host is { } h) { q = J(h.placedRotation); p = h.placedPosition; return; }
+        var b = s.RigidBody ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
+        if (b != null) { ref var data = ref b.Data; q = data.Orientation; p = data.Position; return; }
         q = JQuaternion.Identity; p = JVector.Zero;
     }
 
@@ -211,20 +213,11 @@ public sealed partial class PhysicsWorld
             rb.placed = true;
             rb.placedPosition = rb.transform.position;
             rb.placedRotation = rb.transform.rotation;
+            ref var data = ref b.Data;
+            data.Orientation = J(rb.placedRotation);
+            data.Position = rb.placedPosition;
         }
         Placed(rb);
-    }
-
-    /// <summary>
-    /// Writes a parked body's last placement into its engine body, which a parked body's moves leave alone
-    /// (nothing in the engine reads it while the body has no shapes; a joint measured from it does).
-    /// </summary>
-    static void PoseParked(Rigidbody rb)
-    {
-        if (!rb.parked || rb.body == null) return;
-        ref var data = ref rb.body.Data;
-        data.Orientation = J(rb.placedRotation);
-        data.Position = rb.placedPosition;
     }
 
     /// <summary>Gives a parked body's shapes back to its engine body, at its last placement.</summary>
@@ -233,9 +226,6 @@ public sealed partial class PhysicsWorld
         if (!rb.parked) return;
         var b = rb.body!;
         rb.parked = false;
-        ref var data = ref b.Data;
-        data.Orientation = J(rb.placedRotation);
-        data.Position = rb.placedPosition;
         foreach (var c in rb.carried)
             foreach (var s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
         if (!b.IsActive) b.SetActivationState(true);
@@ -249,6 +239,11 @@ public sealed partial class PhysicsWorld
     static void Placed(Rigidbody rb)
     {
         rb.boxStale = true;
+        GrowGroup(rb);
+    }
+
+    static void GrowGroup(Rigidbody rb)
+    {
         var g = rb.group!;
         g.Dirty = true;
         // The group's next box grows by this member's sphere; once every member was placed since the last
@@ -265,8 +260,9 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.boxStale) return;
         rb.boxStale = false;
-        var q = J(rb.placedRotation);
-        JVector p = rb.placedPosition;
+        ref var data = ref rb.body!.Data;
+        var q = data.Orientation;
+        var p = data.Position;
         foreach (var c in rb.carried)
             foreach (var s in c.shapes)
             {
@@ -314,7 +310,7 @@ public sealed partial class PhysicsWorld
                 if (g.Parked && near) UnparkGroup(g);
                 else if (!g.Parked && !near) ParkGroup(g);
             }
-            if (g.Parked && g.Dirty) Refit(g);
+            if (g.Dirty) Refit(g);
         }
         simulated.Clear();
     }
@@ -344,7 +340,7 @@ public sealed partial class PhysicsWorld
 
     void UnparkGroup(BodyGroup g)
     {
-        if (g.InTree) { world.DynamicTree.RemoveProxy(g); g.InTree = false; }
+        // Its box stays in the tree, so that the simulated bodies near it keep finding it; queries pass it over.
         g.Parked = false;
         foreach (var rb in g.Members) Unpark(rb);
     }
@@ -405,7 +401,7 @@ public sealed partial class PhysicsWorld
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            if (list[i] is not BodyGroup g) continue;
+            if (list[i] is not BodyGroup { Parked: true } g) continue;
             foreach (var rb in g.Members)
             {
                 BoxParked(rb);
@@ -423,7 +419,7 @@ public sealed partial class PhysicsWorld
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            if (list[i] is not BodyGroup g) continue;
+            if (list[i] is not BodyGroup { Parked: true } g) continue;
             foreach (var rb in g.Members)
             {
                 BoxParked(rb);

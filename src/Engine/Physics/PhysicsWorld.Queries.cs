@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
 
     // A group is always looked into: it tests its bones with the same rule.
     bool Accepts(IDynamicTreeProxy p) =>
-        p is BodyGroup || (p is RigidBodyShape s && owners.TryGetValue(s, out var c) && Accepts(c));
+        p is BodyGroup { Parked: true } || (p is RigidBodyShape s && owners.TryGetValue(s, out var c) && Accepts(c));
 
     bool Accepts(Collider c) =>
         ((1 << (c.gameObject.layer & 31)) & queryMask) != 0 && (queryTriggers || !c.isTrigger);

@@ -537,6 +537,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.placed = true;
             rb.placedPosition = pos;
             rb.placedRotation = rot;
+            // The engine body keeps the pose, and stays awake as a placed bone does: the step's handling of
+            // it (its orientation is renormalised) is the same as in the tree, so its shapes are tested at
+            // exactly the pose they would have there.
+            ref var parkedData = ref b.Data;
+            parkedData.Orientation = J(rot);
+            parkedData.Position = pos;
+            if (!b.IsActive) b.SetActivationState(true);
             Placed(rb);
             return version;
         }
@@ -568,6 +575,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             else tree.Update(shape);
         }
         if (!b.IsActive) b.SetActivationState(true);
+        // A group in the tree still keeps its box, by which simulated bodies are found near it.
+        if (rb.group != null) GrowGroup(rb);
         return version;
     }
 

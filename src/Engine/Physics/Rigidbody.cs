@@ -104,13 +104,13 @@ public sealed class Rigidbody : Component
     /// <summary>The body's pose; setting it moves the transform too (a teleport, no sweep).</summary>
     public Vector3 position
     {
-        get => parked && placed ? placedPosition : body != null ? (Vector3)body.Position : transform.position;
+        get => body != null ? (Vector3)body.Position : transform.position;
         set { transform.position = value; World.SyncBody(this); }
     }
 
     public Quaternion rotation
     {
-        get => parked && placed ? PhysicsWorld.N(PhysicsWorld.J(placedRotation)) : body != null ? PhysicsWorld.N(body.Orientation) : transform.rotation;
+        get => body != null ? PhysicsWorld.N(body.Orientation) : transform.rotation;
         set { transform.rotation = value; World.SyncBody(this); }
     }
 
