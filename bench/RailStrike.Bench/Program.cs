@@ -29,6 +29,6 @@ switch (command)
     case "render":
         return RenderBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N] | scale [--level L] [--frames N] | render [--frames N] (in a window: xvfb-run)]");
+        Console.Error.WriteLine("usage: RailStrike.Bench [all | framework | physics | tables [repeats] | save [repeats] | autoplay --level L --seed S --data-dir DIR [--runs N] | scale [--level L] [--frames N] | render [--frames N] [--maps 1000,2000,3000] [--shots DIR] [--fixed-step] (in a window: xvfb-run)]");
         return 2;
 }

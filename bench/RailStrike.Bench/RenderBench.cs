@@ -17,7 +17,7 @@ namespace RailStrike.Bench;
 /// </summary>
 public static class RenderBench
 {
-    const string Usage = "usage: RailStrike.Bench render [--frames N] [--maps 1000,2000,3000] [--shots DIR]";
+    const string Usage = "usage: RailStrike.Bench render [--frames N] [--maps 1000,2000,3000] [--shots DIR] [--fixed-step]";
     const int WarmupFrames = 120;
 
     public static int Run(string[] args)
@@ -25,6 +25,7 @@ public static class RenderBench
         var frames = 600;
         int[] maps = [1000, 2000, 3000];
         string? shots = null;
+        var fixedStep = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -33,6 +34,9 @@ public static class RenderBench
                 case "--frames" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0: frames = f; i++; break;
                 case "--maps" when value != null: maps = value.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); i++; break;
                 case "--shots" when value != null: shots = value; i++; break;
+                // Every frame moves the game on by the same step, so two builds fly the same path past the same
+                // soldiers and their pictures can be compared pixel by pixel (the timings still come out).
+                case "--fixed-step": fixedStep = true; break;
                 default:
                     Console.Error.WriteLine($"render: bad or unknown argument \"{args[i]}\"\n{Usage}");
                     return 2;
@@ -42,7 +46,7 @@ public static class RenderBench
         Directory.CreateDirectory(dir);
         Log.ForceEnabled = false;
         RaylibHost host;
-        try { host = new RaylibHost(); }
+        try { host = new RaylibHost(fixedFrames: fixedStep); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("render: " + e.Message);

@@ -73,7 +73,13 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>
+    /// Loads the controller, sizes the state and finds the event receivers, as waking does; a pooled
+    /// character calls it while its level loads, so that its first life in battle does none of it.
+    /// </summary>
+    public void Prepare()
     {
         if (controller == null && !string.IsNullOrEmpty(controllerPath)) runtimeAnimatorController = AnimatorController.Load(controllerPath);
         else if (controller != null && runs.Length == 0) Rebuild(); // a copy made by Instantiate shares the controller only

@@ -35,6 +35,17 @@ public sealed class PoseRig : Component
         if (bones.Count == 0) CollectConventionalBones();
     }
 
+    /// <summary>
+    /// Collects the bones and makes the lookup and the pose buffers now, as waking and the first pose would:
+    /// for a pooled body while its level loads, so that its first life in battle makes none of them.
+    /// </summary>
+    public void Prepare()
+    {
+        if (bones.Count == 0) CollectConventionalBones();
+        _ = IndexOf("");
+        SizeBuffers();
+    }
+
     /// <summary>Adds every descendant whose name is a conventional bone name, with its current pose as rest.</summary>
     public void CollectConventionalBones()
     {
@@ -88,9 +99,14 @@ public sealed class PoseRig : Component
             b.transform?.SetLocalPositionAndRotation(b.restPosition, b.restRotation);
     }
 
-    internal void BeginPose()
+    void SizeBuffers()
     {
         if (rot.Length != bones.Count) { rot = new Quaternion[bones.Count]; off = new Vector3[bones.Count]; }
+    }
+
+    internal void BeginPose()
+    {
+        SizeBuffers();
         Array.Fill(rot, Quaternion.Identity);
         Array.Clear(off);
     }

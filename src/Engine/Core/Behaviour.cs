@@ -14,8 +14,8 @@ public abstract class Behaviour : Component
     bool enabledSelf = true;
     internal bool live;
     internal bool started;
-    /// <summary>Place in the runtime's live list, or -1.</summary>
-    internal int liveSlot = -1;
+    /// <summary>Places in the runtime's live list and in its lists of the frame calls this type has, or -1.</summary>
+    internal int liveSlot = -1, updateSlot = -1, fixedUpdateSlot = -1, lateUpdateSlot = -1;
     internal readonly BehaviourHooks hooks;
     internal List<Coroutine>? routines;
 

@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
     internal bool awakened;
+    // Its place in the runtime's registry of live renderers or lights (LiveRegistry); -1 while not in one.
+    internal int registrySlot = -1;
     internal void Attach(GameObject go)
     {
         owner = go;

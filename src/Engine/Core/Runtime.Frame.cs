@@ -105,24 +105,23 @@ public sealed partial class Runtime
     /// </summary>
     void RunLive(LifecycleCall what)
     {
-        var count = liveBehaviours.BeginPass();
+        var list = what switch
+        {
+            LifecycleCall.Update => liveUpdate,
+            LifecycleCall.FixedUpdate => liveFixedUpdate,
+            _ => liveLateUpdate,
+        };
+        var count = list.BeginPass();
         try
         {
-            var items = liveBehaviours.Items;
+            var items = list.Items;
             for (var i = 0; i < count; i++)
             {
                 var b = items[i];
-                if (!b.live) continue;
-                var wanted = what switch
-                {
-                    LifecycleCall.Update => b.hooks.Update,
-                    LifecycleCall.FixedUpdate => b.hooks.FixedUpdate,
-                    _ => b.hooks.LateUpdate,
-                };
-                if (wanted) Call(b, what);
+                if (b.live) Call(b, what);
             }
         }
-        finally { liveBehaviours.EndPass(); }
+        finally { list.EndPass(); }
     }
 
     /// <summary>Errors inside one behaviour's frame call are reported and the frame goes on, as an engine does.</summary>

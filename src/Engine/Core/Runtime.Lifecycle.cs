@@ -102,6 +102,9 @@ public sealed partial class Runtime
         if (live)
         {
             liveBehaviours.Add(b);
+            if (b.hooks.Update) liveUpdate.Add(b);
+            if (b.hooks.FixedUpdate) liveFixedUpdate.Add(b);
+            if (b.hooks.LateUpdate) liveLateUpdate.Add(b);
             if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
             b.InternalSetLive(true);
             Call(b, LifecycleCall.OnEnable);
@@ -109,6 +112,9 @@ public sealed partial class Runtime
         else
         {
             liveBehaviours.Remove(b);
+            liveUpdate.Remove(b);
+            liveFixedUpdate.Remove(b);
+            liveLateUpdate.Remove(b);
             Coroutines.StopAll(b);
             b.InternalSetLive(false);
             Call(b, LifecycleCall.OnDisable);

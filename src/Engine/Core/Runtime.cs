@@ -18,7 +18,8 @@ public sealed partial class Runtime
     }
 
     readonly List<GameObject> objects = new();
-    readonly LiveBehaviours liveBehaviours = new();
+    readonly LiveBehaviours liveBehaviours = new(LiveList.All);
+    readonly LiveBehaviours liveUpdate = new(LiveList.Update), liveFixedUpdate = new(LiveList.FixedUpdate), liveLateUpdate = new(LiveList.LateUpdate);
     List<Behaviour> pendingStart = new();
     List<Behaviour> startBatch = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RailStrike.Engine;
 
@@ -47,10 +48,15 @@ public sealed class Transform : Component
     }
 
     /// <summary>Brings this transform's stamp up to date with its chain, dropping its world caches when something on it changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
+        if (checkedAt != Volatile.Read(ref changeClock)) RefreshChain();
+    }
+
+    void RefreshChain()
+    {
         var now = Volatile.Read(ref changeClock);
-        if (checkedAt == now) return;
         var newest = changedAt;
         if (parentT != null)
         {
@@ -137,8 +143,23 @@ public sealed class Transform : Component
     public Vector3 right { get => Vector3.Transform(Vec3.Right, rotation); set => rotation = Quat.FromToRotation(Vec3.Right, value); }
     public Vector3 up { get => Vector3.Transform(Vec3.Up, rotation); set => rotation = Quat.FromToRotation(Vec3.Up, value); }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+    /// <summary>
+    /// Scale, then rotation, then translation. Built in place, with the very values (to the sign of zeros) that
+    /// multiplying the three matrices gives: each product has one non-zero term, and adding +0 turns a -0 into
+    /// the +0 the multiplication's zero terms leave.
+    /// </summary>
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(localRot);
+            m.M11 = m.M11 * localScl.X + 0f; m.M12 = m.M12 * localScl.X + 0f; m.M13 = m.M13 * localScl.X + 0f;
+            m.M21 = m.M21 * localScl.Y + 0f; m.M22 = m.M22 * localScl.Y + 0f; m.M23 = m.M23 * localScl.Y + 0f;
+            m.M31 = m.M31 * localScl.Z + 0f; m.M32 = m.M32 * localScl.Z + 0f; m.M33 = m.M33 * localScl.Z + 0f;
+            m.M41 = localPos.X + 0f; m.M42 = localPos.Y + 0f; m.M43 = localPos.Z + 0f;
+            return m;
+        }
+    }
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(p, localToWorldMatrix)</c> maps local to world.</summary>
     public Matrix4x4 localToWorldMatrix

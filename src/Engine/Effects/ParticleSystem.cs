@@ -145,10 +145,33 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>How many times emission has (re)started; effects that follow a play (a light flash) watch it.</summary>
     public int playCount { get; private set; }
 
-    protected override void Awake()
+    protected override void Awake() => Reserve();
+
+    /// <summary>
+    /// Makes the billboard renderer and room for as many particles as the system can have alive at once
+    /// (its bursts and rate over its longest life, at most <see cref="maxParticles"/>), so that emitting does
+    /// not grow the lists. Runs at Awake; pools of effects call it while loading, before a copy first wakes.
+    /// </summary>
+    public void Reserve()
     {
-        if (renderMode == ParticleRenderMode.Billboard)
-            billboards = GetComponent<BillboardRenderer>() ?? gameObject.AddComponent<BillboardRenderer>();
+        var peak = PeakParticles();
+        if (particles.Capacity < peak) particles.Capacity = peak;
+        if (renderMode != ParticleRenderMode.Billboard) return;
+        billboards ??= GetComponent<BillboardRenderer>() ?? gameObject.AddComponent<BillboardRenderer>();
+        if (billboards.items.Capacity < peak) billboards.items.Capacity = peak;
+    }
+
+    // A bound on the particles alive at once; a large or endless emitter is left to grow as it needs.
+    int PeakParticles()
+    {
+        const int MostReserved = 256;
+        var life = MathF.Max(startLifetime.min, startLifetime.max);
+        var rounds = loop ? MathF.Ceiling(life / MathF.Max(duration, 0.01f)) + 1f : 1f;
+        var burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        var fromRate = rateOverTime * (loop ? life : MathF.Min(life, duration));
+        var peak = burst * rounds + MathF.Max(0f, fromRate) + 1f;
+        return (int)Math.Clamp(MathF.Ceiling(float.IsFinite(peak) ? peak : MostReserved), 1f, Math.Clamp(maxParticles, 1, MostReserved));
     }
 
     protected override void OnEnable()

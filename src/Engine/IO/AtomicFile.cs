@@ -49,7 +49,8 @@ public static class AtomicFile
 
     static void WriteFlushed(string file, byte[] bytes)
     {
-        using var fs = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Unbuffered: the content goes out in one write, so the stream needs no buffer of its own.
+        using var fs = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(bytes, 0, bytes.Length);
         fs.Flush(flushToDisk: true);
     }

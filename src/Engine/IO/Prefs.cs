@@ -79,8 +79,7 @@ public static class Prefs
         if (!dirty) return true;
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(Values, StringComparer.Ordinal));
-            AtomicFile.Write(FilePath, bytes);
+            AtomicFile.Write(FilePath, Serialize(Values));
             dirty = false;
             return true;
         }
@@ -89,6 +88,25 @@ public static class Prefs
             Log.Error($"preferences not saved: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The store as one JSON object with its keys in ordinal order, as the serializer writes a sorted
+    /// dictionary; written directly, since a battle's result saves the store.
+    /// </summary>
+    static byte[] Serialize(Dictionary<string, int> store)
+    {
+        var keys = new string[store.Count];
+        store.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 + 32 * keys.Length);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys) w.WriteNumber(k, store[k]);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (tests, data folder changes).</summary>

@@ -43,6 +43,21 @@ public sealed partial class PhysicsWorld
         _ = touching.ContainsKey(default);
         for (var i = 0; i < ReservedPairs; i++) spare.Push(new PairContacts());
         for (var i = 0; i < ReservedCollisions; i++) spareCollisions.Push(new Collision());
+        PrepareDeepContacts();
+    }
+
+    /// <summary>
+    /// The engine's penetration solver sets up its working memory (about 35 KB) on a thread's first deep
+    /// contact: one deep test of two boxes does that while the world is made rather than in the first fight.
+    /// </summary>
+    static void PrepareDeepContacts()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var q = JQuaternion.Identity;
+        var pa = JVector.Zero;
+        var pb = new JVector(0.25f, 0f, 0f);
+        NarrowPhase.MprEpa(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _);
     }
     readonly List<IDynamicTreeProxy> candidates = new();
 

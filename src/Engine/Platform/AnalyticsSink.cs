@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -94,31 +95,44 @@ public sealed class AnalyticsSink : EngineSystem
             w.WriteEndObject();
         });
 
+    // The line being written and its writer, reused: events come during a battle too (a waypoint, the result).
+    readonly ArrayBufferWriter<byte> lineBuffer = new(512);
+    Utf8JsonWriter? lineWriter;
+
     void WriteLine(string kind, string name, Action<Utf8JsonWriter> body)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            w.WriteString("kind", kind);
-            w.WriteString("name", name);
-            body(w);
-            w.WriteEndObject();
-        }
-        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        lineBuffer.ResetWrittenCount();
+        var w = lineWriter ??= new Utf8JsonWriter(lineBuffer, WriterOptions);
+        w.Reset(lineBuffer);
+        w.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        WallClock.Now.TryFormat(time, out var timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..timeLength]);
+        w.WriteString("kind", kind);
+        w.WriteString("name", name);
+        body(w);
+        w.WriteEndObject();
+        w.Flush();
+        lineBuffer.Write("\n"u8);
+        var bytes = lineBuffer.WrittenSpan;
+        var line = Encoding.UTF8.GetString(bytes[..^1]);
         if (recent.Count >= RecentLimit) recent.RemoveRange(0, RecentLimit / 4);
         recent.Add(new AnalyticsEvent(kind, name, line));
-        Append(line);
+        Append(bytes);
     }
 
-    void Append(string line)
+    /// <summary>Appends the line's bytes (with its line break) to the file, making its folder when it is missing.</summary>
+    void Append(ReadOnlySpan<byte> bytes)
     {
         try
         {
             var path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
+            try { AppendBytes(path, bytes); }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AppendBytes(path, bytes);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
@@ -126,5 +140,12 @@ public sealed class AnalyticsSink : EngineSystem
             failureReported = true;
             Log.Error($"AnalyticsSink: cannot write \"{FileName}\" ({e.Message}); analytics are kept in memory only");
         }
+    }
+
+    static void AppendBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        // Unbuffered: the line goes out in one write.
+        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        fs.Write(bytes);
     }
 }

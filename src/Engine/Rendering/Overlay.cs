@@ -50,8 +50,10 @@ public enum OverlayFlags
 /// </summary>
 public sealed class Overlay
 {
-    readonly List<OverlayCommand> commands = new();
-    readonly List<OverlayCommand> lastFrame = new();
+    // Made with room for a busy frame (the interface's commands pass through here), so that it is not grown
+    // frame by frame as a battle first fills the screen.
+    readonly List<OverlayCommand> commands = new(512);
+    readonly List<OverlayCommand> lastFrame = new(512);
 
     /// <summary>The commands of the last finished frame (what the backend draws).</summary>
     public IReadOnlyList<OverlayCommand> LastFrame => lastFrame;

@@ -175,20 +175,16 @@ public sealed class LineRenderer : Renderer
 /// <summary>Live renderers of the current runtime, kept for the backend.</summary>
 public static class RenderRegistry
 {
-    public static IReadOnlyList<Renderer> Live => Runtime.Current.Render.renderers;
-    internal static void Add(Renderer r)
-    {
-        var live = Runtime.Current.Render.renderers;
-        if (!live.Contains(r)) live.Add(r);
-    }
+    public static IReadOnlyList<Renderer> Live => Runtime.Current.Render.renderers.Items;
+    internal static void Add(Renderer r) => Runtime.Current.Render.renderers.Add(r);
     internal static void Remove(Renderer r) => Runtime.Current.Render.renderers.Remove(r);
 }
 
 /// <summary>What one runtime draws and how: its live renderers, lights and cameras, and the scene-wide look.</summary>
 internal sealed class RenderWorld
 {
-    public readonly List<Renderer> renderers = new();
-    public readonly List<Light> lights = new();
+    public readonly LiveRegistry<Renderer> renderers = new();
+    public readonly LiveRegistry<Light> lights = new();
     public readonly List<Camera> cameras = new();
     public Color ambientLight = DefaultAmbientLight;
     public bool fog = true;
@@ -216,13 +212,12 @@ public sealed class Light : Behaviour
     public float range = 10f;
 
     /// <summary>The current runtime's live lights, in the order they went live.</summary>
-    public static IReadOnlyList<Light> All => Runtime.Current.Render.lights;
+    public static IReadOnlyList<Light> All => Runtime.Current.Render.lights.Items;
 
     internal override void InternalSetLive(bool live)
     {
-        var lights = Runtime.Current.Render.lights;
-        if (live) { if (!lights.Contains(this)) lights.Add(this); }
-        else lights.Remove(this);
+        if (live) Runtime.Current.Render.lights.Add(this);
+        else Runtime.Current.Render.lights.Remove(this);
     }
 }
 

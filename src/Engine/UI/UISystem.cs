@@ -16,7 +16,10 @@ public sealed class UISystem : EngineSystem
     int enableSeq;
     List<RaycastEntry> targets = new();
     List<RaycastEntry> building = new();
-    List<OverlayCommand> commands = new();
+    // Room for a busy screen's commands (a battle HUD with its enemy bars), so that the lists are not grown
+    // frame by frame as a battle first fills the screen.
+    const int ReservedCommands = 512;
+    List<OverlayCommand> commands = new(ReservedCommands);
     internal readonly PointerEventData mouse = new() { pointerId = -1 };
     readonly List<GameObject> hovered = new();
     Vector2 lastMouse;
@@ -34,7 +37,7 @@ public sealed class UISystem : EngineSystem
 
     /// <summary>The overlay commands the canvases drew in the last frame (tests read them).</summary>
     public IReadOnlyList<OverlayCommand> LastCommands => lastCommands;
-    List<OverlayCommand> lastCommands = new();
+    List<OverlayCommand> lastCommands = new(ReservedCommands);
     UIDrawContext? drawContext;
 
     public IReadOnlyList<Canvas> Canvases => canvases;

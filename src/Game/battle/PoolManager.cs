@@ -94,7 +94,9 @@ public sealed class PoolManager : MonoSingleton<PoolManager>
         {
             var template = Template(info.prefab, info.prefabPath, info.poolType.ToString());
             if (template == null) continue;
-            PrefabPools[(int)info.poolType] = new Pool<PoolObjBase>(template, c => Park(c, parent), info.initCount, info.fixedSize);
+            var pool = new Pool<PoolObjBase>(template, c => Park(c, parent), info.initCount, info.fixedSize);
+            pool.Prepare(0, ReserveParticles);
+            PrefabPools[(int)info.poolType] = pool;
         }
         EnemyPools.Clear();
         foreach (var info in enemyPoolInfos)
@@ -119,6 +121,12 @@ public sealed class PoolManager : MonoSingleton<PoolManager>
         go!.SetActive(false);
         go.transform.SetParent(poolObjParent, true);
         return template;
+    }
+
+    /// <summary>Gives the copy's particle systems their room now, so that its first emit in battle grows nothing.</summary>
+    public static void ReserveParticles(Component copy)
+    {
+        foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Reserve();
     }
 
     static void Park(Component c, Transform parent)

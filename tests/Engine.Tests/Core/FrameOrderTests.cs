@@ -16,6 +16,14 @@ public sealed class Toggler : Behaviour
     }
 }
 
+/// <summary>Has only a late update, and hears pauses: frame calls and events walk separate lists.</summary>
+public sealed class LateOnly : Behaviour
+{
+    public static readonly List<string> Events = new();
+    protected override void LateUpdate() => Events.Add(name + ".LateUpdate");
+    protected internal override void OnApplicationPause(bool pause) => Events.Add(name + ".Pause");
+}
+
 public class FrameOrderTests
 {
     static Recorder Make(string label)
@@ -75,5 +83,32 @@ public class FrameOrderTests
         Assert.Equal(one, Order(animatorFirst: false));
         Assert.True(Array.IndexOf(one, nameof(PhysicsWorld)) < Array.IndexOf(one, nameof(AnimatorSystem)), "physics steps before the animators that animate with it");
         Assert.True(Array.IndexOf(one, nameof(TweenSystem)) < Array.IndexOf(one, nameof(ParticleSimulation)));
+    }
+
+    [Fact]
+    public void FrameCallsAndEvents_ReachTheLiveBehavioursWithThem_InTheOrderTheyWentLive_ThroughManyComingsAndGoings()
+    {
+        using var host = new HeadlessHost();
+        var all = Enumerable.Range(0, 40).Select(i => new GameObject("b" + i).AddComponent<LateOnly>()).ToArray();
+        // Bullets and effects come and go by the thousand in a battle, mostly behaviours with no frame calls.
+        for (var round = 0; round < 50; round++)
+            for (var i = 0; i < all.Length; i++)
+                if ((i + round) % 3 == 0) all[i].enabled = !all[i].enabled;
+        for (var i = 0; i < 200; i++)
+        {
+            var b = all[i % all.Length];
+            if (i % 7 == 0) { b.enabled = false; b.enabled = true; }
+        }
+        host.Step();
+        var late = LateOnly.Events.Where(e => e.EndsWith(".LateUpdate", StringComparison.Ordinal)).Select(e => e[..^11]).ToList();
+        LateOnly.Events.Clear();
+        host.Runtime.DispatchPause(true);
+        var paused = LateOnly.Events.Select(e => e[..^6]).ToList();
+        LateOnly.Events.Clear();
+        var live = all.Where(b => b.enabled).Select(b => b.name).ToHashSet();
+        Assert.Equal(live.Count, late.Count);
+        Assert.True(live.SetEquals(late));
+        Assert.Equal(late, paused);
+        Assert.Equal(late.Count, late.Distinct().Count());
     }
 }

@@ -141,4 +141,29 @@ public class TransformTests
         other.position = Vector3.Zero;
         Moved(false, "a body gone from the transform is not counted");
     }
+
+    [Fact]
+    public void LocalMatrix_HoldsTheVeryValuesOfScaleTimesRotationTimesTranslation()
+    {
+        // Replays depend on the world pose to the last bit, signs of zeros included.
+        using var host = new HeadlessHost();
+        var rng = Rng.Create(7);
+        float[] odd = [0f, -0f, 1f, -1f, 2.5f, -0.25f];
+        float Pick() => rng.Next(3) == 0 ? odd[rng.Next(odd.Length)] : (float)(rng.NextDouble() * 40 - 20);
+        var t = new GameObject("t").transform;
+        for (var i = 0; i < 2000; i++)
+        {
+            t.localScale = i % 3 == 0 ? Vector3.One : new Vector3(Pick(), Pick(), Pick());
+            t.localRotation = i % 5 == 0 ? new Quaternion(0f, Pick(), 0f, Pick()) : new Quaternion(Pick(), Pick(), Pick(), Pick());
+            t.localPosition = new Vector3(Pick(), Pick(), Pick());
+            var expected = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+            var actual = t.localMatrix;
+            for (var k = 0; k < 16; k++)
+            {
+                if (!float.IsFinite(expected[k / 4, k % 4])) continue;
+                Assert.True(BitConverter.SingleToInt32Bits(expected[k / 4, k % 4]) == BitConverter.SingleToInt32Bits(actual[k / 4, k % 4]),
+                    $"M{k / 4 + 1}{k % 4 + 1} of scale {t.localScale}, turn {t.localRotation}, place {t.localPosition}: {expected[k / 4, k % 4]} vs {actual[k / 4, k % 4]}");
+            }
+        }
+    }
 }

@@ -18,6 +18,19 @@ public class PrefsTests
         Assert.True(File.Exists(Path.Combine(f.Data, Prefs.FileName)));
     }
 
+    [Fact]
+    public void File_IsTheSortedStoreAsTheSerializerWritesIt()
+    {
+        using var f = new SceneFixture();
+        var store = new Dictionary<string, int> { ["b"] = 2, ["A"] = -1, ["a\"<&"] = 3, ["键名"] = int.MaxValue, ["Z9"] = 0, [""] = 7 };
+        foreach (var (k, v) in store) Prefs.SetInt(k, v);
+
+        var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(store, StringComparer.Ordinal));
+        Assert.Equal(expected, File.ReadAllBytes(Path.Combine(f.Data, Prefs.FileName)));
+        Prefs.Reload();
+        Assert.All(store, kv => Assert.Equal(kv.Value, Prefs.GetInt(kv.Key)));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"IsNovice\": \"yes\"}")]

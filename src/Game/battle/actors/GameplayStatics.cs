@@ -40,9 +40,23 @@ public static partial class GameplayStatics
         AActor? eventInstigator, IDamagerCauser? damageCauser, EDamageType damageType)
     {
         if (baseDamage == 0f || damagedActor == null) return 0f;
-        var e = new PointDamageEvent(baseDamage, hitResult ?? new HitResult(), hitFromDirection, damageType);
-        return damagedActor.TakeDamage(baseDamage, e, eventInstigator, damageCauser);
+        // Receivers read the event during the call and keep nothing of it (as with the hit record), so events
+        // are reused: a hit lands with nearly every shot. A hit dealt while one is dispatched takes another.
+        var spare = spareEvents ??= new Stack<PointDamageEvent>();
+        var e = spare.Count > 0 ? spare.Pop() : new PointDamageEvent(0f, null!, Vector3.Zero, damageType);
+        e.damage = baseDamage;
+        e.hitResult = hitResult ?? new HitResult();
+        e.shotDirection = hitFromDirection;
+        e.damageType = damageType;
+        try { return damagedActor.TakeDamage(baseDamage, e, eventInstigator, damageCauser); }
+        finally
+        {
+            e.hitResult = null!;
+            spare.Push(e);
+        }
     }
+
+    [ThreadStatic] static Stack<PointDamageEvent>? spareEvents;
 
     /// <summary>Plain damage; the only kind the player reacts to.</summary>
     public static float ApplyDamage(AActor? damagedActor, float baseDamage, AActor? eventInstigator, IDamagerCauser? damageCauser, EDamageType damageType)

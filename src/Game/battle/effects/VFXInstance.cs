@@ -11,17 +11,21 @@ namespace RailStrike.Game;
 public class VFXInstance : PoolObjBase
 {
     public AnimationCurve scaleCurve = AnimationCurve.Linear(0f, 0.65f, 20f, 1.5f);
+    // The particle systems found at an emit; reused, since impacts come with every hit.
+    readonly List<ParticleSystem> systems = new();
 
     public virtual void Emit(Vector3 position, Quaternion rotation)
     {
         transform.SetPositionAndRotation(position, rotation);
         gameObject.SetActive(true);
         // Restart the particles: a pooled effect may come back while its last burst still plays.
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>())
+        gameObject.GetComponentsInChildren(false, systems);
+        foreach (var ps in systems)
         {
             if (ps.isPlaying) ps.Stop();
             ps.Play();
         }
+        systems.Clear();
         StartDespawn();
     }
 

@@ -90,6 +90,22 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         m_blackBoard ??= GetComponent<Blackboard>();
     }
 
+    /// <summary>
+    /// What a pooled copy's first life would otherwise make in battle, made while the level loads: its
+    /// hit-point bar, its particle systems' room, its rig's bones, its animator's state, its jacket's
+    /// materials and its blackboard's lookup.
+    /// </summary>
+    public void PrepareFirstLife()
+    {
+        m_enemyHpSlider ??= GetComponentInChildren<EnemyHpSlider>(true);
+        m_enemyHpSlider?.PrepareBar();
+        PoolManager.ReserveParticles(this);
+        GetComponent<PoseRig>()?.Prepare();
+        GetComponent<Animator>()?.Prepare();
+        GetComponent<ChangeClothesJack>()?.PrepareMaterials();
+        (m_blackBoard ??= GetComponent<Blackboard>())?.HasVariable("");
+    }
+
     /// <summary>Prepares the soldier for a new life; the spawner calls it after writing the stats, before activating it.</summary>
     public virtual void ResetStatus()
     {

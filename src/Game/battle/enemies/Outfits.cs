@@ -123,6 +123,31 @@ public static class OutfitPaths
 
     static string M(string p) => Root + p;
 
+    // Folder and file joined once per pair: soldiers are dressed all battle long.
+    static readonly Dictionary<(string folder, string file), string> joined = new();
+
+    /// <summary>The path of a texture file in a folder (the folder ends with '/').</summary>
+    public static string Join(string folder, string file)
+    {
+        lock (joined)
+        {
+            if (!joined.TryGetValue((folder, file), out var path)) joined[(folder, file)] = path = folder + file;
+            return path;
+        }
+    }
+
+    /// <summary>
+    /// Loads every outfit material and the jacket textures of the default folders (kept for the process),
+    /// so that the first soldier dressed in a piece does not read it in battle; for a loading step.
+    /// </summary>
+    public static void Preload()
+    {
+        foreach (var paths in (string[][])[Balaclava, Glasses, Mask, Panama, Shemagh, Pockets, Pants, Shirt])
+            foreach (var path in paths) LoadMaterial(path);
+        foreach (var (folder, files) in (ValueTuple<string, string[]>[])[(ChangeClothesJack.DefaultJack1Path, Jack1), (ChangeClothesJack.DefaultJack2Path, Jack2), (ChangeClothesJack.DefaultShirtPath, JackShirt)])
+            foreach (var file in files) LoadTexture(Join(folder, file));
+    }
+
     /// <summary>The path for <paramref name="value"/>, or the default (the first) for a value not listed.</summary>
     public static string For(string[] paths, int value) => value >= 1 && value < paths.Length ? paths[value] : paths[0];
 
@@ -194,9 +219,15 @@ public sealed class ChangeClothesJack : Behaviour
     public GameObject? Shirt;
     public GameObject? Jack;
     [NonSerialized] public ClothesPref? JackPref;
-    public string Jack1Path = "RebelMaterials/Textures/Jack/";
-    public string Jack2Path = "RebelMaterials/Textures/Chest/";
-    public string ShirtPath = "RebelMaterials/Textures/Shirt/";
+    public const string DefaultJack1Path = "RebelMaterials/Textures/Jack/";
+    public const string DefaultJack2Path = "RebelMaterials/Textures/Chest/";
+    public const string DefaultShirtPath = "RebelMaterials/Textures/Shirt/";
+    public string Jack1Path = DefaultJack1Path;
+    public string Jack2Path = DefaultJack2Path;
+    public string ShirtPath = DefaultShirtPath;
+    // The jacket's renderers, found once for the jacket object they were found under.
+    Renderer[]? jackRenderers;
+    GameObject? jackRenderersOf;
 
     public void SetClothesPref(ClothesPref _clo)
     {
@@ -227,11 +258,11 @@ public sealed class ChangeClothesJack : Behaviour
     void ApplyJacket(int value)
     {
         if (Jack == null) return;
-        var tex = OutfitPaths.LoadTexture(Jack1Path + OutfitPaths.Jack1[0]);
+        var tex = OutfitPaths.LoadTexture(OutfitPaths.Join(Jack1Path, OutfitPaths.Jack1[0]));
         if (value >= 0 && value < OutfitPaths.Jack1.Length)
         {
             Jack.SetActive(value != 0);
-            tex = OutfitPaths.LoadTexture(Jack1Path + OutfitPaths.Jack1[value]);
+            tex = OutfitPaths.LoadTexture(OutfitPaths.Join(Jack1Path, OutfitPaths.Jack1[value]));
         }
         if (Jack.activeSelf) SetMainTexture(0, tex);
     }
@@ -239,9 +270,18 @@ public sealed class ChangeClothesJack : Behaviour
     void ApplyJacketPart(int index, string folder, string[] files, int value)
     {
         if (Jack == null) return;
-        var tex = OutfitPaths.LoadTexture(folder + files[0]);
-        if (OutfitPaths.Listed(files, value)) tex = OutfitPaths.LoadTexture(folder + files[value]);
+        var tex = OutfitPaths.LoadTexture(OutfitPaths.Join(folder, files[0]));
+        if (OutfitPaths.Listed(files, value)) tex = OutfitPaths.LoadTexture(OutfitPaths.Join(folder, files[value]));
         if (Jack.activeSelf) SetMainTexture(index, tex);
+    }
+
+    /// <summary>
+    /// Makes the jacket renderers' own material copies now (a pooled soldier while its level loads), which
+    /// the first dressing would otherwise make in battle.
+    /// </summary>
+    public void PrepareMaterials()
+    {
+        foreach (var r in JackRenderers()) _ = r.material;
     }
 
     /// <summary>The renderers that stand for the jacket's three materials, in child order.</summary>
@@ -249,7 +289,12 @@ public sealed class ChangeClothesJack : Behaviour
 
     void SetMainTexture(int index, OutfitTexture? tex)
     {
-        var renderers = JackRenderers();
+        if (jackRenderers == null || !ReferenceEquals(jackRenderersOf, Jack))
+        {
+            jackRenderers = JackRenderers();
+            jackRenderersOf = Jack;
+        }
+        var renderers = jackRenderers;
         if (index >= renderers.Length) return;
         // The renderer's own material: another soldier's jacket keeps its colour.
         renderers[index].material.color = tex?.color ?? Color.White;

@@ -90,8 +90,8 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
 
     /// <summary>
     /// While the level loads (and again when a game mode makes the waves itself): each enemy pool the waves
-    /// draw on holds enough idle soldiers for the largest wave, each with its behaviour tree built, so a wave in
-    /// battle neither copies soldiers nor reads trees.
+    /// draw on holds enough idle soldiers for the largest wave, each with its behaviour tree and hit-point bar
+    /// built, so a wave in battle neither copies soldiers nor reads trees or templates.
     /// </summary>
     public void PrepareEnemies()
     {
@@ -111,7 +111,11 @@ public sealed class SpawnManager : MonoSingleton<SpawnManager>
         }
         foreach (var (type, n) in need)
             if (pools.EnemyPools.TryGetValue(type, out var pool))
-                pool.Prepare(n, e => _ = e.BehaviorTree?.graph);
+                pool.Prepare(n, e =>
+                {
+                    _ = e.BehaviorTree?.graph;
+                    e.PrepareFirstLife();
+                });
     }
 
     protected override void Update()

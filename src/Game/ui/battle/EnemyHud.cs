@@ -39,6 +39,9 @@ public class EnemyHpSlider : Behaviour
         OnEnableSlider();
     }
 
+    /// <summary>Makes the bar now, while the enemy pools are prepared, instead of in the enemy's first life.</summary>
+    public void PrepareBar() => EnsureBar();
+
     void EnsureBar()
     {
         if (enmyHpSlider == null)

@@ -54,6 +54,39 @@ public class DamageDispatchTests : BattleTestBase
         Assert.Equal(80, enemy.CurHp);
     }
 
+    /// <summary>Passes every point hit on to the next actor before it reads its own hit.</summary>
+    sealed class Relay : AActor
+    {
+        public AActor? next;
+        public readonly List<(float damage, HitResult hit, Vector3 direction, EDamageType type)> seen = new();
+
+        protected override float InternalTakePointDamage(float damage, PointDamageEvent e, AActor? eventInstigator, IDamagerCauser? damageCauser)
+        {
+            if (next != null) GameplayStatics.ApplyPointDamage(next, damage * 2f, -e.shotDirection, new HitResult(), this, null, EDamageType.Explosion);
+            seen.Add((e.damage, e.hitResult, e.shotDirection, e.damageType));
+            return damage;
+        }
+    }
+
+    [Fact]
+    public void PointHits_DealtWhileOneIsDispatched_AndOneAfterAnother_EachKeepTheirOwnValues()
+    {
+        var second = new GameObject("Second").AddComponent<Relay>();
+        var first = new GameObject("First").AddComponent<Relay>();
+        first.next = second;
+        Host.Step();
+        var firstHit = new HitResult { hitPosition = Vector3.One };
+        var laterHit = new HitResult { hitPosition = Vector3.UnitY };
+
+        GameplayStatics.ApplyPointDamage(first, 5f, Vector3.UnitZ, firstHit, null, null, EDamageType.Bullet);
+        GameplayStatics.ApplyPointDamage(first, 3f, Vector3.UnitX, laterHit, null, null, EDamageType.CausedByWorld);
+
+        Assert.Equal([(5f, firstHit, Vector3.UnitZ, EDamageType.Bullet), (3f, laterHit, Vector3.UnitX, EDamageType.CausedByWorld)], first.seen);
+        Assert.Equal([(10f, -Vector3.UnitZ, EDamageType.Explosion), (6f, -Vector3.UnitX, EDamageType.Explosion)],
+            second.seen.Select(s => (s.damage, s.direction, s.type)));
+        Assert.All(second.seen, s => Assert.NotSame(firstHit, s.hit));
+    }
+
     [Fact]
     public void ZeroDamage_ReachesNoHandler_AndAMissingActorIsSkipped()
     {
