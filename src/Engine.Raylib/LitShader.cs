@@ -89,40 +89,33 @@ sealed unsafe class LitShader : IDisposable
         #version 330
         in vec4 shaded;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        // The viewport's corner in window pixels and 2 / its size; the eye-space ray's slopes per unit of
-        // normalised device coordinates and the world length of one eye-space unit.
-        uniform vec4 viewport;
-        uniform vec3 eyeRay;
+        // xy: the eye-space ray's slopes per window pixel, zw: at the window's corner (see SetScene).
+        uniform vec4 fogRay;
+        // The fog factor per world metre and at the eye; both zero without fog.
+        uniform vec2 fogScale;
         out vec4 finalColor;
         void main()
         {
-            vec3 rgb = shaded.rgb;
-            if (fogRange.y > fogRange.x)
-            {
-                // The eye-space point is the ray through the pixel scaled by its depth (1 / gl_FragCoord.w).
-                vec2 ndc = (gl_FragCoord.xy - viewport.xy) * viewport.zw - 1.0;
-                float dist = length(vec3(ndc * eyeRay.xy, 1.0)) * eyeRay.z / gl_FragCoord.w;
-                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, shaded.a);
+            // The pixel's eye-space point is its ray (q, 1) scaled by its depth, 1 / gl_FragCoord.w.
+            vec2 q = gl_FragCoord.xy * fogRay.xy + fogRay.zw;
+            float f = clamp(sqrt(dot(q, q) + 1.0) * fogScale.x / gl_FragCoord.w + fogScale.y, 0.0, 1.0);
+            finalColor = vec4(mix(shaded.rgb, fogColor, f), shaded.a);
         }
         """;
+
 
     /// <summary>A compiled program and the places of the uniforms both programs share.</summary>
     sealed class Program
     {
         public readonly Shader shader;
-        public readonly int viewProj, fogColor, fogRange, viewport, eyeRay;
+        public readonly int viewProj, fogColor, fogRay, fogScale;
 
         public Program(string vertex, string name)
         {
             shader = RL.LoadShaderFromMemory(vertex, Fragment);
             if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
-            viewProj = Loc("viewProj"); fogColor = Loc("fogColor"); fogRange = Loc("fogRange");
-            viewport = Loc("viewport"); eyeRay = Loc("eyeRay");
+            viewProj = Loc("viewProj"); fogColor = Loc("fogColor"); fogRay = Loc("fogRay"); fogScale = Loc("fogScale");
         }
 
         public int Loc(string name) => RL.GetShaderLocation(shader, name);
@@ -173,16 +166,19 @@ sealed unsafe class LitShader : IDisposable
         float fogStart, float fogEnd, (int x, int y, int width, int height) viewport, Vector3 eyeRay)
     {
         var vp = Matrix4x4.Transpose(viewProjection);
-        var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
-        var port = new Vector4(viewport.x, viewport.y, 2f / Math.Max(1, viewport.width), 2f / Math.Max(1, viewport.height));
+        // A window pixel p lies at ndc = (p - corner) * 2 / size - 1; its eye-space ray is ndc times the slopes.
+        var sx = 2f / Math.Max(1, viewport.width);
+        var sy = 2f / Math.Max(1, viewport.height);
+        var fogRay = new Vector4(sx * eyeRay.X, sy * eyeRay.Y, -(viewport.x * sx + 1f) * eyeRay.X, -(viewport.y * sy + 1f) * eyeRay.Y);
+        // Linear from the start distance to the end one; eye-space lengths times the camera's scale are metres.
+        var fogScale = fog && fogEnd > fogStart ? new Vector2(eyeRay.Z / (fogEnd - fogStart), -fogStart / (fogEnd - fogStart)) : Vector2.Zero;
         foreach (var p in (ReadOnlySpan<Program>)[baked, lit])
         {
             Rlgl.EnableShader(p.shader.Id);
             Rlgl.SetUniformMatrix(p.viewProj, vp);
             Vec3(p.fogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
-            Rlgl.SetUniform(p.fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
-            Rlgl.SetUniform(p.viewport, &port, (int)ShaderUniformDataType.Vec4, 1);
-            Vec3(p.eyeRay, eyeRay);
+            Rlgl.SetUniform(p.fogRay, &fogRay, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(p.fogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
         }
         bakedBound = false;
         Vec3(locLightDir, light.Direction);
