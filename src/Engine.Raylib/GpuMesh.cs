@@ -46,8 +46,11 @@ sealed unsafe class GpuMesh : IDisposable
 
     static int nextId;
 
+    /// <summary>A new draw-order id (shared with <see cref="BakedMesh"/>).</summary>
+    public static int NextId() => Interlocked.Increment(ref nextId);
+
     /// <summary>Orders draws so that instances of one mesh sit together.</summary>
-    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public int Id { get; } = NextId();
 
     public bool IsEmpty => elementCount == 0;
 

@@ -8,7 +8,9 @@ namespace RailStrike.Engine.Raylib;
 /// Our lit shader: one directional light, a hemisphere-tinted ambient term, linear distance fog, a per-object
 /// colour and emission, an unlit switch, and two-sided lighting for meshes of unknown winding. Objects are drawn
 /// instanced: each instance brings its model matrix, normal matrix, colour and emission as vertex attributes, so
-/// all objects sharing a mesh cost one draw call.
+/// all objects sharing a mesh cost one draw call. Merged meshes of still objects (<see cref="BakedMesh"/>) go
+/// through a second, plain program: their vertices are already in the world and lit on the CPU, so the vertex
+/// stage only projects them (the software renderer runs that stage on the thread that issues the draws).
 /// </summary>
 sealed unsafe class LitShader : IDisposable
 {
@@ -69,76 +71,123 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>For <see cref="BakedMesh"/>: world-space corners with their light worked out already.</summary>
+    const string BakedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in vec3 vertexColor;
+        uniform mat4 viewProj;
+        out vec4 shaded;
+        void main()
+        {
+            shaded = vec4(vertexColor, 1.0);
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec4 shaded;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        // The viewport's corner in window pixels and 2 / its size; the eye-space ray's slopes per unit of
-        // normalised device coordinates and the world length of one eye-space unit.
-        uniform vec4 viewport;
-        uniform vec3 eyeRay;
+        // xy: the eye-space ray's slopes per window pixel, zw: at the window's corner (see SetScene).
+        uniform vec4 fogRay;
+        // The fog factor per world metre and at the eye; both zero without fog.
+        uniform vec2 fogScale;
         out vec4 finalColor;
         void main()
         {
-            vec3 rgb = shaded.rgb;
-            if (fogRange.y > fogRange.x)
-            {
-                // The eye-space point is the ray through the pixel scaled by its depth (1 / gl_FragCoord.w).
-                vec2 ndc = (gl_FragCoord.xy - viewport.xy) * viewport.zw - 1.0;
-                float dist = length(vec3(ndc * eyeRay.xy, 1.0)) * eyeRay.z / gl_FragCoord.w;
-                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, shaded.a);
+            // The pixel's eye-space point is its ray (q, 1) scaled by its depth, 1 / gl_FragCoord.w.
+            vec2 q = gl_FragCoord.xy * fogRay.xy + fogRay.zw;
+            float f = clamp(sqrt(dot(q, q) + 1.0) * fogScale.x / gl_FragCoord.w + fogScale.y, 0.0, 1.0);
+            finalColor = vec4(mix(shaded.rgb, fogColor, f), shaded.a);
         }
         """;
 
-    readonly Shader shader;
-    readonly int locViewProj, locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFogRange,
-        locViewport, locEyeRay;
+
+    /// <summary>A compiled program and the places of the uniforms both programs share.</summary>
+    sealed class Program
+    {
+        public readonly Shader shader;
+        public readonly int viewProj, fogColor, fogRay, fogScale;
+
+        public Program(string vertex, string name)
+        {
+            shader = RL.LoadShaderFromMemory(vertex, Fragment);
+            if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
+            viewProj = Loc("viewProj"); fogColor = Loc("fogColor"); fogRay = Loc("fogRay"); fogScale = Loc("fogScale");
+        }
+
+        public int Loc(string name) => RL.GetShaderLocation(shader, name);
+    }
+
+    readonly Program lit;
+    readonly Program baked;
+    readonly int locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos;
+    bool bakedBound;
 
     public LitShader()
     {
-        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
-        locViewProj = Loc("viewProj"); locTwoSided = Loc("twoSided");
-        locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
-        locCamPos = Loc("camPos"); locFogColor = Loc("fogColor"); locFogRange = Loc("fogRange");
-        locViewport = Loc("viewport"); locEyeRay = Loc("eyeRay");
+        lit = new Program(Vertex, "lit");
+        try { baked = new Program(BakedVertex, "baked-light"); }
+        catch (InvalidOperationException)
+        {
+            RL.UnloadShader(lit.shader);
+            throw;
+        }
+        locTwoSided = lit.Loc("twoSided");
+        locLightDir = lit.Loc("lightDir"); locLightColor = lit.Loc("lightColor"); locAmbient = lit.Loc("ambient");
+        locCamPos = lit.Loc("camPos");
     }
 
-    int Loc(string name) => RL.GetShaderLocation(shader, name);
+    /// <summary>Binds the lit program (the one the per-object calls below set up).</summary>
+    public void Begin()
+    {
+        Rlgl.EnableShader(lit.shader.Id);
+        bakedBound = false;
+    }
 
-    public void Begin() => Rlgl.EnableShader(shader.Id);
     public void End() => Rlgl.DisableShader();
 
-    /// <summary>Per-camera values (engine row-vector view-projection). Call between <see cref="Begin"/> and <see cref="End"/>.</summary>
-    public void SetScene(in Matrix4x4 viewProjection, Vector3 lightDir, Color lightColor, Color ambient, Vector3 camPos,
-        bool fog, Color fogColor, float fogStart, float fogEnd)
+    /// <summary>Binds the program for meshes lit on the CPU (true) or the lit one (false), if not bound already.</summary>
+    public void UseBaked(bool use)
     {
-        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProjection));
-        Vec3(locLightDir, lightDir);
-        Vec3(locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
-        Vec3(locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
-        Vec3(locCamPos, camPos);
-        Vec3(locFogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
-        var range = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
-        Rlgl.SetUniform(locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+        if (use == bakedBound) return;
+        Rlgl.EnableShader((use ? baked : lit).shader.Id);
+        bakedBound = use;
     }
 
     /// <summary>
-    /// Where the camera's viewport sits in the window (pixels from the bottom left) and its eye ray
-    /// (<see cref="ViewMath.EyeRay"/>): what the fragment stage needs to find each pixel's distance to the eye.
+    /// Per-camera values (engine row-vector view-projection), for both programs: the viewport's place in the
+    /// window (pixels from the bottom left) and the eye ray (<see cref="ViewMath.EyeRay"/>) let the fragment
+    /// stage find each pixel's distance to the eye. Call after <see cref="Begin"/>; the lit program stays bound.
     /// </summary>
-    public void SetView(int x, int y, int width, int height, Vector3 eyeRay)
+    public void SetScene(in Matrix4x4 viewProjection, in SceneLight light, Vector3 camPos, bool fog, Color fogColor,
+        float fogStart, float fogEnd, (int x, int y, int width, int height) viewport, Vector3 eyeRay)
     {
-        var viewport = new Vector4(x, y, 2f / Math.Max(1, width), 2f / Math.Max(1, height));
-        Rlgl.SetUniform(locViewport, &viewport, (int)ShaderUniformDataType.Vec4, 1);
-        Vec3(locEyeRay, eyeRay);
+        var vp = Matrix4x4.Transpose(viewProjection);
+        // A window pixel p lies at ndc = (p - corner) * 2 / size - 1; its eye-space ray is ndc times the slopes.
+        var sx = 2f / Math.Max(1, viewport.width);
+        var sy = 2f / Math.Max(1, viewport.height);
+        var fogRay = new Vector4(sx * eyeRay.X, sy * eyeRay.Y, -(viewport.x * sx + 1f) * eyeRay.X, -(viewport.y * sy + 1f) * eyeRay.Y);
+        // Linear from the start distance to the end one; eye-space lengths times the camera's scale are metres.
+        var fogScale = fog && fogEnd > fogStart ? new Vector2(eyeRay.Z / (fogEnd - fogStart), -fogStart / (fogEnd - fogStart)) : Vector2.Zero;
+        foreach (var p in (ReadOnlySpan<Program>)[baked, lit])
+        {
+            Rlgl.EnableShader(p.shader.Id);
+            Rlgl.SetUniformMatrix(p.viewProj, vp);
+            Vec3(p.fogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
+            Rlgl.SetUniform(p.fogRay, &fogRay, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(p.fogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
+        }
+        bakedBound = false;
+        Vec3(locLightDir, light.Direction);
+        Vec3(locLightColor, light.Color);
+        Vec3(locAmbient, light.Ambient);
+        Vec3(locCamPos, camPos);
     }
 
+    /// <summary>Lit program only: whether the meshes that follow are lit on the side facing the eye.</summary>
     public void SetTwoSided(bool twoSided)
     {
         var t = twoSided ? 1 : 0;
@@ -166,5 +215,28 @@ sealed unsafe class LitShader : IDisposable
 
     static void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    public void Dispose() => RL.UnloadShader(shader);
+    public void Dispose()
+    {
+        RL.UnloadShader(lit.shader);
+        RL.UnloadShader(baked.shader);
+    }
+}
+
+/// <summary>
+/// The scene's light as both programs use it: the direction the sun shines in, its colour times its intensity,
+/// and the ambient colour.
+/// </summary>
+public readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vector3 Ambient)
+{
+    /// <summary>
+    /// The lit program's vertex light for a surface of this colour and normal, worked out the same way on the
+    /// CPU (for <see cref="BakedMesh"/>).
+    /// </summary>
+    public Vector3 Shade(Vector3 albedo, Vector3 normal)
+    {
+        var n = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : normal;
+        var diffuse = MathF.Max(Vector3.Dot(n, -Direction), 0f);
+        var ambient = Ambient * (0.8f + 0.2f * n.Y);
+        return albedo * (ambient + Color * diffuse);
+    }
 }

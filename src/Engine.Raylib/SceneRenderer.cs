@@ -14,7 +14,11 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     struct DrawItem
     {
-        public GpuMesh mesh;
+        /// <summary>The instanced mesh, or null for a merged mesh lit on the CPU (<see cref="baked"/>).</summary>
+        public GpuMesh? mesh;
+        public BakedMesh? baked;
+        /// <summary>The mesh's draw-order id: items of one mesh sort together.</summary>
+        public int id;
         public Matrix4x4 model;
         public Color color;
         public Color emission;
@@ -55,6 +59,8 @@ sealed unsafe class SceneRenderer : IDisposable
     float[] instanceData = new float[LitShader.InstanceFloats * 256];
     int frame;
     int pass;
+    /// <summary>The light of the camera being drawn.</summary>
+    SceneLight light;
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
@@ -136,17 +142,18 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         shader.Begin();
-        var light = FindSun();
-        var lightDir = light != null ? light.transform.forward.Normalized() : -Vector3.UnitY;
-        var lightColor = light != null ? light.color * light.intensity : Color.Black;
-        shader.SetScene(viewProj, lightDir, lightColor, RenderSettings.ambientLight, camPos, RenderSettings.fog,
-            RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
-        shader.SetView(vx, vy, vw, vh, ViewMath.EyeRay(proj, worldToCam));
+        var sun = FindSun();
+        var sunColor = sun != null ? sun.color * sun.intensity : Color.Black;
+        var ambient = RenderSettings.ambientLight;
+        light = new SceneLight(sun != null ? sun.transform.forward.Normalized() : -Vector3.UnitY,
+            new Vector3(sunColor.r, sunColor.g, sunColor.b), new Vector3(ambient.r, ambient.g, ambient.b));
+        shader.SetScene(viewProj, light, camPos, RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogStartDistance,
+            RenderSettings.fogEndDistance, (vx, vy, vw, vh), ViewMath.EyeRay(proj, worldToCam));
 
         // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
         // drawn nearest first.
         opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided)
-            : a.mesh.Id != b.mesh.Id ? a.mesh.Id.CompareTo(b.mesh.Id) : a.depth.CompareTo(b.depth));
+            : a.id != b.id ? a.id.CompareTo(b.id) : a.depth.CompareTo(b.depth));
         transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
         var buffer = UploadInstances();
         Rlgl.DisableColorBlend();
@@ -239,8 +246,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
             // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
             var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, centre.Length() - p.radius)) : 0;
-            foreach (var gpu in p.MeshesAt(detail))
-                opaque.Add(new DrawItem { mesh = gpu, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = p.TwoSided, depth = centre.Z });
+            foreach (var baked in p.MeshesAt(detail))
+                opaque.Add(new DrawItem { baked = baked, id = baked.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, depth = centre.Z });
+            foreach (var gpu in p.TwoSidedMeshesAt(detail))
+                opaque.Add(new DrawItem { mesh = gpu, id = gpu.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = true, depth = centre.Z });
         }
     }
 
@@ -269,6 +278,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var item = new DrawItem
         {
             mesh = gpu,
+            id = gpu.Id,
             model = model,
             color = color,
             emission = mr.EffectiveEmission,
@@ -365,28 +375,37 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var it = items[i];
             var run = 1;
-            while (i + run < items.Count && items[i + run].mesh == it.mesh && items[i + run].twoSided == it.twoSided) run++;
+            while (i + run < items.Count && items[i + run].id == it.id && items[i + run].twoSided == it.twoSided) run++;
             runs.Add(new Run(i, run, it.depth));
             i += run;
         }
         if (nearFirst) runs.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         var culling = true;
+        var litTwoSided = false;
         Rlgl.EnableBackfaceCulling();
+        shader.UseBaked(false);
         shader.SetTwoSided(false);
         foreach (var r in runs)
         {
             var it = items[r.start];
+            shader.UseBaked(it.baked != null);
             if (it.twoSided == culling)
             {
                 culling = !it.twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-                shader.SetTwoSided(it.twoSided);
             }
-            it.mesh.DrawInstanced(buffer, firstInstance + r.start, r.count);
+            if (it.baked != null) it.baked.Draw(light);
+            else
+            {
+                if (it.twoSided != litTwoSided) shader.SetTwoSided(litTwoSided = it.twoSided);
+                it.mesh!.DrawInstanced(buffer, firstInstance + r.start, r.count);
+            }
+            var triangles = it.baked?.TriangleCount ?? it.mesh!.TriangleCount;
             LastDrawCalls++;
             LastInstances += r.count;
-            LastTriangles += (long)it.mesh.TriangleCount * r.count;
+            LastTriangles += (long)triangles * r.count;
         }
+        shader.UseBaked(false);
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -41,8 +41,13 @@ sealed class StaticBatches : IDisposable
         /// <summary>Layer, culling side, square of ground, and the size class of its round members (0: none).</summary>
         public readonly (int layer, bool twoSided, int x, int z, int round) key;
         public readonly List<MeshRenderer> members = new();
-        /// <summary>The merged meshes at each level of detail (only level 0 unless the members are round).</summary>
-        public readonly List<GpuMesh>[] levels = [new(), new(), new()];
+        /// <summary>
+        /// The merged meshes at each level of detail (only level 0 unless the members are round): one-sided
+        /// patches are lit on the CPU (<see cref="BakedMesh"/>); two-sided ones, lit on the side facing the eye,
+        /// go through the lit program.
+        /// </summary>
+        public readonly List<BakedMesh>[] levels = [new(), new(), new()];
+        public readonly List<GpuMesh>[] twoSidedLevels = [new(), new(), new()];
         public Vector3 centre;
         public float radius;
         /// <summary>The largest radius of the round members' outlines, in metres (0 when none is round).</summary>
@@ -51,8 +56,24 @@ sealed class StaticBatches : IDisposable
         public Patch((int, bool, int, int, int) key) => this.key = key;
         public int Layer => key.layer;
         public bool TwoSided => key.twoSided;
-        /// <summary>The meshes to draw at this level of detail.</summary>
-        public List<GpuMesh> MeshesAt(int detail) => levels[key.round > 0 ? Math.Clamp(detail, 0, levels.Length - 1) : 0];
+        int Level(int detail) => key.round > 0 ? Math.Clamp(detail, 0, levels.Length - 1) : 0;
+        /// <summary>The meshes to draw at this level of detail (one of the two is empty).</summary>
+        public List<BakedMesh> MeshesAt(int detail) => levels[Level(detail)];
+        public List<GpuMesh> TwoSidedMeshesAt(int detail) => twoSidedLevels[Level(detail)];
+        public bool IsEmpty => levels[0].Count == 0 && twoSidedLevels[0].Count == 0;
+        public void Clear()
+        {
+            foreach (var level in levels)
+            {
+                foreach (var m in level) m.Dispose();
+                level.Clear();
+            }
+            foreach (var level in twoSidedLevels)
+            {
+                foreach (var m in level) m.Dispose();
+                level.Clear();
+            }
+        }
     }
 
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
@@ -113,7 +134,7 @@ sealed class StaticBatches : IDisposable
         foreach (var p in patches.Values)
         {
             if (p.dirty) Build(p);
-            if (p.levels[0].Count > 0) ready.Add(p);
+            if (!p.IsEmpty) ready.Add(p);
         }
     }
 
@@ -159,11 +180,7 @@ sealed class StaticBatches : IDisposable
     {
         p.dirty = false;
         p.roundRadius = 0f;
-        foreach (var level in p.levels)
-        {
-            foreach (var m in level) m.Dispose();
-            level.Clear();
-        }
+        p.Clear();
         if (p.key.round > 0)
             foreach (var mr in p.members) p.roundRadius = MathF.Max(p.roundRadius, RoundRadius(mr));
         var levelCount = p.key.round > 0 ? p.levels.Length : 1;
@@ -172,7 +189,7 @@ sealed class StaticBatches : IDisposable
 
     void Build(Patch p, int level)
     {
-        var meshes = p.levels[level];
+        var count = 0;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<byte>();
@@ -209,18 +226,21 @@ sealed class StaticBatches : IDisposable
         if (level == 0)
         {
             p.centre = (min + max) * 0.5f;
-            p.radius = meshes.Count > 0 ? (max - min).Length() * 0.5f : 0f;
+            p.radius = count > 0 ? (max - min).Length() * 0.5f : 0f;
         }
 
         void Flush()
         {
             if (positions.Count == 0) return;
-            // Vertices are already in world space; the merged mesh is drawn with the identity as its model.
-            meshes.Add(new GpuMesh(new MeshData
+            // Vertices are already in world space; a two-sided merged mesh is drawn with the identity as its model.
+            var data = new MeshData
             {
                 positions = positions.ToArray(), normals = normals.ToArray(), colors = colors.ToArray(),
                 indices = indices.ToArray(), twoSided = p.TwoSided,
-            }));
+            };
+            if (p.TwoSided) p.twoSidedLevels[level].Add(new GpuMesh(data));
+            else p.levels[level].Add(new BakedMesh(data));
+            count++;
             positions.Clear(); normals.Clear(); colors.Clear(); indices.Clear();
         }
     }
@@ -231,9 +251,7 @@ sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in patches.Values)
-            foreach (var level in p.levels)
-                foreach (var m in level) m.Dispose();
+        foreach (var p in patches.Values) p.Clear();
         patches.Clear();
         tracked.Clear();
         ready.Clear();

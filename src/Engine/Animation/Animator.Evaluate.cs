@@ -265,15 +265,17 @@ public sealed partial class Animator
 
     /// <summary>
     /// Looks up, for every event of the controller, the receiving method of each behaviour on this object,
-    /// so the reflection runs while the character wakes (for pooled soldiers, while the battle loads) and
-    /// not when the event first fires.
+    /// so the reflection runs while the character wakes, or earlier while a battle loads (the lookups are
+    /// kept for the process), and not when the event first fires.
     /// </summary>
-    void FindEventReceivers()
+    public void FindEventReceivers()
     {
-        if (controller == null) return;
+        // Before waking, the controller named by path (loads are kept) stands for the one the animator will play.
+        var played = controller ?? (string.IsNullOrEmpty(controllerPath) ? null : AnimatorController.Load(controllerPath));
+        if (played == null) return;
         var list = sendBuffers.Count > 0 ? sendBuffers.Pop() : new List<Behaviour>();
         gameObject.GetComponents(list);
-        foreach (var layer in controller.layers)
+        foreach (var layer in played.layers)
             foreach (var state in layer.states)
                 foreach (var e in state.events)
                     foreach (var b in list)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace RailStrike.Engine.UI;
 
@@ -162,8 +161,6 @@ public static class RichText
 {
     public readonly record struct Span(string Text, Color? Color, float Size, bool Bold);
 
-    static readonly Regex tag = new(@"<(/?)(color|size|b|i)(?:=([^>]*))?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-
     static readonly Dictionary<string, Color> names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = new(0f, 0.5f, 0f), ["blue"] = Color.Blue,
@@ -171,66 +168,104 @@ public static class RichText
         ["cyan"] = new(0f, 1f, 1f), ["lime"] = new(0f, 1f, 0f), ["magenta"] = new(1f, 0f, 1f), ["purple"] = new(0.5f, 0f, 0.5f),
     };
 
+    enum Tag { Color, Size, Bold, Italic }
+
+    // The tag names in the order they are tried at a '<'.
+    static readonly (string name, Tag tag)[] tagNames = [("color", Tag.Color), ("size", Tag.Size), ("b", Tag.Bold), ("i", Tag.Italic)];
+
     /// <summary>
-    /// Builds the tag pattern now (the first rich text of a process otherwise pays for it, a few hundred
-    /// kilobytes of regular-expression set-up); for a loading step.
+    /// The tag starting at <paramref name="at"/> (a '&lt;'): "&lt;" [/] name [= value] "&gt;" with a name of
+    /// color, size, b or i in any case and a value that holds no '&gt;'. False when none starts there.
     /// </summary>
-    public static void Prepare() => _ = tag.Options;
+    static bool TagAt(string text, int at, out int end, out bool closing, out Tag tag, out int valueStart, out int valueLength)
+    {
+        end = 0; tag = default; valueStart = -1; valueLength = 0;
+        var k = at + 1;
+        closing = k < text.Length && text[k] == '/';
+        if (closing) k++;
+        foreach (var (name, t) in tagNames)
+        {
+            if (k + name.Length > text.Length || string.Compare(text, k, name, 0, name.Length, StringComparison.OrdinalIgnoreCase) != 0) continue;
+            var after = k + name.Length;
+            if (after < text.Length && text[after] == '=')
+            {
+                var close = text.IndexOf('>', after + 1);
+                if (close >= 0)
+                {
+                    (end, tag, valueStart, valueLength) = (close + 1, t, after + 1, close - after - 1);
+                    return true;
+                }
+            }
+            if (after < text.Length && text[after] == '>')
+            {
+                (end, tag) = (after + 1, t);
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Splits the text into spans; <c>Color</c> is null where the base colour applies.</summary>
     public static List<Span> Parse(string text, Color baseColor, float size, bool bold, bool rich = true)
     {
         var spans = new List<Span>();
-        if (!rich)
+        Parse(text, size, bold, rich, spans);
+        return spans;
+    }
+
+    /// <summary>Splits the text into <paramref name="spans"/> (cleared first).</summary>
+    internal static void Parse(string text, float size, bool bold, bool rich, List<Span> spans)
+    {
+        spans.Clear();
+        if (!rich || text.IndexOf('<') < 0)
         {
-            spans.Add(new Span(text, null, size, bold));
-            return spans;
+            if (!rich || text.Length > 0) spans.Add(new Span(text, null, size, bold));
+            return;
         }
-        var colors = new Stack<Color?>();
-        var sizes = new Stack<float>();
-        var bolds = new Stack<bool>();
+        Stack<Color?>? colors = null;
+        Stack<float>? sizes = null;
+        Stack<bool>? bolds = null;
         Color? c = null;
         var s = size;
         var b = bold;
         var at = 0;
-        foreach (Match m in tag.Matches(text))
+        for (var i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i))
         {
-            if (m.Index > at) spans.Add(new Span(text[at..m.Index], c, s, b));
-            at = m.Index + m.Length;
-            var closing = m.Groups[1].Value == "/";
-            var kind = m.Groups[2].Value.ToLowerInvariant();
-            var value = m.Groups[3].Success ? m.Groups[3].Value.Trim().Trim('"', '\'') : null;
-            switch (kind)
+            if (!TagAt(text, i, out var end, out var closing, out var tag, out var valueStart, out var valueLength)) { i++; continue; }
+            if (i > at) spans.Add(new Span(text[at..i], c, s, b));
+            at = end;
+            var value = valueStart < 0 ? null : text.Substring(valueStart, valueLength).Trim().Trim('"', '\'');
+            switch (tag)
             {
-                case "color" when !closing:
+                case Tag.Color when !closing:
                     var parsed = value == null ? null : value.StartsWith('#') ? ParseHex(value) : names.TryGetValue(value, out var nc) ? nc : (Color?)null;
-                    if (parsed == null) { spans.Add(new Span(m.Value, c, s, b)); break; }
-                    colors.Push(c);
+                    if (parsed == null) { spans.Add(new Span(text[i..end], c, s, b)); break; }
+                    (colors ??= new()).Push(c);
                     c = parsed;
                     break;
-                case "color":
-                    c = colors.Count > 0 ? colors.Pop() : null;
+                case Tag.Color:
+                    c = colors is { Count: > 0 } ? colors.Pop() : null;
                     break;
-                case "size" when !closing:
-                    if (value == null || !float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ns)) { spans.Add(new Span(m.Value, c, s, b)); break; }
-                    sizes.Push(s);
+                case Tag.Size when !closing:
+                    if (value == null || !float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ns)) { spans.Add(new Span(text[i..end], c, s, b)); break; }
+                    (sizes ??= new()).Push(s);
                     s = ns;
                     break;
-                case "size":
-                    s = sizes.Count > 0 ? sizes.Pop() : size;
+                case Tag.Size:
+                    s = sizes is { Count: > 0 } ? sizes.Pop() : size;
                     break;
-                case "b" when !closing:
-                    bolds.Push(b);
+                case Tag.Bold when !closing:
+                    (bolds ??= new()).Push(b);
                     b = true;
                     break;
-                case "b":
-                    b = bolds.Count > 0 ? bolds.Pop() : bold;
+                case Tag.Bold:
+                    b = bolds is { Count: > 0 } ? bolds.Pop() : bold;
                     break;
                 // Italic is accepted and drawn upright.
             }
+            i = end;
         }
         if (at < text.Length) spans.Add(new Span(text[at..], c, s, b));
-        return spans;
     }
 
     static Color? ParseHex(string v)
@@ -253,20 +288,48 @@ internal static class TextLayout
 
     readonly record struct Glyph(char Ch, int Span);
 
+    /// <summary>The working lists of a layout, one set per thread, emptied at the start of each.</summary>
+    sealed class Scratch
+    {
+        public readonly List<RichText.Span> spans = new();
+        public readonly List<Glyph> glyphs = new();
+        public readonly List<(int start, int end)> atoms = new();
+        public readonly List<(int start, int end)> lines = new();
+        public readonly List<float> heights = new();
+        public readonly List<float> widths = new();
+        public readonly StringBuilder sb = new();
+
+        [ThreadStatic] static Scratch? current;
+
+        public static Scratch Get()
+        {
+            var s = current ??= new Scratch();
+            s.glyphs.Clear();
+            s.atoms.Clear();
+            s.lines.Clear();
+            s.heights.Clear();
+            s.widths.Clear();
+            s.sb.Clear();
+            return s;
+        }
+    }
+
     /// <summary>Lays the text out into <paramref name="runs"/> (cleared first) and answers the size it takes.</summary>
     public static Vector2 Build(string text, bool rich, float size, bool bold, float maxWidth, bool wrap, float lineSpacing,
         TextAnchor anchor, float rectHeight, Func<string, float, Vector2> measure, List<Text.Run> runs)
     {
         runs.Clear();
         if (SingleRun(text ?? "", rich, size, bold, maxWidth, wrap, anchor, rectHeight, measure, runs) is { } single) return single;
-        var spans = RichText.Parse(text ?? "", Color.White, size, bold, rich);
-        var glyphs = new List<Glyph>();
+        var scratch = Scratch.Get();
+        var spans = scratch.spans;
+        RichText.Parse(text ?? "", size, bold, rich, spans);
+        var glyphs = scratch.glyphs;
         for (var i = 0; i < spans.Count; i++)
             foreach (var ch in spans[i].Text.Replace("\r\n", "\n").Replace("\\n", "\n"))
                 glyphs.Add(new Glyph(ch, i));
 
         // Atoms: a word with the spaces after it, one wide character, a forced break.
-        var atoms = new List<(int start, int end)>();
+        var atoms = scratch.atoms;
         var k = 0;
         while (k < glyphs.Count)
         {
@@ -290,7 +353,7 @@ internal static class TextLayout
             atoms.Add((start, k));
         }
 
-        var sb = new StringBuilder();
+        var sb = scratch.sb;
         float Width(int from, int to, bool trimEnd)
         {
             if (trimEnd) while (to > from && glyphs[to - 1].Ch == ' ') to--;
@@ -308,7 +371,7 @@ internal static class TextLayout
             return w;
         }
 
-        var lines = new List<(int start, int end)>();
+        var lines = scratch.lines;
         var lineStart = 0;
         var lineEnd = 0;
         foreach (var (s0, e0) in atoms)
@@ -344,8 +407,8 @@ internal static class TextLayout
         lines.Add((lineStart, lineEnd));
 
         var y = 0f;
-        var heights = new List<float>();
-        var widths = new List<float>();
+        var heights = scratch.heights;
+        var widths = scratch.widths;
         foreach (var (ls, le) in lines)
         {
             var maxSize = size;
@@ -384,7 +447,8 @@ internal static class TextLayout
             }
             y += heights[li] * 1.2f * lineSpacing;
         }
-        var maxW = widths.Count == 0 ? 0f : widths.Max();
+        var maxW = 0f;
+        foreach (var w in widths) maxW = MathF.Max(maxW, w);
         return new Vector2(maxW, total);
     }
 

@@ -1,13 +1,12 @@
 using RailStrike.Engine;
-using RailStrike.Engine.UI;
 
 namespace RailStrike.Game;
 
 /// <summary>
 /// Work that a battle would otherwise do the first time something happens in it, done while the battle's
 /// scenes load, behind the loading window: every table read from its file, every sound row made into its
-/// record, the rich-text pattern built, the outfit materials and textures read. The fight then allocates next to nothing; what this leaves behind
-/// is collected with the rest of the loading's garbage.
+/// record, the outfit materials and textures read, every animator's event receivers found. The fight then
+/// allocates next to nothing; what this leaves behind is collected with the rest of the loading's garbage.
 /// </summary>
 public static class BattleWarmUp
 {
@@ -16,7 +15,8 @@ public static class BattleWarmUp
         var tables = CSVManager.Instance;
         foreach (var schema in TableName.All) tables.GetCSVTable(schema.TableName);
         AudioTables.Prepare();
-        RichText.Prepare();
         OutfitPaths.Preload();
+        // Animators that first wake in the fight (a banner, a bunker) find their event receivers now.
+        foreach (var animator in EngineObject.FindObjectsOfType<Animator>(includeInactive: true)) animator.FindEventReceivers();
     }
 }

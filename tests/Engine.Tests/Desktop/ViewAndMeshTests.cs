@@ -60,6 +60,19 @@ public class ViewAndMeshTests
     }
 
     [Theory]
+    [InlineData(0f, 1f, 0f, 0.5f * (1.0f * 0.4f + 0.6f))]      // facing the sun overhead: full sun, the sky's ambient
+    [InlineData(1f, 0f, 0f, 0.5f * (0.8f * 0.4f))]             // side on to the sun: ambient only
+    [InlineData(0f, -1f, 0f, 0.5f * (0.6f * 0.4f))]            // facing the ground: the dimmest ambient, no sun
+    [InlineData(0f, 3f, 0f, 0.5f * (1.0f * 0.4f + 0.6f))]      // a normal that is not of unit length is normalised
+    public void Merged_meshes_are_lit_on_the_cpu_as_the_lit_shader_lights_a_vertex(float nx, float ny, float nz, float expected)
+    {
+        var light = new SceneLight(-Vector3.UnitY, new Vector3(0.6f), new Vector3(0.4f));
+        var lit = light.Shade(new Vector3(0.5f, 0.5f, 1f), new Vector3(nx, ny, nz));
+        Assert.Equal(expected, lit.X, 5);
+        Assert.Equal(2f * expected, lit.Z, 5);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
     [InlineData(0f, 0f, -10f, 0.5f, false)]   // behind
     [InlineData(0f, 0f, -0.3f, 0.5f, true)]   // around the camera itself

@@ -324,8 +324,18 @@ public sealed class BattleFeedbackTests
         Assert.True(arrow, "still there after the first removal time");
         Assert.True(arrow.alpha > 0.2f);
         f.Host.StepSeconds(2.5);
-        Assert.False(arrow);
+        Assert.False(arrow.gameObject.activeSelf);
         Assert.Empty(f.Hurt.HurtAttackerList);
+
+        // The next attacker's arrow is the hidden one, shown in full and turned toward it.
+        var other = new GameObject("Other attacker");
+        other.transform.position = new Vector3(-8, 0, 0);
+        f.Hurt.HitDirection(other.transform, f.Camera.transform);
+        Assert.Same(arrow, Assert.Single(f.Hurt.HurtAttackerList).Value);
+        Assert.True(arrow.gameObject.activeSelf);
+        Assert.Same(other.transform, arrow.attacker);
+        Assert.Equal(0.8f, arrow.alpha, 3);
+        Assert.Equal(90f, Quat.ToEuler(arrow.transform.localRotation).Z is var z2 && z2 > 180f ? z2 - 360f : z2, 1);
     }
 
     [Fact]

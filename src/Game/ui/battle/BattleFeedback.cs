@@ -237,10 +237,20 @@ public sealed class HurtDirection : Behaviour
             return;
         }
         if (directionTip == null) return;
-        var go = Instantiate(directionTip, transform);
-        go.SetActive(true);
-        var arrow = go.GetComponent<SameRotationToTarget>();
-        if (arrow == null) return;
+        var arrow = TakeParked();
+        GameObject go;
+        if (arrow != null)
+        {
+            go = arrow.gameObject;
+            go.SetActive(true);
+        }
+        else
+        {
+            go = Instantiate(directionTip, transform);
+            go.SetActive(true);
+            arrow = go.GetComponent<SameRotationToTarget>();
+            if (arrow == null) return;
+        }
         HurtAttackerList[key] = arrow;
         go.transform.localPosition = Vector3.Zero;
         arrow.attacker = attacker;
@@ -263,7 +273,23 @@ public sealed class HurtDirection : Behaviour
         yield return new WaitForSeconds(showTime);
         removals.Remove(arrow.AttackId);
         HurtAttackerList.Remove(arrow.AttackId);
-        if (arrow != null) Destroy(arrow.gameObject);
+        if (arrow == null) yield break;
+        // Parked for the next attacker rather than destroyed and copied again.
+        arrow.gameObject.SetActive(false);
+        parked.Push(arrow);
+    }
+
+    // Arrows whose time is up, hidden until another attacker needs one.
+    readonly Stack<SameRotationToTarget> parked = new();
+
+    SameRotationToTarget? TakeParked()
+    {
+        while (parked.Count > 0)
+        {
+            var arrow = parked.Pop();
+            if (arrow != null) return arrow;
+        }
+        return null;
     }
 
     void CancelRemoval(int key)

@@ -102,6 +102,8 @@ public sealed class CrosshairHUD : Behaviour
             m_crosshairDataTarget = settings.crosshairDataTargetInSight;
             m_crosshairRectTransform = crosshairImage?.rectTransform;
             foreach (var h in hit) SetHeight(h, m_crosshairDataDefault.startHight);
+            // The in-sight crosshair is read now, so that the first enemy in sight does not load it in the fight.
+            if (m_crosshairDataTarget?.crosshairSprite is { Length: > 0 } inSight) Sprite.Load(inSight);
         }
         else if (crosshairImage != null)
         {
