@@ -46,12 +46,10 @@ public sealed partial class PhysicsWorld
         /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
         public int BlockedStep = int.MinValue;
         public JBoundingBox Box;
-        public JBoundingBox Next = Empty;
-        public int PlacedCount;
-        public int Stamp;
+        /// <summary>Each member's sphere (placed position and reach), in member order: a refit reads only these.</summary>
+        public readonly List<Vector4> Spheres = new();
         public float Pad;
 
-        public static readonly JBoundingBox Empty = new(new JVector(float.MaxValue), new JVector(float.MinValue));
         public RigidBodyShape? Hit;
 
         public int NodePtr { get; set; } = DynamicTree.NullNode;
@@ -174,10 +172,11 @@ public sealed partial class PhysicsWorld
             groupsByHead[head] = g;
             groups.Add(g);
         }
+        rb.groupIndex = g.Members.Count;
         g.Members.Add(rb);
+        g.Spheres.Add(new Vector4(rb.placedPosition, rb.reach));
         rb.group = g;
         g.Dirty = true;
-        g.PlacedCount = int.MinValue / 2;
         // A parked group takes its new member parked; a member has no shapes yet when it joins at creation.
         if (g.Parked) Park(rb);
     }
@@ -187,11 +186,12 @@ public sealed partial class PhysicsWorld
         var g = rb.group;
         if (g == null) return;
         if (rb.parked) Unpark(rb);
-        g.Members.Remove(rb);
+        g.Members.RemoveAt(rb.groupIndex);
+        g.Spheres.RemoveAt(rb.groupIndex);
+        for (var i = rb.groupIndex; i < g.Members.Count; i++) g.Members[i].groupIndex = i;
         rb.group = null;
+        rb.groupIndex = -1;
         g.Dirty = true;
-        // The members placed since the last refit no longer say whether every member was.
-        g.PlacedCount = int.MinValue / 2;
         if (g.Members.Count > 0) return;
         if (g.InTree) { world.DynamicTree.RemoveProxy(g); g.InTree = false; }
         groupsByHead.Remove(g.Head);
@@ -246,13 +246,7 @@ public sealed partial class PhysicsWorld
     {
         var g = rb.group!;
         g.Dirty = true;
-        // The group's next box grows by this member's sphere; once every member was placed since the last
-        // refit, it is the whole box, with no second walk over the members.
-        if (rb.groupStamp != g.Stamp) { rb.groupStamp = g.Stamp; g.PlacedCount++; }
-        JVector centre = rb.placedPosition;
-        var r = new JVector(rb.reach);
-        g.Next.Min = JVector.Min(g.Next.Min, centre - r);
-        g.Next.Max = JVector.Max(g.Next.Max, centre + r);
+        g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, rb.reach);
     }
 
     /// <summary>Boxes a parked body's shapes where the body was last placed, if it moved since.</summary>
@@ -285,6 +279,11 @@ public sealed partial class PhysicsWorld
                 reach = MathF.Max(reach, far.Length());
             }
         rb.reach = reach;
+        if (rb.group is { } g)
+        {
+            g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, reach);
+            g.Dirty = true;
+        }
     }
 
     // ---------------- per step ----------------
@@ -356,27 +355,18 @@ public sealed partial class PhysicsWorld
     {
         g.Dirty = false;
         var any = false;
-        var box = BodyGroup.Empty;
-        if (g.PlacedCount >= g.Members.Count)
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var sphere in g.Spheres)
         {
-            box = g.Next;
-            foreach (var rb in g.Members) if (rb.carried.Count > 0) { any = true; break; }
+            // A member with no shapes has no reach and takes no room.
+            if (sphere.W <= 0f) continue;
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            min = Vector3.Min(min, centre - new Vector3(sphere.W));
+            max = Vector3.Max(max, centre + new Vector3(sphere.W));
+            any = true;
         }
-        else
-        {
-            foreach (var rb in g.Members)
-            {
-                if (rb.carried.Count == 0) continue;
-                JVector centre = rb.placedPosition;
-                var r = new JVector(rb.reach);
-                box.Min = JVector.Min(box.Min, centre - r);
-                box.Max = JVector.Max(box.Max, centre + r);
-                any = true;
-            }
-        }
-        g.Stamp++;
-        g.PlacedCount = 0;
-        g.Next = BodyGroup.Empty;
+        var box = new JBoundingBox(min, max);
         var tree = world.DynamicTree;
         if (!any)
         {

@@ -78,8 +78,8 @@ public sealed class Rigidbody : Component
     internal bool boxStale;
     /// <summary>The radius around the body's origin that holds all the shapes it carries.</summary>
     internal float reach;
-    /// <summary>The refit of its group this body's last placement counted towards.</summary>
-    internal int groupStamp = -1;
+    /// <summary>Its place among its group's members.</summary>
+    internal int groupIndex = -1;
 
     PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 
