@@ -244,6 +244,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             TeleportStatic(c);
         }
         BuildShapes(c);
+        // A scenery body never moves: it starts asleep instead of falling asleep with hundreds of others a
+        // second into the level (the engine's sleep check then grows its working stack in the fight).
+        if (host == null) c.body!.SetActivationState(false);
     }
 
     /// <summary>Pose of a collider relative to the body that carries it (identity on the body's own object).</summary>
