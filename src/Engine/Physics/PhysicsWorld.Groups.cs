@@ -214,9 +214,11 @@ public sealed partial class PhysicsWorld
             rb.placedPosition = rb.transform.position;
             rb.placedRotation = rb.transform.rotation;
             ref var data = ref b.Data;
-            data.Orientation = J(rb.placedRotation);
+            data.Orientation = Settled(rb.placedRotation);
             data.Position = rb.placedPosition;
         }
+        // With no shapes it touches nothing: it sleeps until its shapes come back.
+        if (b.IsActive) world.ForceSleepIsland(b.Island);
         Placed(rb);
     }
 

@@ -540,13 +540,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.placed = true;
             rb.placedPosition = pos;
             rb.placedRotation = rot;
-            // The engine body keeps the pose, and stays awake as a placed bone does: the step's handling of
-            // it (its orientation is renormalised) is the same as in the tree, so its shapes are tested at
-            // exactly the pose they would have there.
+            // The engine body keeps the pose (its shapes are tested at it) and sleeps: with nothing to touch,
+            // the step has nothing to do for it.
             ref var parkedData = ref b.Data;
-            parkedData.Orientation = J(rot);
+            parkedData.Orientation = Settled(rot);
             parkedData.Position = pos;
-            if (!b.IsActive) b.SetActivationState(true);
             Placed(rb);
             return version;
         }
@@ -556,7 +554,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.placedPosition = pos;
         rb.placedRotation = rot;
         ref var data = ref b.Data;
-        data.Orientation = J(rot);
+        data.Orientation = Settled(rot);
         data.Position = pos;
         var tree = world.DynamicTree;
         var shapes = b.Shapes;
@@ -581,6 +579,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         // A group in the tree still keeps its box, by which simulated bodies are found near it.
         if (rb.group != null) GrowGroup(rb);
         return version;
+    }
+
+    /// <summary>
+    /// A bone's orientation as the engine keeps it: renormalised until renormalising changes nothing, so the
+    /// step's renormalisation of an awake kinematic body leaves it as placed, and a bone is tested at the same
+    /// orientation whether it is awake, asleep or held apart from the engine (see the body groups).
+    /// </summary>
+    internal static JQuaternion Settled(Quaternion rot)
+    {
+        var q = J(rot);
+        for (var i = 0; i < 4; i++)
+        {
+            var n = JQuaternion.Normalize(q);
+            if (n.X == q.X && n.Y == q.Y && n.Z == q.Z && n.W == q.W) break;
+            q = n;
+        }
+        return q;
     }
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
