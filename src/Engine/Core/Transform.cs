@@ -221,6 +221,26 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// The change tick for a batch of writes with no read among them (a rig posing its bones): each write of the
+    /// batch takes it with <see cref="SetLocalPoseInBatch"/>, and <see cref="EndBatch"/> tells the physics once.
+    /// </summary>
+    internal static long BeginBatch() => Interlocked.Increment(ref changeClock);
+
+    /// <summary>Sets the local pose as one write of a batch; true when a collider or body hangs at or below this transform.</summary>
+    internal bool SetLocalPoseInBatch(Vector3 pos, Quaternion rot, long batch)
+    {
+        localPos = pos;
+        localRot = Quaternion.Normalize(rot);
+        changedAt = batch;
+        return physicsBelow > 0;
+    }
+
+    internal static void EndBatch(bool movedBodies)
+    {
+        if (movedBodies) Interlocked.Increment(ref bodyVersion);
+    }
+
     /// <summary>Sets a local rotation that is already normalised as it is, without normalising it again.</summary>
     internal void SetLocalRotationExact(Quaternion rot)
     {

@@ -325,16 +325,9 @@ public class AnimatorClockAndAimTests
     public void AimIK_PointsTheMuzzleAtTheTarget_AfterTheAnimatorPosed_WithoutPilingUp()
     {
         using var host = new HeadlessHost();
-        var body = PrimitiveBodies.Humanoid();
+        var (body, rig, muzzle, ik) = AimedBody.Make(new Vector3(0, 0, 0.5f));
         var anim = body.AddComponent<Animator>();
         anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
-        var rig = body.GetComponent<PoseRig>()!;
-        var muzzle = new GameObject("Muzzle").transform;
-        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
-        muzzle.localPosition = new Vector3(0, 0, 0.5f);
-        var ik = body.AddComponent<AimIK>();
-        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
-        ik.SetAimTransform(muzzle);
         var target = new GameObject("Player").transform;
         target.position = new Vector3(4, 1.6f, 6);
         ik.SetTarget(target);
@@ -352,21 +345,31 @@ public class AnimatorClockAndAimTests
     }
 }
 
+/// <summary>A humanoid body aiming a muzzle on its gun hand with its spine, chest and right upper arm.</summary>
+static class AimedBody
+{
+    public static (GameObject body, PoseRig rig, Transform muzzle, AimIK ik) Make(Vector3 muzzleOffset)
+    {
+        var body = PrimitiveBodies.Humanoid();
+        var rig = body.GetComponent<PoseRig>()!;
+        var muzzle = new GameObject("Muzzle").transform;
+        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
+        muzzle.localPosition = muzzleOffset;
+        var ik = body.AddComponent<AimIK>();
+        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
+        ik.SetAimTransform(muzzle);
+        return (body, rig, muzzle, ik);
+    }
+}
+
 public class AimIKSolveTests
 {
     [Fact]
     public void SolvingOnACopyOfThePath_TurnsEveryBoneToTheVeryBitsTheGeneralSolveGives()
     {
         using var host = new HeadlessHost();
-        var body = PrimitiveBodies.Humanoid();
-        var rig = body.GetComponent<PoseRig>()!;
-        var muzzle = new GameObject("Muzzle").transform;
-        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
-        muzzle.localPosition = new Vector3(0.02f, 0.05f, 0.5f);
-        var ik = body.AddComponent<AimIK>();
-        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
+        var (body, _, _, ik) = AimedBody.Make(new Vector3(0.02f, 0.05f, 0.5f));
         ik.bones[0].weight = 0.3f; ik.bones[1].weight = 0.4f; ik.bones[2].weight = 0.3f;
-        ik.SetAimTransform(muzzle);
         ik.enabled = false;
         body.transform.localScale = new Vector3(1.1f, 0.95f, 1.1f);
         var bones = ik.bones.Select(b => b.transform!).ToArray();
