@@ -61,6 +61,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>The values the shape is built from; a change rebuilds it.</summary>
     internal abstract ShapeKey Key(Vector3 scale);
 
+    /// <summary>Whether <see cref="Key"/> for this scale is the key the shapes were built from (checked every step).</summary>
+    internal virtual bool BuiltFor(Vector3 scale) => builtKey.Equals(Key(scale));
+
     /// <summary>Builds the shapes in the local space of the body at this object's pose (scale applied).</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
 

@@ -360,7 +360,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (full || moved || checkKeys)
             {
                 // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
-                if (!c.builtKey.Equals(c.Key(moved ? c.transform.lossyScale : c.builtKey.Scale))) BuildShapes(c);
+                if (!c.BuiltFor(moved ? c.transform.lossyScale : c.builtKey.Scale)) BuildShapes(c);
                 else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
             }
             if (c.ownsBody && moved) TeleportStatic(c);

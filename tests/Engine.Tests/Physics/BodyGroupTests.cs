@@ -124,13 +124,23 @@ public class BodyGroupTests
     [Fact]
     public void AnimatedBones_AnswerRaysSweepsAndOverlaps_AsTheyDoInTheTree()
     {
-        var inTree = Play(grouped: false);
+        // Halfway, a head swells and a leg grows, edited as a behaviour would edit them.
+        static void Edit(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
+        {
+            if (step != 15) return;
+            soldiers[0][3].gameObject.GetComponent<SphereCollider>()!.radius = 0.3f;
+            soldiers[2][5].gameObject.GetComponent<CapsuleCollider>()!.height = 1.4f;
+            soldiers[1][1].gameObject.GetComponent<BoxCollider>()!.center = new Vector3(0, 0.2f, 0);
+        }
+        var inTree = Play(grouped: false, Edit);
         // The rays and sweeps meet every kind of bone, the collider below a bone's object included.
         foreach (var part in new[] { "Hips", "Chest", "Head", "Arm", "Hand", "Leg" })
             Assert.True(inTree.Exists(l => l.StartsWith("sweep", StringComparison.Ordinal) && l.Contains(": " + part, StringComparison.Ordinal)), part);
         Assert.True(inTree.Exists(l => l.StartsWith("all", StringComparison.Ordinal)), "all");
         Assert.True(inTree.Exists(l => l.StartsWith("overlap", StringComparison.Ordinal) && l.Contains("Chest", StringComparison.Ordinal)), "overlap");
-        Same(inTree, Play(grouped: true));
+        Same(inTree, Play(grouped: true, Edit));
+        // The edits were seen: the answers after them are not those of the unedited soldiers.
+        Assert.NotEqual(Play(grouped: false), inTree);
     }
 
     [Fact]
