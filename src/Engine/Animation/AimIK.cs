@@ -65,6 +65,12 @@ public sealed class AimIK : Behaviour
         if (aim == null) { MarkWritten(); return; }
         var goal = TargetPoint;
         var passes = Math.Max(1, iterations);
+        if (SolveOnPaths && chain.Prepare(bones, aim))
+        {
+            SolveOnPath(goal, w, passes);
+            MarkWritten();
+            return;
+        }
         for (var pass = 0; pass < passes; pass++)
         {
             var remaining = 0f;
@@ -87,6 +93,40 @@ public sealed class AimIK : Behaviour
         MarkWritten();
     }
 
+    /// <summary>
+    /// The same turns as the general solve, worked out on a copy of the path from the chain's top bone down to the
+    /// aim transform: each world rotation and matrix comes from the same operations, in the same order, as the
+    /// transforms would make them, and each bone is written once at the end instead of once per pass.
+    /// </summary>
+    void SolveOnPath(Vector3 goal, float w, int passes)
+    {
+        chain.Begin();
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var remaining = 0f;
+            foreach (var b in bones) remaining += MathF.Max(0f, b.weight);
+            for (var i = 0; i < bones.Count && remaining > 0f; i++)
+            {
+                var bw = MathF.Max(0f, bones[i].weight);
+                var share = bw / remaining;
+                remaining -= bw;
+                if (bones[i].transform == null || bw <= 0f) continue;
+                var node = chain.boneNode[i];
+                var from = chain.AimForward();
+                var to = goal - chain.AimPosition();
+                if (to.LengthSquared() < 1e-8f || from.LengthSquared() < 1e-8f) continue;
+                var turn = Quaternion.Slerp(Quaternion.Identity, Quat.FromToRotation(from, Vector3.Normalize(to)), share * w);
+                chain.SetWorldRotation(node, Quaternion.Normalize(turn * chain.WorldRotation(node)));
+            }
+        }
+        chain.WriteBack();
+    }
+
+    readonly AimPath chain = new();
+
+    /// <summary>Off only in tests, which compare both solves.</summary>
+    internal static bool SolveOnPaths = true;
+
     void MarkWritten()
     {
         for (var i = 0; i < bones.Count; i++)
@@ -103,5 +143,143 @@ public sealed class AimIK : Behaviour
             // Only undo our own turn: an animator that posed the bone since has already replaced it.
             if (t.localRotation == written[i]) t.localRotation = saved[i];
         }
+    }
+}
+
+/// <summary>
+/// The transforms from an aim chain's top bone down to its aim transform, with their local poses copied and
+/// their world rotations and matrices made on demand exactly as <see cref="Transform"/> makes them.
+/// </summary>
+internal sealed class AimPath
+{
+    Transform[] nodes = [];
+    Vector3[] pos = [], scl = [];
+    Quaternion[] rot = [], worldRot = [];
+    Matrix4x4[] world = [];
+    bool[] written = [];
+    public int[] boneNode = [];
+    int count;
+    // Nodes from here down have stale world values.
+    int staleFrom;
+    Quaternion anchorRot;
+    Matrix4x4 anchorWorld;
+    Transform? builtFor;
+    int builtParenting = int.MinValue;
+    List<AimIKBone>? builtBones;
+    readonly List<(Transform? transform, float weight)> builtBoneTransforms = new();
+
+    /// <summary>Finds the path; false when a bone with a share is not above the aim transform or the top bone has no parent.</summary>
+    public bool Prepare(List<AimIKBone> bones, Transform aim)
+    {
+        if (ReferenceEquals(builtFor, aim) && builtParenting == Transform.ParentingVersion && SameBones(bones)) return count > 0;
+        builtFor = aim;
+        builtParenting = Transform.ParentingVersion;
+        builtBones = bones;
+        builtBoneTransforms.Clear();
+        foreach (var b in bones) builtBoneTransforms.Add((b.transform, b.weight));
+        count = 0;
+        // The path runs from the highest bone with a share down to the aim.
+        var top = -1;
+        if (boneNode.Length != bones.Count) boneNode = new int[bones.Count];
+        for (var i = 0; i < bones.Count; i++)
+        {
+            boneNode[i] = -1;
+            var bt = bones[i].transform;
+            if (bt == null || bones[i].weight <= 0f) continue;
+            var d = DepthAbove(aim, bt);
+            if (d < 0) return false;
+            top = Math.Max(top, d);
+        }
+        if (top < 0) return false;
+        var n = top + 1;
+        if (nodes.Length < n)
+        {
+            nodes = new Transform[n]; pos = new Vector3[n]; scl = new Vector3[n]; rot = new Quaternion[n];
+            worldRot = new Quaternion[n]; world = new Matrix4x4[n]; written = new bool[n];
+        }
+        var at = aim;
+        for (var j = n - 1; j >= 0; j--) { nodes[j] = at; at = at.parent!; }
+        if (nodes[0].parent == null) return false;
+        for (var i = 0; i < bones.Count; i++)
+            if (bones[i].transform is { } bt && bones[i].weight > 0f) boneNode[i] = n - 1 - DepthAbove(aim, bt);
+        count = n;
+        return true;
+    }
+
+    bool SameBones(List<AimIKBone> bones)
+    {
+        if (!ReferenceEquals(bones, builtBones) || bones.Count != builtBoneTransforms.Count) return false;
+        for (var i = 0; i < bones.Count; i++)
+            if (!ReferenceEquals(bones[i].transform, builtBoneTransforms[i].transform) || bones[i].weight != builtBoneTransforms[i].weight) return false;
+        return true;
+    }
+
+    /// <summary>How many steps above <paramref name="aim"/> <paramref name="bone"/> sits (0: the aim itself); -1 when not above it.</summary>
+    static int DepthAbove(Transform aim, Transform bone)
+    {
+        var d = 0;
+        for (var t = aim; t != null; t = t.parent, d++)
+            if (ReferenceEquals(t, bone)) return d;
+        return -1;
+    }
+
+    /// <summary>Copies the path's current poses and the world pose of the transform above it.</summary>
+    public void Begin()
+    {
+        var anchor = nodes[0].parent!;
+        anchorRot = anchor.rotation;
+        anchorWorld = anchor.localToWorldMatrix;
+        for (var j = 0; j < count; j++)
+        {
+            var t = nodes[j];
+            pos[j] = t.localPosition;
+            rot[j] = t.localRotation;
+            scl[j] = t.localScale;
+            written[j] = false;
+        }
+        staleFrom = 0;
+    }
+
+    void Update()
+    {
+        for (var j = staleFrom; j < count; j++)
+        {
+            var parentRot = j == 0 ? anchorRot : worldRot[j - 1];
+            var parentWorld = j == 0 ? anchorWorld : world[j - 1];
+            worldRot[j] = Quaternion.Normalize(parentRot * rot[j]);
+            world[j] = Transform.LocalMatrix(pos[j], rot[j], scl[j]) * parentWorld;
+        }
+        staleFrom = count;
+    }
+
+    public Quaternion WorldRotation(int node)
+    {
+        if (staleFrom <= node) Update();
+        return worldRot[node];
+    }
+
+    /// <summary>As <see cref="Transform.rotation"/>'s setter: the local turn that gives this world turn, normalised.</summary>
+    public void SetWorldRotation(int node, Quaternion value)
+    {
+        var parentRot = node == 0 ? anchorRot : WorldRotation(node - 1);
+        rot[node] = Quaternion.Normalize(Quaternion.Inverse(parentRot) * value);
+        written[node] = true;
+        if (node < staleFrom) staleFrom = node;
+    }
+
+    public Vector3 AimForward() => Vector3.Transform(Vec3.Forward, WorldRotation(count - 1));
+
+    public Vector3 AimPosition()
+    {
+        if (count == 1) return Vector3.Transform(pos[0], anchorWorld);
+        if (staleFrom <= count - 2) Update();
+        return Vector3.Transform(pos[count - 1], world[count - 2]);
+    }
+
+    /// <summary>Writes the turned bones' local rotations, each once, as they were worked out.</summary>
+    public void WriteBack()
+    {
+        for (var j = 0; j < count; j++)
+            if (written[j]) nodes[j].SetLocalRotationExact(rot[j]);
     }
 }

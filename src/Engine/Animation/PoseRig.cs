@@ -120,15 +120,18 @@ public sealed class PoseRig : Component
         off[bone] = o;
     }
 
-    /// <summary>Writes every bone's pose.</summary>
+    /// <summary>Writes every bone's pose, as one batch of writes.</summary>
     internal void EndPose()
     {
+        var batch = Transform.BeginBatch();
+        var bodies = false;
         for (var i = 0; i < bones.Count; i++)
         {
             var t = bones[i].transform;
             if (t == null || t.destroyed) continue;
-            t.SetLocalPositionAndRotation(bones[i].restPosition + off[i], bones[i].restRotation * rot[i]);
+            bodies |= t.SetLocalPoseInBatch(bones[i].restPosition + off[i], bones[i].restRotation * rot[i], batch);
         }
+        Transform.EndBatch(bodies);
     }
 }
 

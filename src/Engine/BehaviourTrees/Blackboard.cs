@@ -25,15 +25,20 @@ public sealed class Blackboard : Component
     public List<Variable> variables = new();
 
     [NonSerialized] Dictionary<string, Variable>? index;
+    // How many variables the lookup was built from (two of one name give one entry); a list of another
+    // length is looked up anew.
+    [NonSerialized] int indexed = -1;
 
     Dictionary<string, Variable> Index
     {
         get
         {
-            if (index == null || index.Count != variables.Count)
+            if (index == null || indexed != variables.Count)
             {
-                index = new Dictionary<string, Variable>(StringComparer.Ordinal);
+                index ??= new Dictionary<string, Variable>(StringComparer.Ordinal);
+                index.Clear();
                 foreach (var v in variables) index[v.name] = v;
+                indexed = variables.Count;
             }
             return index;
         }
@@ -54,8 +59,10 @@ public sealed class Blackboard : Component
         }
         v = new Variable { name = varName, type = type, value = value ?? DefaultOf(type) };
         if (!v.Accepts(v.value)) v.value = DefaultOf(type);
+        // The lookup is kept up to date rather than built again: tasks add their variables one by one.
+        var upToDate = index != null && indexed == variables.Count;
         variables.Add(v);
-        index = null;
+        if (upToDate) { index![varName] = v; indexed++; }
         return v;
     }
 

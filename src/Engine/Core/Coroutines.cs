@@ -51,7 +51,9 @@ public sealed class WaitWhile(Func<bool> predicate) : YieldInstruction
 /// <summary>A running routine; yielding it waits until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine running now; the routines that yielded to it wait below (made only when one nests).
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? below;
     internal readonly Behaviour owner;
     internal YieldInstruction? waiting;
     internal bool done;
@@ -61,8 +63,16 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (top != null) (below ??= new()).Push(top);
+        top = nested;
+    }
+
+    internal void Pop() => top = below is { Count: > 0 } ? below.Pop() : null;
 
     public bool IsDone => done;
     internal override bool KeepWaiting() => !done;
@@ -126,9 +136,9 @@ internal sealed class CoroutineScheduler
         co.fixedWait = false;
         co.waiting = null;
         co.lastAdvancedFrame = Runtime.Current.TimeState.frameCount;
-        while (co.stack.Count > 0 && !co.done)
+        while (co.top != null && !co.done)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -137,14 +147,14 @@ internal sealed class CoroutineScheduler
                 Finish(co);
                 return;
             }
-            if (!moved) { co.stack.Pop(); continue; }
+            if (!moved) { co.Pop(); continue; }
             switch (top.Current)
             {
                 case null:
                     co.waiting = null;
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case WaitForEndOfFrame:
                     co.endOfFrame = true;

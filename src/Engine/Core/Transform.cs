@@ -148,17 +148,16 @@ public sealed class Transform : Component
     /// multiplying the three matrices gives: each product has one non-zero term, and adding +0 turns a -0 into
     /// the +0 the multiplication's zero terms leave.
     /// </summary>
-    public Matrix4x4 localMatrix
+    public Matrix4x4 localMatrix => LocalMatrix(localPos, localRot, localScl);
+
+    internal static Matrix4x4 LocalMatrix(Vector3 pos, Quaternion rot, Vector3 scl)
     {
-        get
-        {
-            var m = Matrix4x4.CreateFromQuaternion(localRot);
-            m.M11 = m.M11 * localScl.X + 0f; m.M12 = m.M12 * localScl.X + 0f; m.M13 = m.M13 * localScl.X + 0f;
-            m.M21 = m.M21 * localScl.Y + 0f; m.M22 = m.M22 * localScl.Y + 0f; m.M23 = m.M23 * localScl.Y + 0f;
-            m.M31 = m.M31 * localScl.Z + 0f; m.M32 = m.M32 * localScl.Z + 0f; m.M33 = m.M33 * localScl.Z + 0f;
-            m.M41 = localPos.X + 0f; m.M42 = localPos.Y + 0f; m.M43 = localPos.Z + 0f;
-            return m;
-        }
+        var m = Matrix4x4.CreateFromQuaternion(rot);
+        m.M11 = m.M11 * scl.X + 0f; m.M12 = m.M12 * scl.X + 0f; m.M13 = m.M13 * scl.X + 0f;
+        m.M21 = m.M21 * scl.Y + 0f; m.M22 = m.M22 * scl.Y + 0f; m.M23 = m.M23 * scl.Y + 0f;
+        m.M31 = m.M31 * scl.Z + 0f; m.M32 = m.M32 * scl.Z + 0f; m.M33 = m.M33 * scl.Z + 0f;
+        m.M41 = pos.X + 0f; m.M42 = pos.Y + 0f; m.M43 = pos.Z + 0f;
+        return m;
     }
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(p, localToWorldMatrix)</c> maps local to world.</summary>
@@ -219,6 +218,33 @@ public sealed class Transform : Component
     {
         localPos = pos;
         localRot = Quaternion.Normalize(rot);
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// The change tick for a batch of writes with no read among them (a rig posing its bones): each write of the
+    /// batch takes it with <see cref="SetLocalPoseInBatch"/>, and <see cref="EndBatch"/> tells the physics once.
+    /// </summary>
+    internal static long BeginBatch() => Interlocked.Increment(ref changeClock);
+
+    /// <summary>Sets the local pose as one write of a batch; true when a collider or body hangs at or below this transform.</summary>
+    internal bool SetLocalPoseInBatch(Vector3 pos, Quaternion rot, long batch)
+    {
+        localPos = pos;
+        localRot = Quaternion.Normalize(rot);
+        changedAt = batch;
+        return physicsBelow > 0;
+    }
+
+    internal static void EndBatch(bool movedBodies)
+    {
+        if (movedBodies) Interlocked.Increment(ref bodyVersion);
+    }
+
+    /// <summary>Sets a local rotation that is already normalised as it is, without normalising it again.</summary>
+    internal void SetLocalRotationExact(Quaternion rot)
+    {
+        localRot = rot;
         MarkDirty();
     }
 

@@ -13,7 +13,10 @@ public static class AtomicFile
     /// is never rewritten in place and the target is never missing. Throws on failure; the target is untouched
     /// then and no temporary file is left behind.
     /// </summary>
-    public static void Write(string path, byte[] bytes, string? backupPath = null)
+    public static void Write(string path, byte[] bytes, string? backupPath = null) => Write(path, bytes.AsSpan(), backupPath);
+
+    /// <inheritdoc cref="Write(string, byte[], string?)"/>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -47,11 +50,11 @@ public static class AtomicFile
         }
     }
 
-    static void WriteFlushed(string file, byte[] bytes)
+    static void WriteFlushed(string file, ReadOnlySpan<byte> bytes)
     {
         // Unbuffered: the content goes out in one write, so the stream needs no buffer of its own.
         using var fs = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        fs.Write(bytes, 0, bytes.Length);
+        fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
 

@@ -28,6 +28,8 @@ internal sealed class NavGrid
         walk = new bool[nx * nz];
         area = new byte[nx * nz];
         plane = new short[nx * nz];
+        // The search's tables are made with the grid (while the level loads), not at the first path in a fight.
+        search = new Search(nx * nz);
     }
 
     public int Walkable => walk.Count(w => w);
@@ -272,7 +274,7 @@ internal sealed class NavGrid
     /// </summary>
     Search NewSearch()
     {
-        var s = search ??= new Search(nx * nz);
+        var s = search;
         if (++s.generation == int.MaxValue) { Array.Clear(s.costAt); Array.Clear(s.closedAt); s.generation = 1; }
         return s;
     }
@@ -389,7 +391,7 @@ internal sealed class NavGrid
 
     bool OpenAt(Vector2 q, int mask) => Cell(q, out var ix, out var iz) && Open(ix, iz, mask);
 
-    Search? search;
+    readonly Search search;
 
     /// <summary>The path search's working tables, one entry per cell, kept between searches.</summary>
     sealed class Search(int cells)
@@ -399,10 +401,11 @@ internal sealed class NavGrid
         public readonly int[] costAt = new int[cells];
         public readonly int[] closedAt = new int[cells];
         public readonly int[] came = new int[cells];
-        public readonly PriorityQueue<int, float> open = new();
-        public readonly List<int> cells = new();
-        public readonly List<Vector2> points = new();
-        public readonly List<Vector2> straight = new();
+        // Room for a long walk's frontier and path from the start.
+        public readonly PriorityQueue<int, float> open = new(Math.Min(cells, 1024));
+        public readonly List<int> cells = new(Math.Min(cells, 256));
+        public readonly List<Vector2> points = new(64);
+        public readonly List<Vector2> straight = new(64);
 
         public void SetCost(int cell, float value, int gen)
         {

@@ -25,6 +25,8 @@ public abstract partial class Collider : Behaviour
     internal int syncedVersion = int.MinValue;
     internal bool registered;
     internal int physId;
+    // All its shapes can widen their box and be boxed apart from their body (see PhysicsWorld's groups).
+    internal bool holdable;
     internal (Vector3 pos, Quaternion rot) relative = (Vector3.Zero, Quaternion.Identity);
 
     /// <summary>The rigid body this collider moves with: one on its own object or the nearest one above it.</summary>
@@ -35,7 +37,9 @@ public abstract partial class Collider : Behaviour
     {
         get
         {
-            Runtime.Current.GetSystem<PhysicsWorld>().SyncForQuery();
+            var world = Runtime.Current.GetSystem<PhysicsWorld>();
+            world.SyncForQuery();
+            if (host is { parked: true } h) world.BoxParked(h);
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
             foreach (var s in shapes)
@@ -56,6 +60,9 @@ public abstract partial class Collider : Behaviour
 
     /// <summary>The values the shape is built from; a change rebuilds it.</summary>
     internal abstract ShapeKey Key(Vector3 scale);
+
+    /// <summary>Whether <see cref="Key"/> for this scale is the key the shapes were built from (checked every step).</summary>
+    internal virtual bool BuiltFor(Vector3 scale) => builtKey.Equals(Key(scale));
 
     /// <summary>Builds the shapes in the local space of the body at this object's pose (scale applied).</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);

@@ -11,6 +11,9 @@ public sealed class BoxCollider : Collider
 
     internal override ShapeKey Key(Vector3 scale) => new(new Vector4(center, 0), new Vector4(size, 0), scale);
 
+    internal override bool BuiltFor(Vector3 scale) =>
+        builtKey.A.Equals(new Vector4(center, 0)) && builtKey.B.Equals(new Vector4(size, 0)) && builtKey.Scale.Equals(scale) && builtKey.Ref == null;
+
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
         var s = Vector3.Abs(size * scale);
@@ -25,6 +28,9 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override ShapeKey Key(Vector3 scale) => new(new Vector4(center, radius), default, scale);
+
+    internal override bool BuiltFor(Vector3 scale) =>
+        builtKey.A.Equals(new Vector4(center, radius)) && builtKey.B.Equals(default(Vector4)) && builtKey.Scale.Equals(scale) && builtKey.Ref == null;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
@@ -45,6 +51,9 @@ public sealed class CapsuleCollider : Collider
     public int direction = 1;
 
     internal override ShapeKey Key(Vector3 scale) => new(new Vector4(center, radius), new Vector4(height, direction, 0, 0), scale);
+
+    internal override bool BuiltFor(Vector3 scale) =>
+        builtKey.A.Equals(new Vector4(center, radius)) && builtKey.B.Equals(new Vector4(height, direction, 0, 0)) && builtKey.Scale.Equals(scale) && builtKey.Ref == null;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {

@@ -14,6 +14,8 @@ internal interface IPaddedShape
     float Pad { get; set; }
     /// <summary>How far the box reaches further in the direction the shape is moving, for the same insertion.</summary>
     JVector Lead { get; set; }
+    /// <summary>Sets the world box of a shape held apart from its engine body (a parked bone).</summary>
+    void SetWorldBox(in JBoundingBox box);
 }
 
 static class Padding
@@ -33,6 +35,7 @@ internal sealed class PaddedBoxShape(float x, float y, float z) : BoxShape(x, y,
 {
     public float Pad { get; set; }
     public JVector Lead { get; set; }
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -45,6 +48,7 @@ internal sealed class PaddedSphereShape(float radius) : SphereShape(radius), IPa
 {
     public float Pad { get; set; }
     public JVector Lead { get; set; }
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -57,6 +61,7 @@ internal sealed class PaddedCapsuleShape(float radius, float length) : CapsuleSh
 {
     public float Pad { get; set; }
     public JVector Lead { get; set; }
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -69,6 +74,7 @@ internal sealed class PaddedCylinderShape(float height, float radius) : Cylinder
 {
     public float Pad { get; set; }
     public JVector Lead { get; set; }
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -82,6 +88,7 @@ internal sealed class PaddedTransformedShape(RigidBodyShape shape, JVector trans
 {
     public float Pad { get; set; }
     public JVector Lead { get; set; }
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {

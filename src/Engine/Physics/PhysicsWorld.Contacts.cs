@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld
                 var box = ts.WorldBoundingBox;
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, in box);
+                ExpandGroups(candidates, in box);
                 foreach (var p in candidates)
                 {
                     if (p is not RigidBodyShape os || !owners.TryGetValue(os, out var o) || ReferenceEquals(o, t)) continue;
@@ -193,8 +194,8 @@ public sealed partial class PhysicsWorld
                     var key = Ordered(t, o);
                     if (overlaps.Contains(key) || !PairCollides(t, o)) continue;
                     var a = ts; var b = os;
-                    var qa = a.RigidBody.Orientation; var qb = b.RigidBody.Orientation;
-                    var pa = a.RigidBody.Position; var pb = b.RigidBody.Position;
+                    ShapePose(a, out var qa, out var pa);
+                    ShapePose(b, out var qb, out var pb);
                     if (NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) overlaps.Add(key);
                 }
             }

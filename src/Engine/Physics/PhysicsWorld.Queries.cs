@@ -15,9 +15,12 @@ public sealed partial class PhysicsWorld
     DynamicTree.RayCastFilterPre? rayPre;
     DynamicTree.SweepCastFilterPre? sweepPre;
     readonly List<IDynamicTreeProxy> found = new();
+    // The radius of the sphere being swept, for the groups' quick test of which bones it can reach.
+    float sweepReach;
 
+    // A group is always looked into: it tests its bones with the same rule.
     bool Accepts(IDynamicTreeProxy p) =>
-        p is RigidBodyShape s && owners.TryGetValue(s, out var c) && Accepts(c);
+        p is BodyGroup { Parked: true } || (p is RigidBodyShape s && owners.TryGetValue(s, out var c) && Accepts(c));
 
     bool Accepts(Collider c) =>
         ((1 << (c.gameObject.layer & 31)) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
@@ -43,6 +46,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, ref direction, ref maxDistance, layerMask, q)) return false;
         rayPre ??= Accepts;
         if (!world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is BodyGroup g) proxy = g.Hit;
         if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var c) || lambda > maxDistance) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + direction * lambda, normal = Unit(normal) };
         return true;
@@ -54,11 +58,12 @@ public sealed partial class PhysicsWorld
         found.Clear();
         JVector o = origin, d = direction;
         world.DynamicTree.Query(found, in o, in d);
+        ExpandGroups(found, in o, in d);
         var best = new Dictionary<Collider, RaycastHit>();
         foreach (var p in found)
         {
             if (p is not RigidBodyShape s || !owners.TryGetValue(s, out var c) || !Accepts(c)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out var lambda) || lambda > maxDistance || lambda < 0f) continue;
+            if (!RayCastShape(s, in o, in d, out var normal, out var lambda) || lambda > maxDistance || lambda < 0f) continue;
             if (best.TryGetValue(c, out var prev) && prev.distance <= lambda) continue;
             best[c] = new RaycastHit { collider = c, distance = lambda, point = origin + direction * lambda, normal = Unit(normal) };
         }
@@ -74,9 +79,20 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, ref direction, ref maxDistance, layerMask, q)) return false;
         sweepPre ??= Accepts;
         JVector o = origin, d = direction;
-        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, null,
-                out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
-        if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var c) || lambda > maxDistance) return false;
+        sweepReach = radius;
+        bool swept;
+        RigidBodyShape? s;
+        JVector pointB, normal;
+        float lambda;
+        try
+        {
+            swept = world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, null,
+                out var proxy, out _, out pointB, out normal, out lambda);
+            s = (proxy as BodyGroup)?.Hit ?? proxy as RigidBodyShape;
+        }
+        finally { sweepReach = 0f; }
+        if (!swept) return false;
+        if (s == null || !owners.TryGetValue(s, out var c) || lambda > maxDistance) return false;
         // The engine's normal points from the swept sphere into the collider; a hit's normal faces the caster.
         hit = new RaycastHit { collider = c, distance = lambda, point = pointB, normal = -Unit(normal) };
         return true;
@@ -90,6 +106,7 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         found.Clear();
         world.DynamicTree.Query(found, in box);
+        ExpandGroups(found, in box);
         var sphere = SupportPrimitives.CreateSphere(r);
         var result = new List<Collider>();
         var seen = new HashSet<Collider>();
@@ -98,7 +115,7 @@ public sealed partial class PhysicsWorld
         foreach (var p in found)
         {
             if (p is not RigidBodyShape s || !owners.TryGetValue(s, out var c) || seen.Contains(c) || !Accepts(c)) continue;
-            var qb = s.RigidBody.Orientation; var pb = s.RigidBody.Position;
+            ShapePose(s, out var qb, out var pb);
             var shape = s;
             if (!NarrowPhase.Overlap(in sphere, in shape, in qa, in qb, in pa, in pb)) continue;
             seen.Add(c);

@@ -96,6 +96,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The engine tree's pair filter: shapes of two bodies of which at least one is dynamic.</summary>
     static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // A group's box only stands for its bones in queries; the bones come back into the tree before anything simulated reaches them.
+        if (a is BodyGroup || b is BodyGroup) return false;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return !ReferenceEquals(a, b);
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
@@ -167,6 +169,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!rb.registered) return;
         var b = rb.body;
         while (rb.carried.Count > 0) Unbind(rb.carried[0]);
+        LeaveGroup(rb);
         rb.registered = false;
         Unref(rb.transform);
         structureChanged = true;
@@ -241,6 +244,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             TeleportStatic(c);
         }
         BuildShapes(c);
+        // A scenery body never moves: it starts asleep instead of falling asleep with hundreds of others a
+        // second into the level (the engine's sleep check then grows its working stack in the fight).
+        if (host == null) c.body!.SetActivationState(false);
     }
 
     /// <summary>Pose of a collider relative to the body that carries it (identity on the body's own object).</summary>
@@ -257,7 +263,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     void BuildShapes(Collider c)
     {
         var b = c.body!;
-        foreach (var s in c.shapes) { b.RemoveShape(s, MassInertiaUpdateMode.Preserve); owners.Remove(s); }
+        var parked = c.host is { parked: true };
+        foreach (var s in c.shapes) { if (!parked) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); owners.Remove(s); }
         c.shapes.Clear();
         var scale = c.transform.lossyScale;
         c.builtKey = c.Key(scale);
@@ -279,8 +286,16 @@ public sealed partial class PhysicsWorld : EngineSystem
             var m = JMatrix.CreateFromQuaternion(J(c.relative.rot));
             for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = new PaddedTransformedShape(c.shapes[i], c.relative.pos, m);
         }
-        foreach (var s in c.shapes) { b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
-        if (c.host != null) MassChanged(c.host);
+        // A parked body keeps its shapes apart unless this collider cannot be held apart: then its group goes back into the tree.
+        c.holdable = c.shapes.TrueForAll(s => s is IPaddedShape);
+        if (parked && !Holdable(c)) { UnparkGroup(c.host!.group!); parked = false; }
+        foreach (var s in c.shapes) { if (!parked) b.AddShape(s, MassInertiaUpdateMode.Preserve); owners[s] = c; }
+        if (c.host != null)
+        {
+            MeasureReach(c.host);
+            if (parked) Placed(c.host);
+            MassChanged(c.host);
+        }
     }
 
     void Unbind(Collider c)
@@ -288,12 +303,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         var b = c.body;
         if (b != null)
         {
-            foreach (var s in c.shapes) { owners.Remove(s); if (!c.ownsBody) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            var parked = c.host is { parked: true };
+            foreach (var s in c.shapes) { owners.Remove(s); if (!c.ownsBody && !parked) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
             if (c.ownsBody) world.Remove(b);
             else if (c.host != null) MassChanged(c.host);
         }
         c.shapes.Clear();
-        c.host?.carried.Remove(c);
+        if (c.host != null)
+        {
+            c.host.carried.Remove(c);
+            MeasureReach(c.host);
+        }
         c.body = null;
         c.host = null;
         c.attached = null;
@@ -327,7 +347,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         BindPending();
         foreach (var rb in rigidbodies)
         {
-            if (full && FieldsEdited(rb)) ApplyFields(rb);
+            if (full)
+            {
+                if (FieldsEdited(rb)) ApplyFields(rb);
+                if (!rb.appliedKinematic) simulated.Add(rb);
+            }
             if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
         }
         foreach (var c in colliders)
@@ -336,12 +360,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (full || moved || checkKeys)
             {
                 // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
-                if (!c.builtKey.Equals(c.Key(moved ? c.transform.lossyScale : c.builtKey.Scale))) BuildShapes(c);
+                if (!c.BuiltFor(moved ? c.transform.lossyScale : c.builtKey.Scale)) BuildShapes(c);
                 else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
             }
             if (c.ownsBody && moved) TeleportStatic(c);
             else if (moved) c.syncedVersion = c.transform.Version;
+            // A trigger (or a mesh) on a bone keeps its group in the tree: triggers are found by their shapes there.
+            if (full && c.host is { group: { } g } && !Holdable(c)) g.BlockedStep = groupStep + 1;
         }
+        UpdateGroups(full);
         ApplyPendingMass();
         if (jointsDirty) BuildJoints();
         syncedBodyVersion = Transform.BodyVersion;
@@ -408,6 +435,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         var b = rb.body!;
         if (rb.appliedKinematic != rb.isKinematic)
         {
+            // A bone going to the simulation takes its whole group back into the tree first: its neighbours are now near something simulated.
+            if (!rb.isKinematic && rb.group is { } g)
+            {
+                if (g.Parked) UnparkGroup(g);
+                g.NearStep = groupStep;
+                LeaveGroup(rb);
+            }
             rb.appliedKinematic = rb.isKinematic;
             // The simulation may have moved it while it was dynamic: its next placement is not a repeat.
             rb.placed = false;
@@ -418,6 +452,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             b.SetActivationState(true);
             MassChanged(rb);
             if (TouchesJoints(rb)) jointsDirty = true;
+            if (rb.isKinematic) JoinGroup(rb);
         }
         if (rb.appliedGravity != rb.useGravity)
         {
@@ -444,6 +479,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void ApplyMass(Rigidbody rb)
     {
+        // A parked body's engine body has no shapes to take an inertia from; it gets its mass when it comes back.
+        if (rb.parked)
+        {
+            if (rb.mass > 1e-6f && float.IsFinite(rb.mass)) rb.appliedMass = rb.mass;
+            return;
+        }
         rb.massDirty = false;
         var m = rb.mass;
         if (!(m > 1e-6f) || !float.IsFinite(m))
@@ -493,13 +534,27 @@ public sealed partial class PhysicsWorld : EngineSystem
         var pos = t.position;
         var rot = t.rotation;
         // A bone whose parent moved it back to where it was (or a pose written again unchanged) keeps its place.
+        if (rb.parked)
+        {
+            if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation) return version;
+            rb.placed = true;
+            rb.placedPosition = pos;
+            rb.placedRotation = rot;
+            // The engine body keeps the pose (its shapes are tested at it) and sleeps: with nothing to touch,
+            // the step has nothing to do for it.
+            ref var parkedData = ref b.Data;
+            parkedData.Orientation = Settled(rot);
+            parkedData.Position = pos;
+            Placed(rb);
+            return version;
+        }
         if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation && b.IsActive) return version;
         var step = rb.placed ? pos - rb.placedPosition : Vector3.Zero;
         rb.placed = true;
         rb.placedPosition = pos;
         rb.placedRotation = rot;
         ref var data = ref b.Data;
-        data.Orientation = J(rot);
+        data.Orientation = Settled(rot);
         data.Position = pos;
         var tree = world.DynamicTree;
         var shapes = b.Shapes;
@@ -521,7 +576,26 @@ public sealed partial class PhysicsWorld : EngineSystem
             else tree.Update(shape);
         }
         if (!b.IsActive) b.SetActivationState(true);
+        // A group in the tree still keeps its box, by which simulated bodies are found near it.
+        if (rb.group != null) GrowGroup(rb);
         return version;
+    }
+
+    /// <summary>
+    /// A bone's orientation as the engine keeps it: renormalised until renormalising changes nothing, so the
+    /// step's renormalisation of an awake kinematic body leaves it as placed, and a bone is tested at the same
+    /// orientation whether it is awake, asleep or held apart from the engine (see the body groups).
+    /// </summary>
+    internal static JQuaternion Settled(Quaternion rot)
+    {
+        var q = J(rot);
+        for (var i = 0; i < 4; i++)
+        {
+            var n = JQuaternion.Normalize(q);
+            if (n.X == q.X && n.Y == q.Y && n.Z == q.Z && n.W == q.W) break;
+            q = n;
+        }
+        return q;
     }
 
     void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
@@ -616,8 +690,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.transform); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
+        foreach (var rb in rigidbodies) { rb.group = null; rb.parked = false; }
         rigidbodies.Clear();
         massPending.Clear();
+        groups.Clear();
+        groupsByHead.Clear();
+        simulated.Clear();
         colliders.Clear();
         unbound.Clear();
         owners.Clear();

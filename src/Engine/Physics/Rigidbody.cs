@@ -70,6 +70,16 @@ public sealed class Rigidbody : Component
     internal Vector3 pendingForce, pendingTorque;
     /// <summary>The colliders whose shapes this body carries now.</summary>
     internal readonly List<Collider> carried = new(1);
+    /// <summary>The kinematic bodies under the same topmost body this one moves with while it is kinematic.</summary>
+    internal PhysicsWorld.BodyGroup? group;
+    /// <summary>Its shapes are held apart from the engine body, boxed at the last placement.</summary>
+    internal bool parked;
+    /// <summary>A parked body's shapes' boxes are older than its last placement.</summary>
+    internal bool boxStale;
+    /// <summary>The radius around the body's origin that holds all the shapes it carries.</summary>
+    internal float reach;
+    /// <summary>Its place among its group's members.</summary>
+    internal int groupIndex = -1;
 
     PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 

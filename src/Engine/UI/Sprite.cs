@@ -29,6 +29,21 @@ public sealed class Sprite : Asset
     /// <summary>The sprite at the resource path, or null (logged once) when there is no such PNG.</summary>
     public static Sprite? Load(string resourcePath)
     {
+        // A path asked for before (a crosshair switched with every enemy in sight) is found without
+        // normalising it and building its key again.
+        var root = Resources.ContentRoot;
+        lock (cache)
+            if (byRequest.TryGetValue((resourcePath, root), out var known)) return known;
+        var found = LoadNormalised(resourcePath);
+        lock (cache) byRequest[(resourcePath, root)] = found;
+        return found;
+    }
+
+    // What each asked-for path (and content root) came to.
+    static readonly Dictionary<(string path, string root), Sprite?> byRequest = new();
+
+    static Sprite? LoadNormalised(string resourcePath)
+    {
         var norm = Resources.Normalize(resourcePath);
         if (norm == null) return null;
         if (norm.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) norm = norm[..^4];
@@ -46,7 +61,11 @@ public sealed class Sprite : Asset
     /// <summary>Forgets what was read (tools that rewrite pictures, tests).</summary>
     public static void ClearCache()
     {
-        lock (cache) cache.Clear();
+        lock (cache)
+        {
+            cache.Clear();
+            byRequest.Clear();
+        }
     }
 
     /// <summary>A sprite that knows only its path and size (tests, code-drawn pictures).</summary>

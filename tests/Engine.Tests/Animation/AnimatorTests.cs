@@ -325,16 +325,9 @@ public class AnimatorClockAndAimTests
     public void AimIK_PointsTheMuzzleAtTheTarget_AfterTheAnimatorPosed_WithoutPilingUp()
     {
         using var host = new HeadlessHost();
-        var body = PrimitiveBodies.Humanoid();
+        var (body, rig, muzzle, ik) = AimedBody.Make(new Vector3(0, 0, 0.5f));
         var anim = body.AddComponent<Animator>();
         anim.runtimeAnimatorController = AnimatorController.Parse(Loop, "Animators/Loop");
-        var rig = body.GetComponent<PoseRig>()!;
-        var muzzle = new GameObject("Muzzle").transform;
-        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
-        muzzle.localPosition = new Vector3(0, 0, 0.5f);
-        var ik = body.AddComponent<AimIK>();
-        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
-        ik.SetAimTransform(muzzle);
         var target = new GameObject("Player").transform;
         target.position = new Vector3(4, 1.6f, 6);
         ik.SetTarget(target);
@@ -349,6 +342,63 @@ public class AnimatorClockAndAimTests
         ik.Deactivate();
         host.Step();
         Assert.True(Error() > 10f);
+    }
+}
+
+/// <summary>A humanoid body aiming a muzzle on its gun hand with its spine, chest and right upper arm.</summary>
+static class AimedBody
+{
+    public static (GameObject body, PoseRig rig, Transform muzzle, AimIK ik) Make(Vector3 muzzleOffset)
+    {
+        var body = PrimitiveBodies.Humanoid();
+        var rig = body.GetComponent<PoseRig>()!;
+        var muzzle = new GameObject("Muzzle").transform;
+        muzzle.SetParent(rig.Bone(HumanoidBones.Weapon), false);
+        muzzle.localPosition = muzzleOffset;
+        var ik = body.AddComponent<AimIK>();
+        ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest, HumanoidBones.UpperArmR);
+        ik.SetAimTransform(muzzle);
+        return (body, rig, muzzle, ik);
+    }
+}
+
+public class AimIKSolveTests
+{
+    [Fact]
+    public void SolvingOnACopyOfThePath_TurnsEveryBoneToTheVeryBitsTheGeneralSolveGives()
+    {
+        using var host = new HeadlessHost();
+        var (body, _, _, ik) = AimedBody.Make(new Vector3(0.02f, 0.05f, 0.5f));
+        ik.bones[0].weight = 0.3f; ik.bones[1].weight = 0.4f; ik.bones[2].weight = 0.3f;
+        ik.enabled = false;
+        body.transform.localScale = new Vector3(1.1f, 0.95f, 1.1f);
+        var bones = ik.bones.Select(b => b.transform!).ToArray();
+        var rng = Rng.Create(3);
+        float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        try
+        {
+            for (var round = 0; round < 300; round++)
+            {
+                body.transform.SetPositionAndRotation(new Vector3(R(20), 0, R(20)), Quat.Euler(0, R(180), 0));
+                foreach (var b in bones) b.localRotation = Quat.Euler(R(30), R(30), R(10));
+                var start = bones.Select(b => b.localRotation).ToArray();
+                ik.SetTarget(new Vector3(R(15), 1f + R(1.5f), R(15)));
+                ik.iterations = 1 + round % 3;
+                ik.weight = round % 4 == 0 ? 0.6f : 1f;
+
+                string Solve(bool onPath)
+                {
+                    for (var i = 0; i < bones.Length; i++) bones[i].localRotation = start[i];
+                    AimIK.SolveOnPaths = onPath;
+                    ik.Solve();
+                    return string.Join(" ", bones.Select(b => b.localRotation).SelectMany(q => new[] { q.X, q.Y, q.Z, q.W })
+                        .Select(f => BitConverter.SingleToInt32Bits(f).ToString("x8")));
+                }
+                var general = Solve(onPath: false);
+                Assert.Equal(general, Solve(onPath: true));
+            }
+        }
+        finally { AimIK.SolveOnPaths = true; }
     }
 }
 

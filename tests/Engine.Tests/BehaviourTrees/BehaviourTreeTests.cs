@@ -279,6 +279,23 @@ public class BehaviourTreeTests
     }
 
     [Fact]
+    public void Blackboard_FindsVariablesAddedOneByOne_ListedByHand_AndTheLastOfTwoOfOneName()
+    {
+        using var host = new HeadlessHost();
+        var bb = new GameObject("o").AddComponent<Blackboard>();
+        bb.variables.Add(new Variable { name = "dup", type = typeof(int), value = 1 });
+        bb.variables.Add(new Variable { name = "dup", type = typeof(int), value = 2 });
+        Assert.Equal(2, bb.GetVariableValue<int>("dup"));
+        for (var i = 0; i < 20; i++) bb.AddVariable("v" + i, typeof(int), i);
+        Assert.All(Enumerable.Range(0, 20), i => Assert.Equal(i, bb.GetVariableValue<int>("v" + i)));
+        Assert.Equal(2, bb.GetVariableValue<int>("dup"));
+        // A variable put in the list by code is found too.
+        bb.variables.Add(new Variable { name = "late", type = typeof(float), value = 0.5f });
+        Assert.Equal(0.5f, bb.GetVariableValue<float>("late"));
+        Assert.Equal(19, bb.GetVariableValue<int>("v19"));
+    }
+
+    [Fact]
     public void Blackboard_RefusesAValueOfAnotherType_AndConvertsWhereSensible()
     {
         using var host = new HeadlessHost();

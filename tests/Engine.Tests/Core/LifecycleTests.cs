@@ -109,4 +109,40 @@ public class LifecycleTests
         yield return wait;
         log.Add(label);
     }
+
+    [Fact]
+    public void Coroutines_NestedRoutinesRunInsideTheirCaller_AndAStoppedOneEndsWholeWithItsInnerRoutines()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var b = new GameObject("r").AddComponent<FixedCounter>();
+        var log = new List<string>();
+        host.Step();
+        System.Collections.IEnumerator Inner(string name)
+        {
+            log.Add(name + " in");
+            yield return null;
+            log.Add(name + " out");
+        }
+        System.Collections.IEnumerator Outer()
+        {
+            log.Add("outer");
+            yield return Inner("a");
+            yield return Inner("b");
+            log.Add("outer end");
+        }
+        var co = b.StartCoroutine(Outer());
+        Assert.Equal(["outer", "a in"], log);
+        host.Step();
+        Assert.Equal(["outer", "a in", "a out", "b in"], log);
+        host.Step();
+        Assert.Equal(["outer", "a in", "a out", "b in", "b out", "outer end"], log);
+        Assert.True(co.IsDone);
+
+        log.Clear();
+        var stopped = b.StartCoroutine(Outer());
+        b.StopCoroutine(stopped);
+        host.Step(3);
+        Assert.Equal(["outer", "a in"], log);
+        Assert.True(stopped.IsDone);
+    }
 }

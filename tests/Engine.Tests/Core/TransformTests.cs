@@ -166,4 +166,31 @@ public class TransformTests
             }
         }
     }
+
+    [Fact]
+    public void ABatchOfWrites_IsSeenBelowEveryTransformItWrote_AndTellsThePhysicsOnce()
+    {
+        using var host = new HeadlessHost();
+        var hips = new GameObject("hips").transform;
+        var spine = new GameObject("spine").transform;
+        var hand = new GameObject("hand").transform;
+        spine.SetParent(hips, false);
+        hand.SetParent(spine, false);
+        hand.localPosition = new Vector3(0, 0, 1);
+        hand.physicsRefs++;
+        for (var round = 1; round <= 3; round++)
+        {
+            var seen = hand.Version;
+            _ = hand.position;
+            var bodies = Transform.BodyVersion;
+            var batch = Transform.BeginBatch();
+            var moved = hips.SetLocalPoseInBatch(new Vector3(round, 0, 0), Quaternion.Identity, batch);
+            moved |= spine.SetLocalPoseInBatch(Vector3.Zero, Quat.Euler(0, 90 * round, 0), batch);
+            Transform.EndBatch(moved);
+            Assert.True(moved);
+            Assert.Equal(bodies + 1, Transform.BodyVersion);
+            Assert.NotEqual(seen, hand.Version);
+            Near(new Vector3(round, 0, 0) + Vector3.Transform(new Vector3(0, 0, 1), Quat.Euler(0, 90 * round, 0)), hand.position);
+        }
+    }
 }

@@ -96,25 +96,30 @@ public class EnemyBastion : APointing
 
     public void Attack() { }
 
+    // The hit glow's step and end, made once: a bunker is hit with nearly every shot at it.
+    Action<float>? hitGlowStep;
+    Action? hitGlowEnd;
+
     public virtual void ApplyMaterialVFX()
     {
+        hitGlowEnd ??= () => m_currentColor.intensity = hitColor.intensity;
         if (m_flashTweener != null && m_flashTweener.IsPlaying()) m_flashTweener.Pause();
         if (m_hitTweener != null && m_hitTweener.IsPlaying())
         {
             m_hitTweener.ChangeStartValue(m_currentColor.intensity + m_currentColor.addIntensity);
-            m_hitTweener.OnComplete(() => m_currentColor.intensity = hitColor.intensity);
+            m_hitTweener.OnComplete(hitGlowEnd);
             m_hitTweener.Restart();
             return;
         }
         m_currentColor.Set(hitColor);
         m_propertyBlock?.SetColor(m_colorID, m_currentColor.color);
-        m_hitTweener = Tweening.Float(m_currentColor.intensity, 0f, m_currentColor.duration, v =>
+        m_hitTweener = Tweening.Float(m_currentColor.intensity, 0f, m_currentColor.duration, hitGlowStep ??= v =>
             {
                 m_currentColor.intensity = v;
                 SetColor(m_currentColor.color, m_currentColor.intensity);
             })
             .SetEase(Ease.Flash).SetTarget(this)
-            .OnComplete(() => m_currentColor.intensity = hitColor.intensity);
+            .OnComplete(hitGlowEnd);
     }
 
     protected override void ReceivePointDamage(float damage, EDamageType damageType, Vector3 hitPosition, Vector3 hitNormal,

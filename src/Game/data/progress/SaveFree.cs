@@ -85,18 +85,25 @@ public partial class SaveFree : Singleton<SaveFree>
         return WriteNow(_path);
     }
 
+    // The text and the bytes of the last save, reused: a battle's result saves, and so do many hub steps.
+    readonly StringBuilder saveText = new(2048);
+    byte[] saveBytes = new byte[2048];
+
     SaveOutcome WriteNow(string path)
     {
         lastSaveTime = MonotonicSeconds();
         pendingPath = null;
         try
         {
-            var text = SaveJson.Write(new SaveData());
+            var text = SaveJson.Write(new SaveData(), saveText);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // An unreadable main file (kept aside at load) must not replace a readable backup.
             var keepsBackup = mainIsGood || path != fileOnePath;
-            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text), keepsBackup ? path + backupSuffix : null);
+            var length = Encoding.UTF8.GetByteCount(text);
+            if (saveBytes.Length < length) saveBytes = new byte[Math.Max(length, saveBytes.Length * 2)];
+            Encoding.UTF8.GetBytes(text, saveBytes);
+            AtomicFile.Write(path, saveBytes.AsSpan(0, length), keepsBackup ? path + backupSuffix : null);
             if (path == fileOnePath) mainIsGood = true;
             WriteCount++;
             failureShown = false;

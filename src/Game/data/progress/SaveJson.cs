@@ -11,10 +11,13 @@ namespace RailStrike.Game;
 public static class SaveJson
 {
     /// <summary>The record's text; a number that JSON cannot hold (or that is out of range) is written as its default.</summary>
-    public static string Write(SaveData d)
+    public static string Write(SaveData d) => Write(d, new StringBuilder(1024));
+
+    /// <summary>The record's text built in <paramref name="sb"/> (cleared first), which a writer that saves often keeps.</summary>
+    public static string Write(SaveData d, StringBuilder sb)
     {
         d.Sanitize();
-        var sb = new StringBuilder(1024);
+        sb.Clear();
         sb.Append('{');
         var first = true;
         foreach (var field in SaveFields.All)

@@ -1,0 +1,433 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace RailStrike.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Kinematic bodies under one topmost rigid body (the bones of one soldier) are kept out of the engine's tree
+    /// while no simulated body is near them: the tree holds one box around all of them, and a ray, sweep or
+    /// overlap that reaches that box tests the bones' own shapes here, with the engine's own shape tests, so
+    /// it finds what it would have found with every bone in the tree. Moving an animated bone then only
+    /// refits its box; the tree is touched when the whole group leaves the room kept around it. When a
+    /// simulated body (a ragdoll, a grenade, a dropped gun) comes near, the group's bones go back into the
+    /// tree, so contacts with them are exactly the engine's.
+    /// </summary>
+    public bool GroupKinematicBodies { get; set; } = true;
+
+    /// <summary>Steps a group stays in the tree after the last simulated body left its surroundings.</summary>
+    const int NearSteps = 30;
+
+    /// <summary>How far around a simulated body a group counts as near (plus a part of the body's speed per second).</summary>
+    const float NearDistance = 1f;
+    const float NearSpeedFactor = 0.5f;
+
+    /// <summary>Room kept around a group's box in the tree, so that a soldier walking or turning only refits it.</summary>
+    const float GroupMargin = 0.4f;
+
+    readonly Dictionary<Rigidbody, BodyGroup> groupsByHead = new(ReferenceEqualityComparer.Instance);
+    readonly List<BodyGroup> groups = new();
+    readonly List<Rigidbody> simulated = new();
+    int groupStep;
+
+    internal sealed class BodyGroup(PhysicsWorld world, Rigidbody head) : IDynamicTreeProxy, IRayCastable, ISweepTestable
+    {
+        public readonly Rigidbody Head = head;
+        public readonly List<Rigidbody> Members = new();
+        /// <summary>The members' shapes are held here, not in the engine's tree.</summary>
+        public bool Parked = true;
+        public bool InTree;
+        public bool Dirty = true;
+        public int NearStep = int.MinValue;
+        /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
+        public int BlockedStep = int.MinValue;
+        public JBoundingBox Box;
+        /// <summary>Each member's sphere (placed position and reach), in member order: a refit reads only these.</summary>
+        public readonly List<Vector4> Spheres = new();
+        public float Pad;
+
+        public RigidBodyShape? Hit;
+
+        public int NodePtr { get; set; } = DynamicTree.NullNode;
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+
+        public JBoundingBox WorldBoundingBox
+        {
+            get
+            {
+                if (Pad <= 0f) return Box;
+                var b = Box;
+                b.Min -= new JVector(Pad);
+                b.Max += new JVector(Pad);
+                return b;
+            }
+        }
+
+        public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+        {
+            // The nearest hit; of equal ones the first, as the tree keeps the first of equal leaves.
+            Hit = null;
+            normal = JVector.Zero;
+            lambda = float.MaxValue;
+            // Back in the tree, the bones answer for themselves.
+            if (!Parked) return false;
+            foreach (var rb in Members)
+            {
+                if (!Reaches(rb, origin, direction, 0f)) continue;
+                foreach (var c in rb.carried)
+                {
+                    if (!world.Accepts(c)) continue;
+                    foreach (var s in c.shapes)
+                    {
+                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l) || !(l < lambda)) continue;
+                        Hit = s; normal = n; lambda = l;
+                    }
+                }
+            }
+            return Hit != null;
+        }
+
+        public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
+            out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
+        {
+            // The nearest hit; of equal ones the last, as the tree's sweep keeps the last of equal leaves.
+            Hit = null;
+            pointA = pointB = normal = JVector.Zero;
+            lambda = float.MaxValue;
+            if (!Parked) return false;
+            foreach (var rb in Members)
+            {
+                if (!Reaches(rb, position, sweep, world.sweepReach)) continue;
+                foreach (var c in rb.carried)
+                {
+                    if (!world.Accepts(c)) continue;
+                    foreach (var s in c.shapes)
+                    {
+                        world.ShapePose(s, out var q, out var p);
+                        if (!NarrowPhase.Sweep(support, s, orientation, q, position, p, sweep, JVector.Zero,
+                                out var pa, out var pb, out var n, out var l) || l > lambda) continue;
+                        Hit = s; pointA = pa; pointB = pb; normal = n; lambda = l;
+                    }
+                }
+            }
+            return Hit != null;
+        }
+
+        /// <summary>
+        /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
+        /// <paramref name="thickness"/>, can reach the sphere that holds all of a member's shapes (kept generous,
+        /// so that it only passes over what cannot be hit).
+        /// </summary>
+        static bool Reaches(Rigidbody rb, in JVector origin, in JVector direction, float thickness)
+        {
+            Vector3 o = origin, d = direction;
+            var toCentre = rb.placedPosition - o;
+            var dd = d.LengthSquared();
+            var t = dd > 0f ? MathF.Max(0f, Vector3.Dot(toCentre, d) / dd) : 0f;
+            var r = rb.reach + thickness;
+            r += 1e-3f + 1e-3f * r;
+            return Vector3.DistanceSquared(o + d * t, rb.placedPosition) <= r * r;
+        }
+    }
+
+    /// <summary>The pose a shape is tested at: that of the engine body it is on, or of its parked body's.</summary>
+    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p)
+    {
+        var b = s.RigidBody ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
+        if (b != null) { ref var data = ref b.Data; q = data.Orientation; p = data.Position; return; }
+        q = JQuaternion.Identity; p = JVector.Zero;
+    }
+
+    /// <summary>The engine's world-space ray test of a shape, also for a shape held apart from its body.</summary>
+    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (s.RigidBody != null) return s.RayCast(in origin, in direction, out normal, out lambda);
+        ShapePose(s, out var q, out var p);
+        var dir = JVector.ConjugatedTransform(direction, q);
+        var from = JVector.ConjugatedTransform(origin - p, q);
+        var hit = s.LocalRayCast(in from, in dir, out normal, out lambda);
+        JVector.Transform(normal, q, out normal);
+        return hit;
+    }
+
+    // ---------------- membership ----------------
+
+    /// <summary>Whether a collider's shapes can be held apart from the engine (a trigger or a mesh cannot).</summary>
+    static bool Holdable(Collider c) => !c.isTrigger && c.holdable;
+
+    void JoinGroup(Rigidbody rb)
+    {
+        if (!GroupKinematicBodies || rb.group != null || !rb.IsAttached) return;
+        var head = rb;
+        for (var t = rb.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Rigidbody>() is { } r) head = r;
+        if (!groupsByHead.TryGetValue(head, out var g))
+        {
+            g = new BodyGroup(this, head);
+            groupsByHead[head] = g;
+            groups.Add(g);
+        }
+        rb.groupIndex = g.Members.Count;
+        g.Members.Add(rb);
+        g.Spheres.Add(new Vector4(rb.placedPosition, rb.reach));
+        rb.group = g;
+        g.Dirty = true;
+        // A parked group takes its new member parked; a member has no shapes yet when it joins at creation.
+        if (g.Parked) Park(rb);
+    }
+
+    void LeaveGroup(Rigidbody rb)
+    {
+        var g = rb.group;
+        if (g == null) return;
+        if (rb.parked) Unpark(rb);
+        g.Members.RemoveAt(rb.groupIndex);
+        g.Spheres.RemoveAt(rb.groupIndex);
+        for (var i = rb.groupIndex; i < g.Members.Count; i++) g.Members[i].groupIndex = i;
+        rb.group = null;
+        rb.groupIndex = -1;
+        g.Dirty = true;
+        if (g.Members.Count > 0) return;
+        if (g.InTree) { world.DynamicTree.RemoveProxy(g); g.InTree = false; }
+        groupsByHead.Remove(g.Head);
+        groups.Remove(g);
+    }
+
+    /// <summary>Takes a body's shapes out of the engine (they stay the collider's, boxed at the last placement).</summary>
+    void Park(Rigidbody rb)
+    {
+        if (rb.parked) return;
+        var b = rb.body!;
+        foreach (var c in rb.carried)
+            foreach (var s in c.shapes) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        rb.parked = true;
+        // Held apart, the body is tested where it was last placed: a body never placed (or just handed back by
+        // the simulation) is placed where its transform is.
+        if (!rb.placed)
+        {
+            rb.placed = true;
+            rb.placedPosition = rb.transform.position;
+            rb.placedRotation = rb.transform.rotation;
+            ref var data = ref b.Data;
+            data.Orientation = Settled(rb.placedRotation);
+            data.Position = rb.placedPosition;
+        }
+        // With no shapes it touches nothing: it sleeps until its shapes come back.
+        if (b.IsActive) world.ForceSleepIsland(b.Island);
+        Placed(rb);
+    }
+
+    /// <summary>Gives a parked body's shapes back to its engine body, at its last placement.</summary>
+    void Unpark(Rigidbody rb)
+    {
+        if (!rb.parked) return;
+        var b = rb.body!;
+        rb.parked = false;
+        foreach (var c in rb.carried)
+            foreach (var s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
+        if (!b.IsActive) b.SetActivationState(true);
+        if (rb.massDirty) MassChanged(rb);
+    }
+
+    /// <summary>
+    /// A parked body moved: its group's box is refitted from the sphere around each member that holds its
+    /// shapes; the shapes' own boxes are made only when something reads them (<see cref="BoxParked"/>).
+    /// </summary>
+    static void Placed(Rigidbody rb)
+    {
+        rb.boxStale = true;
+        GrowGroup(rb);
+    }
+
+    static void GrowGroup(Rigidbody rb)
+    {
+        var g = rb.group!;
+        g.Dirty = true;
+        g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, rb.reach);
+    }
+
+    /// <summary>Boxes a parked body's shapes where the body was last placed, if it moved since.</summary>
+    internal void BoxParked(Rigidbody rb)
+    {
+        if (!rb.boxStale) return;
+        rb.boxStale = false;
+        ref var data = ref rb.body!.Data;
+        var q = data.Orientation;
+        var p = data.Position;
+        foreach (var c in rb.carried)
+            foreach (var s in c.shapes)
+            {
+                s.CalculateBoundingBox(in q, in p, out var box);
+                ((IPaddedShape)s).SetWorldBox(in box);
+            }
+    }
+
+    /// <summary>The radius around a body's origin that holds all the shapes it carries.</summary>
+    static void MeasureReach(Rigidbody rb)
+    {
+        var reach = 0f;
+        var q = JQuaternion.Identity;
+        var p = JVector.Zero;
+        foreach (var c in rb.carried)
+            foreach (var s in c.shapes)
+            {
+                s.CalculateBoundingBox(in q, in p, out var box);
+                Vector3 far = Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max));
+                reach = MathF.Max(reach, far.Length());
+            }
+        rb.reach = reach;
+        if (rb.group is { } g)
+        {
+            g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, reach);
+            g.Dirty = true;
+        }
+    }
+
+    // ---------------- per step ----------------
+
+    /// <summary>
+    /// Brings the groups up to date after the bodies were placed: on a step, a group a simulated body comes near
+    /// goes back into the tree and one left alone long enough comes out; a parked group whose bones moved is
+    /// refitted, and moved in the tree only when it leaves the room kept around it.
+    /// </summary>
+    void UpdateGroups(bool step)
+    {
+        if (groups.Count == 0) return;
+        if (step)
+        {
+            groupStep++;
+            MarkNearGroups();
+        }
+        foreach (var g in groups)
+        {
+            if (step)
+            {
+                var near = g.NearStep > groupStep - NearSteps || g.BlockedStep == groupStep;
+                if (g.Parked && near) UnparkGroup(g);
+                else if (!g.Parked && !near) ParkGroup(g);
+            }
+            if (g.Dirty) Refit(g);
+        }
+        simulated.Clear();
+    }
+
+    readonly List<IDynamicTreeProxy> nearFound = new();
+
+    void MarkNearGroups()
+    {
+        var tree = world.DynamicTree;
+        foreach (var rb in simulated)
+        {
+            var b = rb.body;
+            if (b == null || !rb.registered) continue;
+            var reach = NearDistance + NearSpeedFactor * ((Vector3)b.Velocity).Length();
+            foreach (var s in b.Shapes)
+            {
+                var box = s.WorldBoundingBox;
+                box.Min -= new JVector(reach);
+                box.Max += new JVector(reach);
+                nearFound.Clear();
+                tree.Query(nearFound, in box);
+                foreach (var p in nearFound) if (p is BodyGroup g) g.NearStep = groupStep;
+            }
+        }
+        nearFound.Clear();
+    }
+
+    void UnparkGroup(BodyGroup g)
+    {
+        // Its box stays in the tree, so that the simulated bodies near it keep finding it; queries pass it over.
+        g.Parked = false;
+        foreach (var rb in g.Members) Unpark(rb);
+    }
+
+    void ParkGroup(BodyGroup g)
+    {
+        g.Parked = true;
+        foreach (var rb in g.Members) Park(rb);
+        g.Dirty = true;
+    }
+
+    void Refit(BodyGroup g)
+    {
+        g.Dirty = false;
+        var any = false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var sphere in g.Spheres)
+        {
+            // A member with no shapes has no reach and takes no room.
+            if (sphere.W <= 0f) continue;
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            min = Vector3.Min(min, centre - new Vector3(sphere.W));
+            max = Vector3.Max(max, centre + new Vector3(sphere.W));
+            any = true;
+        }
+        var box = new JBoundingBox(min, max);
+        var tree = world.DynamicTree;
+        if (!any)
+        {
+            if (g.InTree) { tree.RemoveProxy(g); g.InTree = false; }
+            return;
+        }
+        g.Box = box;
+        if (g.InTree && tree.Nodes[g.NodePtr].ExpandedBox.Contains(in box)) return;
+        // Put in (or back) with room around it; outside the insertion its box is the exact one.
+        g.Pad = GroupMargin;
+        try
+        {
+            if (g.InTree) tree.Update(g);
+            else { tree.AddProxy(g, false); g.InTree = true; }
+        }
+        finally { g.Pad = 0f; }
+    }
+
+    /// <summary>Replaces the groups among tree candidates by their shapes whose own box the ray passes through.</summary>
+    void ExpandGroups(List<IDynamicTreeProxy> list, in JVector origin, in JVector direction)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (list[i] is not BodyGroup { Parked: true } g) continue;
+            foreach (var rb in g.Members)
+            {
+                BoxParked(rb);
+                foreach (var c in rb.carried)
+                    foreach (var s in c.shapes)
+                        if (s.WorldBoundingBox.RayIntersect(origin, direction, out _)) list.Add(s);
+            }
+        }
+        DropGroups(list, n);
+    }
+
+    /// <summary>Replaces the groups among tree candidates by their shapes whose own box meets <paramref name="box"/>.</summary>
+    void ExpandGroups(List<IDynamicTreeProxy> list, in JBoundingBox box)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (list[i] is not BodyGroup { Parked: true } g) continue;
+            foreach (var rb in g.Members)
+            {
+                BoxParked(rb);
+                foreach (var c in rb.carried)
+                    foreach (var s in c.shapes)
+                        if (!JBoundingBox.Disjoint(s.WorldBoundingBox, box)) list.Add(s);
+            }
+        }
+        DropGroups(list, n);
+    }
+
+    static void DropGroups(List<IDynamicTreeProxy> list, int candidates)
+    {
+        var w = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (i >= candidates || list[i] is not BodyGroup) list[w++] = list[i];
+        list.RemoveRange(w, list.Count - w);
+    }
+}
