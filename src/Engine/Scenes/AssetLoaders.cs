@@ -26,6 +26,7 @@ public static class AssetLoaders
         {
             loaders[typeof(T)] = p => loader(p);
             cache.Clear();
+            byRequest.Clear();
         }
     }
 
@@ -45,7 +46,11 @@ public static class AssetLoaders
     /// <summary>Forgets loaded assets (tests, tools that rewrite content).</summary>
     public static void ClearCache()
     {
-        lock (loaders) cache.Clear();
+        lock (loaders)
+        {
+            cache.Clear();
+            byRequest.Clear();
+        }
     }
 
     static Func<string, Asset?>? FindLoader(Type t)
@@ -60,7 +65,21 @@ public static class AssetLoaders
     }
 
     /// <summary>Loads or throws <see cref="SceneLoadException"/> naming the path.</summary>
+    // What each asked-for path came to, by type and content root: a path asked for again (a soldier's outfit
+    // pieces, dressed in every new life) is found without normalising it and building its key again.
+    static readonly Dictionary<(Type, string path, string root), Asset> byRequest = new();
+
     internal static Asset LoadOrThrow(Type t, string path)
+    {
+        var root = Resources.ContentRoot;
+        lock (loaders)
+            if (byRequest.TryGetValue((t, path, root), out var known)) return known;
+        var a = LoadNormalised(t, path);
+        lock (loaders) byRequest[(t, path, root)] = a;
+        return a;
+    }
+
+    static Asset LoadNormalised(Type t, string path)
     {
         var norm = Resources.Normalize(path) ?? throw new SceneLoadException($"asset path refused: \"{Resources.Printable(path)}\"");
         lock (loaders)

@@ -6,6 +6,25 @@ namespace RailStrike.Engine.Tests.Scenes;
 public class SceneWriterTests
 {
     [Fact]
+    public void AnAssetAskedForAgain_IsTheOneOfTheCurrentContentFolder_AndIsReadAnewAfterTheCacheIsCleared()
+    {
+        using var a = new SceneFixture();
+        a.Write("Materials/Tint.json", "{ 'color': '#FF0000' }");
+        Assert.Equal(Color.Red, AssetLoaders.Load<Material>("Materials/Tint")!.color);
+        using var b = new SceneFixture();
+        b.Write("Materials/Tint.json", "{ 'color': '#0000FF' }");
+        Resources.ContentRoot = b.Content;
+        Assert.Equal(Color.Blue, AssetLoaders.Load<Material>("Materials/Tint")!.color);
+        Resources.ContentRoot = a.Content;
+        Assert.Equal(Color.Red, AssetLoaders.Load<Material>("Materials/Tint")!.color);
+
+        a.Write("Materials/Tint.json", "{ 'color': '#00FF00' }");
+        Assert.Equal(Color.Red, AssetLoaders.Load<Material>("Materials/Tint")!.color);
+        AssetLoaders.ClearCache();
+        Assert.Equal(new Color(0f, 1f, 0f), AssetLoaders.Load<Material>("Materials/Tint")!.color);
+    }
+
+    [Fact]
     public void WrittenHierarchy_LoadsBackTheSame()
     {
         using var f = new SceneFixture();
