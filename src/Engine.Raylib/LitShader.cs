@@ -28,10 +28,10 @@ sealed unsafe class LitShader : IDisposable
 
     // Lighting is worked out per vertex: with one directional light and no highlights, the flat faces most of
     // the world is made of light exactly as they would per pixel, and round ones nearly so, while a software
-    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel, so large ground faces fade
-    // correctly: the distance to the eye comes from the pixel's own window position and depth (exact for a
-    // perspective camera), so colour is the only value interpolated across a triangle — a software rasteriser
-    // pays for every interpolated value in each triangle's set-up and in every pixel.
+    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel (from the interpolated
+    // vector to the eye, which is exact), so large ground faces fade correctly; its range comes folded into a
+    // scale and an offset, so a pixel pays one length and one multiply-add (measured on the software renderer,
+    // interpolating the vector costs less than rebuilding the distance from the pixel's place and depth).
     const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -50,6 +50,7 @@ sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 camPos;
         out vec4 shaded;
+        out vec3 toEye;
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
@@ -67,6 +68,7 @@ sealed unsafe class LitShader : IDisposable
                 rgb = albedo.rgb * (amb + lightColor * diffuse);
             }
             shaded = vec4(rgb + instEmission.rgb, albedo.a);
+            toEye = eye;
             gl_Position = viewProj * world;
         }
         """;
@@ -77,10 +79,13 @@ sealed unsafe class LitShader : IDisposable
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 3) in vec3 vertexColor;
         uniform mat4 viewProj;
+        uniform vec3 camPos;
         out vec4 shaded;
+        out vec3 toEye;
         void main()
         {
             shaded = vec4(vertexColor, 1.0);
+            toEye = camPos - vertexPosition;
             gl_Position = viewProj * vec4(vertexPosition, 1.0);
         }
         """;
@@ -88,17 +93,14 @@ sealed unsafe class LitShader : IDisposable
     const string Fragment = """
         #version 330
         in vec4 shaded;
+        in vec3 toEye;
         uniform vec3 fogColor;
-        // xy: the eye-space ray's slopes per window pixel, zw: at the window's corner (see SetScene).
-        uniform vec4 fogRay;
-        // The fog factor per world metre and at the eye; both zero without fog.
+        // The fog factor per metre from the eye and at the eye; both zero without fog.
         uniform vec2 fogScale;
         out vec4 finalColor;
         void main()
         {
-            // The pixel's eye-space point is its ray (q, 1) scaled by its depth, 1 / gl_FragCoord.w.
-            vec2 q = gl_FragCoord.xy * fogRay.xy + fogRay.zw;
-            float f = clamp(sqrt(dot(q, q) + 1.0) * fogScale.x / gl_FragCoord.w + fogScale.y, 0.0, 1.0);
+            float f = clamp(length(toEye) * fogScale.x + fogScale.y, 0.0, 1.0);
             finalColor = vec4(mix(shaded.rgb, fogColor, f), shaded.a);
         }
         """;
@@ -108,14 +110,14 @@ sealed unsafe class LitShader : IDisposable
     sealed class Program
     {
         public readonly Shader shader;
-        public readonly int viewProj, fogColor, fogRay, fogScale;
+        public readonly int viewProj, camPos, fogColor, fogScale;
 
         public Program(string vertex, string name)
         {
             shader = RL.LoadShaderFromMemory(vertex, Fragment);
             if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
-            viewProj = Loc("viewProj"); fogColor = Loc("fogColor"); fogRay = Loc("fogRay"); fogScale = Loc("fogScale");
+            viewProj = Loc("viewProj"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogScale = Loc("fogScale");
         }
 
         public int Loc(string name) => RL.GetShaderLocation(shader, name);
@@ -123,7 +125,7 @@ sealed unsafe class LitShader : IDisposable
 
     readonly Program lit;
     readonly Program baked;
-    readonly int locTwoSided, locLightDir, locLightColor, locAmbient, locCamPos;
+    readonly int locTwoSided, locLightDir, locLightColor, locAmbient;
     bool bakedBound;
 
     public LitShader()
@@ -137,7 +139,6 @@ sealed unsafe class LitShader : IDisposable
         }
         locTwoSided = lit.Loc("twoSided");
         locLightDir = lit.Loc("lightDir"); locLightColor = lit.Loc("lightColor"); locAmbient = lit.Loc("ambient");
-        locCamPos = lit.Loc("camPos");
     }
 
     /// <summary>Binds the lit program (the one the per-object calls below set up).</summary>
@@ -158,33 +159,27 @@ sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// Per-camera values (engine row-vector view-projection), for both programs: the viewport's place in the
-    /// window (pixels from the bottom left) and the eye ray (<see cref="ViewMath.EyeRay"/>) let the fragment
-    /// stage find each pixel's distance to the eye. Call after <see cref="Begin"/>; the lit program stays bound.
+    /// Per-camera values (engine row-vector view-projection), for both programs. Call after <see cref="Begin"/>;
+    /// the lit program stays bound.
     /// </summary>
     public void SetScene(in Matrix4x4 viewProjection, in SceneLight light, Vector3 camPos, bool fog, Color fogColor,
-        float fogStart, float fogEnd, (int x, int y, int width, int height) viewport, Vector3 eyeRay)
+        float fogStart, float fogEnd)
     {
         var vp = Matrix4x4.Transpose(viewProjection);
-        // A window pixel p lies at ndc = (p - corner) * 2 / size - 1; its eye-space ray is ndc times the slopes.
-        var sx = 2f / Math.Max(1, viewport.width);
-        var sy = 2f / Math.Max(1, viewport.height);
-        var fogRay = new Vector4(sx * eyeRay.X, sy * eyeRay.Y, -(viewport.x * sx + 1f) * eyeRay.X, -(viewport.y * sy + 1f) * eyeRay.Y);
-        // Linear from the start distance to the end one; eye-space lengths times the camera's scale are metres.
-        var fogScale = fog && fogEnd > fogStart ? new Vector2(eyeRay.Z / (fogEnd - fogStart), -fogStart / (fogEnd - fogStart)) : Vector2.Zero;
+        // Linear from the start distance to the end one.
+        var fogScale = fog && fogEnd > fogStart ? new Vector2(1f / (fogEnd - fogStart), -fogStart / (fogEnd - fogStart)) : Vector2.Zero;
         foreach (var p in (ReadOnlySpan<Program>)[baked, lit])
         {
             Rlgl.EnableShader(p.shader.Id);
             Rlgl.SetUniformMatrix(p.viewProj, vp);
+            Vec3(p.camPos, camPos);
             Vec3(p.fogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
-            Rlgl.SetUniform(p.fogRay, &fogRay, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniform(p.fogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
         }
         bakedBound = false;
         Vec3(locLightDir, light.Direction);
         Vec3(locLightColor, light.Color);
         Vec3(locAmbient, light.Ambient);
-        Vec3(locCamPos, camPos);
     }
 
     /// <summary>Lit program only: whether the meshes that follow are lit on the side facing the eye.</summary>

@@ -148,7 +148,7 @@ sealed unsafe class SceneRenderer : IDisposable
         light = new SceneLight(sun != null ? sun.transform.forward.Normalized() : -Vector3.UnitY,
             new Vector3(sunColor.r, sunColor.g, sunColor.b), new Vector3(ambient.r, ambient.g, ambient.b));
         shader.SetScene(viewProj, light, camPos, RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogStartDistance,
-            RenderSettings.fogEndDistance, (vx, vy, vw, vh), ViewMath.EyeRay(proj, worldToCam));
+            RenderSettings.fogEndDistance);
 
         // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
         // drawn nearest first.

@@ -38,18 +38,6 @@ public static class ViewMath
     }
 
     /// <summary>
-    /// What turns a pixel's place and depth back into its distance from the eye: x and y are the slopes of the
-    /// eye-space ray per unit of normalised device coordinates, z the world length of one eye-space unit (the
-    /// camera's scale, which its world-to-camera matrix carries inverted). A pixel at <c>ndc</c> whose clip w is
-    /// <c>w</c> lies <c>length(ndc.x * x, ndc.y * y, 1) * z * w</c> from the eye.
-    /// </summary>
-    public static Vector3 EyeRay(in Matrix4x4 projection, in Matrix4x4 worldToCamera)
-    {
-        var eyeUnit = new Vector3(worldToCamera.M13, worldToCamera.M23, worldToCamera.M33).Length();
-        return new Vector3(1f / projection.M11, 1f / projection.M22, 1f / MathF.Max(1e-6f, eyeUnit));
-    }
-
-    /// <summary>
     /// Whether a sphere (centre in the engine camera's own space, +z ahead) may be seen by a perspective camera.
     /// Conservative: it never rejects a visible sphere.
     /// </summary>

@@ -387,26 +387,25 @@ public sealed partial class PhysicsWorld
         finally { g.Pad = 0f; }
     }
 
-    /// <summary>Replaces the groups among tree candidates by their shapes whose own box the ray passes through.</summary>
-    void ExpandGroups(List<IDynamicTreeProxy> list, in JVector origin, in JVector direction)
+    /// <summary>Which shapes of a parked group a tree query would have found as leaves.</summary>
+    interface ILeafTest { bool Passes(in JBoundingBox box); }
+
+    readonly struct RayLeaf(JVector origin, JVector direction) : ILeafTest
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            if (list[i] is not BodyGroup { Parked: true } g) continue;
-            foreach (var rb in g.Members)
-            {
-                BoxParked(rb);
-                foreach (var c in rb.carried)
-                    foreach (var s in c.shapes)
-                        if (s.WorldBoundingBox.RayIntersect(origin, direction, out _)) list.Add(s);
-            }
-        }
-        DropGroups(list, n);
+        public bool Passes(in JBoundingBox box) => box.RayIntersect(origin, direction, out _);
     }
 
-    /// <summary>Replaces the groups among tree candidates by their shapes whose own box meets <paramref name="box"/>.</summary>
-    void ExpandGroups(List<IDynamicTreeProxy> list, in JBoundingBox box)
+    readonly struct BoxLeaf(JBoundingBox query) : ILeafTest
+    {
+        public bool Passes(in JBoundingBox box) => !JBoundingBox.Disjoint(box, query);
+    }
+
+    void ExpandGroups(List<IDynamicTreeProxy> list, in JVector origin, in JVector direction) => ExpandGroups(list, new RayLeaf(origin, direction));
+
+    void ExpandGroups(List<IDynamicTreeProxy> list, in JBoundingBox box) => ExpandGroups(list, new BoxLeaf(box));
+
+    /// <summary>Replaces the parked groups among tree candidates by their shapes whose own box passes the query's leaf test.</summary>
+    void ExpandGroups<T>(List<IDynamicTreeProxy> list, T leaf) where T : struct, ILeafTest
     {
         var n = list.Count;
         for (var i = 0; i < n; i++)
@@ -417,7 +416,7 @@ public sealed partial class PhysicsWorld
                 BoxParked(rb);
                 foreach (var c in rb.carried)
                     foreach (var s in c.shapes)
-                        if (!JBoundingBox.Disjoint(s.WorldBoundingBox, box)) list.Add(s);
+                        if (leaf.Passes(s.WorldBoundingBox)) list.Add(s);
             }
         }
         DropGroups(list, n);

@@ -534,21 +534,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var pos = t.position;
         var rot = t.rotation;
         // A bone whose parent moved it back to where it was (or a pose written again unchanged) keeps its place.
-        if (rb.parked)
-        {
-            if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation) return version;
-            rb.placed = true;
-            rb.placedPosition = pos;
-            rb.placedRotation = rot;
-            // The engine body keeps the pose (its shapes are tested at it) and sleeps: with nothing to touch,
-            // the step has nothing to do for it.
-            ref var parkedData = ref b.Data;
-            parkedData.Orientation = Settled(rot);
-            parkedData.Position = pos;
-            Placed(rb);
-            return version;
-        }
-        if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation && b.IsActive) return version;
+        if (rb.placed && pos == rb.placedPosition && rot == rb.placedRotation && (rb.parked || b.IsActive)) return version;
         var step = rb.placed ? pos - rb.placedPosition : Vector3.Zero;
         rb.placed = true;
         rb.placedPosition = pos;
@@ -556,6 +542,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         ref var data = ref b.Data;
         data.Orientation = Settled(rot);
         data.Position = pos;
+        if (rb.parked)
+        {
+            // The engine body keeps the pose (its shapes are tested at it) and sleeps: with nothing to touch,
+            // the step has nothing to do for it.
+            Placed(rb);
+            return version;
+        }
         var tree = world.DynamicTree;
         var shapes = b.Shapes;
         for (var i = 0; i < shapes.Count; i++)

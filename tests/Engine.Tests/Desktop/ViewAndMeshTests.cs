@@ -36,30 +36,6 @@ public class ViewAndMeshTests
     }
 
     [Theory]
-    [InlineData(1f, 0f, 0f)]
-    [InlineData(2.5f, 30f, -20f)]
-    [InlineData(0.5f, -120f, 45f)]
-    public void A_pixels_window_place_and_depth_give_back_its_distance_from_the_eye(float cameraScale, float yaw, float pitch)
-    {
-        // What the lit shader's fog does per pixel, from the eye ray the renderer hands it.
-        var rot = Quat.Euler(pitch, yaw, 0f);
-        var pos = new Vector3(3f, 2f, -1f);
-        var toWorld = Matrix4x4.CreateScale(cameraScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-        Matrix4x4.Invert(toWorld, out var worldToCam);
-        var proj = ViewMath.Perspective(50f, 16f / 9f, 0.1f, 500f);
-        var viewProj = ViewMath.View(worldToCam) * proj;
-        var ray = ViewMath.EyeRay(proj, worldToCam);
-        foreach (var local in new[] { new Vector3(0, 0, 4), new Vector3(3, -1, 10), new Vector3(-20, 8, 40), new Vector3(1, 12, 15) })
-        {
-            var world = pos + Vector3.Transform(local, rot) * cameraScale;
-            var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
-            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-            var distance = new Vector3(ndc.X * ray.X, ndc.Y * ray.Y, 1f).Length() * ray.Z * clip.W;
-            Assert.Equal(Vector3.Distance(world, pos), distance, 0.001f * distance);
-        }
-    }
-
-    [Theory]
     [InlineData(0f, 1f, 0f, 0.5f * (1.0f * 0.4f + 0.6f))]      // facing the sun overhead: full sun, the sky's ambient
     [InlineData(1f, 0f, 0f, 0.5f * (0.8f * 0.4f))]             // side on to the sun: ambient only
     [InlineData(0f, -1f, 0f, 0.5f * (0.6f * 0.4f))]            // facing the ground: the dimmest ambient, no sun
