@@ -418,7 +418,7 @@ public sealed partial class Animator
             var a = states[r.cur];
             var b = r.next >= 0 ? states[r.next] : null;
             var blend = b == null ? 0f : Mathf.Clamp01(r.transElapsed / r.transDuration);
-            BlendLayer(rig, a.pose, PoseTime(a, r.time), b?.pose, b == null ? 0f : PoseTime(b, r.nextTime), blend, w);
+            BlendLayer(rig, r, r.cur, a.pose, PoseTime(a, r.time), r.next, b?.pose, b == null ? 0f : PoseTime(b, r.nextTime), blend, w);
         }
         rig.EndPose();
     }
@@ -428,11 +428,11 @@ public sealed partial class Animator
     /// <summary>Lays one layer over the lower ones. A bone named by the current clip takes its value, blended
     /// toward the next clip's (or toward what lies below when the next clip does not name it); a bone named only
     /// by the next clip blends in from below. The result is laid over the lower layers by the layer weight.</summary>
-    void BlendLayer(PoseRig rig, PoseClip? a, float ta, PoseClip? b, float tb, float blend, float weight)
+    static void BlendLayer(PoseRig rig, LayerRun r, int sa, PoseClip? a, float ta, int sb, PoseClip? b, float tb, float blend, float weight)
     {
         if (a != null)
         {
-            var map = BonesOf(rig, a);
+            var map = BonesOf(rig, r, sa, a);
             for (var k = 0; k < a.tracks.Count; k++)
             {
                 var bone = map[k];
@@ -453,7 +453,7 @@ public sealed partial class Animator
         }
         if (b != null && blend > 0f)
         {
-            var map = BonesOf(rig, b);
+            var map = BonesOf(rig, r, sb, b);
             for (var k = 0; k < b.tracks.Count; k++)
             {
                 var bone = map[k];
@@ -474,12 +474,15 @@ public sealed partial class Animator
         return -1;
     }
 
-    int[] BonesOf(PoseRig rig, PoseClip clip)
+    /// <summary>The rig bone of each track of a state's clip, made once per state (again when the clip changes).</summary>
+    static int[] BonesOf(PoseRig rig, LayerRun r, int state, PoseClip clip)
     {
-        if (trackBones.TryGetValue(clip, out var map) && map.Length == clip.tracks.Count) return map;
+        var map = r.trackBones[state];
+        if (map != null && ReferenceEquals(r.trackBonesOf[state], clip) && map.Length == clip.tracks.Count) return map;
         map = new int[clip.tracks.Count];
         for (var i = 0; i < map.Length; i++) map[i] = rig.IndexOf(clip.tracks[i].bone);
-        trackBones[clip] = map;
+        r.trackBones[state] = map;
+        r.trackBonesOf[state] = clip;
         return map;
     }
 }

@@ -32,7 +32,6 @@ public sealed partial class Animator : Behaviour
     PoseRig? rig;
     bool rigLooked;
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    readonly Dictionary<PoseClip, int[]> trackBones = new(ReferenceEqualityComparer.Instance);
 
     sealed class LayerRun
     {
@@ -46,6 +45,9 @@ public sealed partial class Animator : Behaviour
         public float weight;
         public int version;
         public StateMachineBehaviour[]?[] behaviours = [];
+        // Per state: the rig bone of each track of its pose clip, and the clip the map was made for.
+        public int[]?[] trackBones = [];
+        public PoseClip?[] trackBonesOf = [];
     }
 
     /// <summary>The controller played; setting it starts every layer over at its default state.</summary>
@@ -105,8 +107,9 @@ public sealed partial class Animator : Behaviour
     {
         rigLooked = false;
         rig = null;
-        trackBones.Clear();
+        foreach (var r in runs) Array.Clear(r.trackBonesOf);
         Rebuild();
+        Rig?.Rebind();
         Rig?.ApplyRest();
     }
 
@@ -135,7 +138,12 @@ public sealed partial class Animator : Behaviour
             var run = same && runs[i].behaviours.Length == layer.states.Count ? runs[i] : null;
             // State behaviours start over too: they are made again when their state is next entered.
             if (run != null) Array.Clear(run.behaviours);
-            runs[i] = run ??= new LayerRun { behaviours = new StateMachineBehaviour[]?[layer.states.Count] };
+            runs[i] = run ??= new LayerRun
+            {
+                behaviours = new StateMachineBehaviour[]?[layer.states.Count],
+                trackBones = new int[]?[layer.states.Count],
+                trackBonesOf = new PoseClip?[layer.states.Count],
+            };
             run.cur = layer.defaultIndex;
             run.time = 0f;
             run.enterPending = true;

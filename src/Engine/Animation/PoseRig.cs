@@ -21,12 +21,20 @@ public sealed class PoseBone
 [DisallowMultiple]
 public sealed class PoseRig : Component
 {
-    /// <summary>The bones; filled at Awake from the descendants that carry a conventional bone name when empty.</summary>
+    /// <summary>The bones; filled at Awake from the descendants that carry a conventional bone name when empty.
+    /// Once the rig poses, change them through <see cref="AddBone"/> and <see cref="CaptureRest"/> (or
+    /// <see cref="Rebind"/> after editing a record by hand): posing reads a flat copy of them.</summary>
     public List<PoseBone> bones = new();
 
     Quaternion[] rot = [];
     Vector3[] off = [];
     Dictionary<string, int>? index;
+    // The bones laid out flat for posing (transform and rest pose side by side in arrays, no hop through each
+    // bone's record): every soldier writes every bone each frame. Made again when a bone is added or re-rested.
+    Transform?[] boneTransforms = [];
+    Vector3[] restPositions = [];
+    Quaternion[] restRotations = [];
+    bool bound;
 
     public int BoneCount => bones.Count;
 
@@ -66,6 +74,7 @@ public sealed class PoseRig : Component
             // Kept up to date rather than dropped: collecting a rig adds dozens of bones, each looked up first.
             index?.TryAdd(boneName, bones.Count - 1);
         }
+        bound = false;
     }
 
     /// <summary>Makes the bones' current local poses their rest poses.</summary>
@@ -73,6 +82,7 @@ public sealed class PoseRig : Component
     {
         foreach (var b in bones)
             if (b.transform != null) { b.restPosition = b.transform.localPosition; b.restRotation = b.transform.localRotation; }
+        bound = false;
     }
 
     public int IndexOf(string boneName)
@@ -92,6 +102,9 @@ public sealed class PoseRig : Component
         return i < 0 ? null : bones[i].transform;
     }
 
+    /// <summary>Makes posing read the bones again after their records were edited by hand.</summary>
+    public void Rebind() => bound = false;
+
     /// <summary>Puts every bone back into its rest pose.</summary>
     public void ApplyRest()
     {
@@ -101,7 +114,18 @@ public sealed class PoseRig : Component
 
     void SizeBuffers()
     {
-        if (rot.Length != bones.Count) { rot = new Quaternion[bones.Count]; off = new Vector3[bones.Count]; }
+        var n = bones.Count;
+        if (rot.Length != n) { rot = new Quaternion[n]; off = new Vector3[n]; }
+        if (bound && boneTransforms.Length == n) return;
+        if (boneTransforms.Length != n) { boneTransforms = new Transform?[n]; restPositions = new Vector3[n]; restRotations = new Quaternion[n]; }
+        for (var i = 0; i < n; i++)
+        {
+            var b = bones[i];
+            boneTransforms[i] = b.transform;
+            restPositions[i] = b.restPosition;
+            restRotations[i] = b.restRotation;
+        }
+        bound = true;
     }
 
     internal void BeginPose()
@@ -125,11 +149,12 @@ public sealed class PoseRig : Component
     {
         var batch = Transform.BeginBatch();
         var bodies = false;
-        for (var i = 0; i < bones.Count; i++)
+        var ts = boneTransforms;
+        for (var i = 0; i < ts.Length; i++)
         {
-            var t = bones[i].transform;
+            var t = ts[i];
             if (t == null || t.destroyed) continue;
-            bodies |= t.SetLocalPoseInBatch(bones[i].restPosition + off[i], bones[i].restRotation * rot[i], batch);
+            bodies |= t.SetLocalPoseInBatch(restPositions[i] + off[i], restRotations[i] * rot[i], batch);
         }
         Transform.EndBatch(bodies);
     }

@@ -24,6 +24,26 @@ public abstract class BBParameter
 
     public abstract object? objectValue { get; set; }
 
+    // The variable the name stood for when last looked up (null: none), kept while the blackboard, the name and
+    // the blackboard's variables stay as they were: tasks read their parameters every tick.
+    [NonSerialized] Variable? boundVariable;
+    [NonSerialized] Blackboard? boundOn;
+    [NonSerialized] string? boundName;
+    [NonSerialized] int boundVersion;
+
+    /// <summary>The bound variable, or null when the blackboard has none of that name (a bound parameter with a blackboard).</summary>
+    internal Variable? BoundVariable()
+    {
+        var board = bb!;
+        var version = board.LayoutVersion;
+        if (ReferenceEquals(boundOn, board) && ReferenceEquals(boundName, name) && boundVersion == version) return boundVariable;
+        boundVariable = board.GetVariable(name!);
+        boundOn = board;
+        boundName = name;
+        boundVersion = board.LayoutVersion;
+        return boundVariable;
+    }
+
     /// <summary>Holds no value: bound to a variable that is missing or null, or a constant that is null.</summary>
     public bool isNone => useBlackboard ? !isDefined || bb!.GetVariable(name!)!.value == null : objectValue == null;
 
@@ -57,15 +77,18 @@ public sealed class BBParameter<T> : BBParameter
         {
             if (!useBlackboard) return constant;
             if (bb == null) return default;
-            return bb.TryGetVariableValue<T>(name!, out var v) ? v : default;
+            var v = BoundVariable();
+            if (v == null) return default;
+            if (v.value is T t) return t;
+            return Blackboard.TryConvert(v.value, typeof(T), out var c) ? (T?)c : default;
         }
         set
         {
             if (!useBlackboard) { constant = value; return; }
             if (bb == null) { Log.Error($"parameter \"${name}\" is not linked to a blackboard; the value is dropped"); return; }
-            var existing = bb.GetVariable(name!);
+            var existing = BoundVariable();
             if (existing == null) bb.AddVariable(name!, typeof(T), value);
-            else bb.SetVariableValue(name!, value);
+            else bb.Store(existing, value);
         }
     }
 

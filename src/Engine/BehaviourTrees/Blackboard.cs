@@ -28,6 +28,19 @@ public sealed class Blackboard : Component
     // How many variables the lookup was built from (two of one name give one entry); a list of another
     // length is looked up anew.
     [NonSerialized] int indexed = -1;
+    // Counts the changes of which names stand for which variables, so a parameter bound to a variable keeps it
+    // until one happens instead of looking its name up on every read.
+    [NonSerialized] int layoutVersion;
+
+    /// <summary>Changes whenever a name may have come to stand for another variable (or for one at all).</summary>
+    internal int LayoutVersion
+    {
+        get
+        {
+            _ = Index;
+            return layoutVersion;
+        }
+    }
 
     Dictionary<string, Variable> Index
     {
@@ -39,6 +52,7 @@ public sealed class Blackboard : Component
                 index.Clear();
                 foreach (var v in variables) index[v.name] = v;
                 indexed = variables.Count;
+                layoutVersion++;
             }
             return index;
         }
@@ -63,6 +77,7 @@ public sealed class Blackboard : Component
         var upToDate = index != null && indexed == variables.Count;
         variables.Add(v);
         if (upToDate) { index![varName] = v; indexed++; }
+        layoutVersion++;
         return v;
     }
 
@@ -76,6 +91,13 @@ public sealed class Blackboard : Component
             AddVariable(varName, value?.GetType() ?? typeof(object), value);
             return true;
         }
+        return Store(v, value);
+    }
+
+    /// <summary>Stores a value in one of this blackboard's variables; false, with an error logged, when it does not fit.</summary>
+    internal bool Store(Variable v, object? value)
+    {
+        var varName = v.name;
         if (TryConvert(value, v.type, out var converted))
         {
             v.value = converted;

@@ -264,6 +264,36 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Pose_FollowsBonesAddedAndRestsCapturedAfterTheRigFirstPosed()
+    {
+        using var host = new HeadlessHost();
+        const string json = """
+        { "layers": [{ "states": [ { "name": "A", "length": 1, "pose": { "Spine": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }
+        """;
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Rebound");
+        var rig = body.GetComponent<PoseRig>()!;
+        var oldSpine = rig.Bone(HumanoidBones.Spine)!;
+        anim.Update(0.1f);
+        Assert.Equal(30f, Quat.Angle(Quaternion.Identity, oldSpine.localRotation), 1);
+        // The spine moves to another transform: the next pose turns that one, from its own rest position.
+        var newSpine = new GameObject("Spine2").transform;
+        newSpine.SetParent(oldSpine.parent, false);
+        newSpine.localPosition = new Vector3(0, 0.2f, 0);
+        rig.AddBone(HumanoidBones.Spine, newSpine);
+        anim.Update(0.1f);
+        Assert.Equal(30f, Quat.Angle(Quaternion.Identity, newSpine.localRotation), 1);
+        Assert.Equal(new Vector3(0, 0.2f, 0), newSpine.localPosition);
+        // A rest captured later is the one the clip turns from.
+        newSpine.SetLocalPositionAndRotation(new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        rig.CaptureRest();
+        anim.Update(0.1f);
+        Assert.Equal(new Vector3(0, 0.3f, 0), newSpine.localPosition);
+        Assert.Equal(30f, Quat.Angle(Quaternion.Identity, newSpine.localRotation), 1);
+    }
+
+    [Fact]
     public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
     {
         foreach (var n in new[] { "Idle", "Walk", "Strafe", "Run", "Crouch", "Aim", "Fire", "Reload", "Throw", "Hit", "Death" })

@@ -296,6 +296,38 @@ public class BehaviourTreeTests
     }
 
     [Fact]
+    public void BoundParameter_FollowsItsVariable_AsTheBlackboardAndTheNameChange()
+    {
+        using var host = new HeadlessHost();
+        var bb = new GameObject("o").AddComponent<Blackboard>();
+        var p = new BBParameter<float> { name = "speed", blackboard = bb };
+        Assert.Equal(0f, p.value); // missing, read before it exists
+        bb.AddVariable("speed", typeof(float), 2f);
+        Assert.Equal(2f, p.value);
+        bb.SetVariableValue("speed", 4f);
+        Assert.Equal(4f, p.value);
+        p.value = 5f;
+        Assert.Equal(5f, bb.GetVariableValue<float>("speed"));
+        // A second variable of the name put in the list by code takes over, as a lookup by name finds it.
+        bb.variables.Add(new Variable { name = "speed", type = typeof(float), value = 7f });
+        Assert.Equal(7f, p.value);
+        bb.variables.RemoveAt(bb.variables.Count - 1);
+        Assert.Equal(5f, p.value);
+        p.name = "other";
+        Assert.Equal(0f, p.value);
+        p.value = 1f; // writing a missing variable makes it
+        Assert.Equal(1f, bb.GetVariableValue<float>("other"));
+        var second = new GameObject("o2").AddComponent<Blackboard>();
+        second.AddVariable("other", typeof(float), 9f);
+        p.blackboard = second;
+        Assert.Equal(9f, p.value);
+        // A stored int is read as a float, as the blackboard converts it.
+        second.variables.Add(new Variable { name = "count", type = typeof(int), value = 3 });
+        p.name = "count";
+        Assert.Equal(3f, p.value);
+    }
+
+    [Fact]
     public void Blackboard_RefusesAValueOfAnotherType_AndConvertsWhereSensible()
     {
         using var host = new HeadlessHost();
