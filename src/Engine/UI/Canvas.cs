@@ -24,6 +24,8 @@ public sealed class Canvas : Behaviour
     internal int enableSeq;
     /// <summary>Set when the frame's last layout pass left this root canvas out (hidden and letting the pointer through).</summary>
     internal bool layoutSkipped;
+    /// <summary>Set once a layout pass laid this root canvas out.</summary>
+    internal bool laidOutOnce;
 
     /// <summary>Screen pixels per canvas unit (set by the scaler, 1 without one).</summary>
     public float scaleFactor { get; internal set; } = 1f;

@@ -28,6 +28,7 @@ public sealed class UIDrawContext
     {
         worldCamera = camera;
         projection = mapping;
+        memoTransform = null;
     }
 
     /// <summary>Points the context at this frame's lists (the system swaps them between frames).</summary>
@@ -51,6 +52,30 @@ public sealed class UIDrawContext
 
     /// <summary>An element's local rectangle as an overlay rectangle (top-left origin); rotation in degrees, counter-clockwise.</summary>
     public Rect ToScreen(Transform t, Rect local, out float rotation)
+    {
+        // An element's box is asked for by the drawing pass and again by its graphic: map it once.
+        if (ReferenceEquals(t, memoTransform) && local == memoLocal && affineK == memoK && affineB == memoB)
+        {
+            rotation = memoRotation;
+            return memoBox;
+        }
+        var box = MapBox(t, local, out rotation);
+        memoTransform = t;
+        memoLocal = local;
+        memoK = affineK;
+        memoB = affineB;
+        memoRotation = rotation;
+        memoBox = box;
+        return box;
+    }
+
+    // The last box mapped and what it was mapped from (cleared whenever the camera is set, so once per canvas).
+    Transform? memoTransform;
+    Rect memoLocal, memoBox;
+    float memoK, memoRotation;
+    Vector2 memoB;
+
+    Rect MapBox(Transform t, Rect local, out float rotation)
     {
         var m = t.localToWorldMatrix;
         var a = Map(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0f), m));

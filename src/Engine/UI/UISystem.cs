@@ -55,7 +55,7 @@ public sealed class UISystem : EngineSystem
 
     public override void EarlyUpdate()
     {
-        Layout(everything: false);
+        Layout(everything: false, early: true);
         ProcessMouse();
     }
 
@@ -97,9 +97,11 @@ public sealed class UISystem : EngineSystem
     /// <summary>
     /// Lays out the root canvases. The frame's own passes leave out world-space canvases that are faded out and
     /// let the pointer through (the enemies' hidden hit-point bars): nothing of them is drawn or hit, and they
-    /// are laid out again in the first pass that finds them shown (or by <see cref="LayoutAll"/>).
+    /// are laid out again in the first pass that finds them shown (or by <see cref="LayoutAll"/>). The pass before
+    /// the updates leaves out world-space canvases laid out before: what they show is placed by the updates, and the
+    /// pass after them lays them out before they are drawn (the pointer hits what was drawn).
     /// </summary>
-    void Layout(bool everything)
+    void Layout(bool everything, bool early = false)
     {
         var w = Runtime.Current.ScreenWidth;
         var h = Runtime.Current.ScreenHeight;
@@ -108,6 +110,7 @@ public sealed class UISystem : EngineSystem
         foreach (var c in canvasBuffer)
         {
             if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (early && c.renderMode == RenderMode.WorldSpace && c.laidOutOnce) continue;
             if (!everything && c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
             {
                 c.layoutSkipped = true;
@@ -120,6 +123,7 @@ public sealed class UISystem : EngineSystem
     static void LayoutRoot(Canvas c, int w, int h)
     {
         c.layoutSkipped = false;
+        c.laidOutOnce = true;
         if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
         else c.rectTransform.LayoutSelf();
         LayoutChildren(c.transform, c.rectTransform.Group);
