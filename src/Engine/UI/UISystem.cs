@@ -109,8 +109,8 @@ public sealed class UISystem : EngineSystem
         canvasBuffer.AddRange(canvases);
         foreach (var c in canvasBuffer)
         {
-            if (c == null || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            if (early && c.renderMode == RenderMode.WorldSpace && c.laidOutOnce) continue;
+            if (c == null || (early && c.renderMode == RenderMode.WorldSpace && c.laidOutOnce)) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (!everything && c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
             {
                 c.layoutSkipped = true;
