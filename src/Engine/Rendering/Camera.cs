@@ -68,25 +68,39 @@ public sealed class Camera : Behaviour
     /// <summary>Left-handed view matrix (row vectors): world → camera space with +z ahead.</summary>
     public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrix;
 
-    Vector3 CamToViewport(Vector3 cam)
+    /// <summary>
+    /// The camera's mapping from world to viewport and screen as it stands now, for mapping many points in a row
+    /// (the interface's world-space canvases) without reading the camera's transform for each.
+    /// </summary>
+    public Projection GetProjection() =>
+        new(transform.position, Quaternion.Inverse(transform.rotation), MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad), aspect, rect,
+            Screen.width, Screen.height);
+
+    /// <summary>A snapshot of a camera's world-to-screen mapping (see <see cref="GetProjection"/>).</summary>
+    public readonly struct Projection(Vector3 position, Quaternion inverseRotation, float tanHalf, float aspect, Vector4 rect, int screenW, int screenH)
     {
-        var tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
-        var z = cam.Z;
-        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
-        var x = cam.X / (z * tanHalf * aspect);
-        var y = cam.Y / (z * tanHalf);
-        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, cam.Z);
+        /// <summary>World point → viewport (x, y in 0..1, z = distance ahead of the camera).</summary>
+        public Vector3 WorldToViewportPoint(Vector3 world)
+        {
+            var cam = Vector3.Transform(world - position, inverseRotation);
+            var z = cam.Z;
+            if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+            var x = cam.X / (z * tanHalf * aspect);
+            var y = cam.Y / (z * tanHalf);
+            return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, cam.Z);
+        }
+
+        public Vector3 WorldToScreenPoint(Vector3 world)
+        {
+            var v = WorldToViewportPoint(world);
+            return new Vector3((rect.X + v.X * rect.Z) * screenW, (rect.Y + v.Y * rect.W) * screenH, v.Z);
+        }
     }
 
     /// <summary>World point → viewport (x, y in 0..1, z = distance ahead of the camera).</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world) =>
-        CamToViewport(Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation)));
+    public Vector3 WorldToViewportPoint(Vector3 world) => GetProjection().WorldToViewportPoint(world);
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var v = WorldToViewportPoint(world);
-        return new Vector3((rect.X + v.X * rect.Z) * Screen.width, (rect.Y + v.Y * rect.W) * Screen.height, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => GetProjection().WorldToScreenPoint(world);
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {

@@ -65,6 +65,21 @@ public sealed class Canvas : Behaviour
         aboveAttach = attach;
     }
 
+    // The canvas group on this canvas's own object, as found at the attach version noted.
+    CanvasGroup? ownGroup;
+    int ownGroupAttach = -1;
+
+    /// <summary>The canvas group on this canvas's own object, if any.</summary>
+    internal CanvasGroup? OwnGroup()
+    {
+        if (ownGroupAttach != attachVersion || ownGroup is { destroyed: true })
+        {
+            ownGroup = gameObject.GetComponent<CanvasGroup>();
+            ownGroupAttach = attachVersion;
+        }
+        return ownGroup;
+    }
+
     /// <summary>The objects above this canvas that carry a canvas group, nearest first (reused list).</summary>
     internal List<GameObject> GroupsAbove()
     {

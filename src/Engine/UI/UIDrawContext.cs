@@ -8,8 +8,10 @@ public sealed class UIDrawContext
 {
     List<OverlayCommand> sink;
     List<RaycastEntry> targets;
-    /// <summary>The camera a world-space canvas is seen through; null maps canvas units straight to pixels.</summary>
-    internal Camera? worldCamera;
+    // The camera a world-space canvas is seen through, with its mapping as it stood when the canvas began
+    // drawing; null maps canvas units straight to pixels.
+    Camera? worldCamera;
+    Camera.Projection projection;
     // A visual scale about a point in world space (pressed buttons), composed down the tree: p' = p * k + b.
     internal float affineK = 1f;
     internal Vector2 affineB;
@@ -18,6 +20,14 @@ public sealed class UIDrawContext
     {
         this.sink = sink;
         this.targets = targets;
+    }
+
+    /// <summary>Sets the camera the next canvas is seen through, with the mapping it has for the whole drawing pass
+    /// (nothing moves while the canvases draw).</summary>
+    internal void SetWorldCamera(Camera? camera, in Camera.Projection mapping)
+    {
+        worldCamera = camera;
+        projection = mapping;
     }
 
     /// <summary>Points the context at this frame's lists (the system swaps them between frames).</summary>
@@ -71,7 +81,7 @@ public sealed class UIDrawContext
     Vector2 WorldToScreen(Vector3 p)
     {
         if (worldCamera == null) return new Vector2(p.X, p.Y);
-        var s = worldCamera.WorldToScreenPoint(p);
+        var s = projection.WorldToScreenPoint(p);
         return s.Z < 0f ? new Vector2(float.NaN, float.NaN) : new Vector2(s.X, s.Y);
     }
 

@@ -80,7 +80,13 @@ public sealed class UISystem : EngineSystem
     {
         roots.Clear();
         foreach (var c in canvases)
-            if (c != null && c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas)) roots.Add(c);
+        {
+            if (c == null || !c.isActiveAndEnabled) continue;
+            var root = c.isRootCanvas;
+            // A root the frame's layout left out (hidden, letting the pointer through) draws nothing.
+            if (root && c.layoutSkipped) continue;
+            if (c.overrideSorting || root) roots.Add(c);
+        }
         roots.Sort(byOrder);
         return roots;
     }
@@ -120,8 +126,7 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>True when the canvas's own group fades its whole tree to nothing and lets the pointer through it.</summary>
-    static bool HiddenPassThrough(Canvas c) =>
-        c.gameObject.GetComponent<CanvasGroup>() is { enabled: true, alpha: 0f, blocksRaycasts: false };
+    static bool HiddenPassThrough(Canvas c) => c.OwnGroup() is { enabled: true, alpha: 0f, blocksRaycasts: false };
 
     static void LayoutChildren(Transform t)
     {
@@ -163,6 +168,9 @@ public sealed class UISystem : EngineSystem
         ctx.Retarget(building);
         ctx.RetargetCommands(commands);
         ctx.ScreenHeight = Runtime.Current.ScreenHeight;
+        // Each camera's mapping is taken once per pass, not once per canvas it shows.
+        Camera? mappedCamera = null;
+        Camera.Projection mapping = default;
         foreach (var c in SortedRoots())
         {
             // A canvas that sorts on its own inside a tree whose layout was left out this frame: lay that tree out now.
@@ -173,7 +181,13 @@ public sealed class UISystem : EngineSystem
             ctx.affineK = 1f;
             ctx.affineB = Vector2.Zero;
             ctx.Clip = null;
-            ctx.worldCamera = WorldCamera(c);
+            var camera = WorldCamera(c);
+            if (camera != null && !ReferenceEquals(camera, mappedCamera))
+            {
+                mappedCamera = camera;
+                mapping = camera.GetProjection();
+            }
+            ctx.SetWorldCamera(camera, mapping);
             // Groups above a nested canvas still fade it.
             ParentGroups(c, out var alpha, out var blocks, out var interactable);
             ctx.Alpha = alpha;

@@ -348,15 +348,44 @@ public sealed class BattleFeedbackTests
         bar.SetHpValue(100);
         f.Host.Step(2);
         Assert.True(bar.IsHpSliderHide);
-        var scale = bar.enmyHpSlider!.transform.localScale.X;
-        Assert.True(scale > 0.007f, "a bar farther than 8 units is drawn larger");
         bar.ByHit(99);
         f.Host.StepSeconds(1);
+        // A hidden bar is sized when it shows.
+        var scale = bar.enmyHpSlider!.transform.localScale.X;
+        Assert.True(scale > 0.007f, "a bar farther than 8 units is drawn larger");
         Assert.Equal(1f, bar.myCanvasGroup!.alpha);
         Assert.Equal(0.01f, bar.hpslider!.value, 2);
         f.Host.StepSeconds(2);
         Assert.True(bar.myCanvasGroup.alpha < 0.2f);
         bar.ByHit(1);
         Assert.Equal(3f, bar.liveTimeFloat);
+    }
+
+    [Fact]
+    public void EnemyBar_HiddenWhileTheSoldierMoves_ShowsTurnedToTheCamera_AtTheSizeItHadWhenItCameNear()
+    {
+        using var f = new HudFixture();
+        var enemy = new GameObject("Enemy");
+        enemy.transform.position = new Vector3(0, 0, 40);
+        var bar = enemy.AddComponent<EnemyHpSlider>();
+        bar.SetHpValue(100);
+        f.Host.Step(2);
+        Assert.True(bar.IsHpSliderHide);
+        // Hidden, it walks from 40 to 20 units off, then steps close, while the camera turns.
+        enemy.transform.position = new Vector3(0, 0, 20);
+        f.Host.Step(2);
+        var k = bar.ScaleForDis * (Vector3.Distance(f.Camera.transform.position, bar.enmyHpSlider!.transform.position) - bar.maxDis) / bar.maxDis;
+        enemy.transform.position = new Vector3(0, 0, 4);
+        f.Camera.transform.rotation = Quat.Euler(0f, 10f, 0f);
+        f.Host.Step(2);
+        Assert.True(bar.IsHpSliderHide);
+
+        bar.ByHit(10);
+        f.Host.Step(1);
+        Assert.False(bar.IsHpSliderHide);
+        var t = bar.enmyHpSlider.transform;
+        Assert.Equal(bar.DefaultScale + k, t.localScale.X, 5);
+        var facing = Quat.LookRotation(f.Camera.transform.forward, f.Camera.transform.up);
+        Assert.True(MathF.Abs(Quaternion.Dot(facing, t.rotation)) > 0.9999f, "the bar shows turned to the camera");
     }
 }

@@ -33,6 +33,10 @@ public class EnemyHpSlider : Behaviour
     /// <summary>Where a bar made from <see cref="BarTemplate"/> stands above the enemy.</summary>
     public float barHeight = 2.3f;
 
+    // The size the bar takes far off, and whether it changed while the bar was hidden and not yet applied.
+    Vector3 farScale;
+    bool scaleStale;
+
     protected override void Start()
     {
         EnsureBar();
@@ -60,6 +64,7 @@ public class EnemyHpSlider : Behaviour
     {
         EnsureBar();
         if (enmyHpSlider != null) enmyHpSlider.transform.localScale = new Vector3(DefaultScale * xScale, DefaultScale * yScale, DefaultScale);
+        scaleStale = false;
         currenHpValue = maxHpValue;
         liveTimeFloat = notHide ? 0f : 2.1f;
         if (myCanvasGroup != null) myCanvasGroup.alpha = 0f;
@@ -95,18 +100,31 @@ public class EnemyHpSlider : Behaviour
         }
         if (enmyHpSlider == null) return;
         var bar = enmyHpSlider.transform;
-        lookForward = m_camera.transform.forward;
-        bar.rotation = Quat.LookRotation(lookForward, m_camera.transform.up);
         if (!notHide) liveTimeFloat += Time.deltaTime;
         if (hpslider != null && maxHpValue > 0f)
-            hpslider.value = Mathf.Lerp(hpslider.value, currenHpValue / maxHpValue, Time.deltaTime * 8f);
-
+        {
+            var to = Mathf.Lerp(hpslider.value, currenHpValue / maxHpValue, Time.deltaTime * 8f);
+            if (to != hpslider.value) hpslider.value = to;
+        }
+        // A hidden bar that stays hidden this frame is not seen: it is turned and sized again when it shows.
+        // Its size is noted while far, so that it shows at the size it had when it came near.
+        var hidden = myCanvasGroup != null && myCanvasGroup.alpha <= 0f && liveTimeFloat > maxLiveTImeFloat;
         var d = Vector3.Distance(m_camera.transform.position, bar.position);
-        if (d > maxDis)
+        var far = d > maxDis;
+        if (far)
         {
             var k = ScaleForDis * (d - maxDis) / maxDis;
-            bar.localScale = new Vector3(DefaultScale * xScale + k, DefaultScale * yScale + k, DefaultScale + k);
+            farScale = new Vector3(DefaultScale * xScale + k, DefaultScale * yScale + k, DefaultScale + k);
         }
+        if (hidden)
+        {
+            scaleStale |= far;
+            return;
+        }
+        lookForward = m_camera.transform.forward;
+        bar.rotation = Quat.LookRotation(lookForward, m_camera.transform.up);
+        if (far || scaleStale) bar.localScale = farScale;
+        scaleStale = false;
 
         if (myCanvasGroup == null) return;
         if (liveTimeFloat > maxLiveTImeFloat) FadeOut(Time.deltaTime * (currenHpValue > 0f ? 5f : 8f));
