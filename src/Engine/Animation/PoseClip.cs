@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace RailStrike.Engine;
@@ -47,8 +48,9 @@ public sealed class PoseTrack
 
     internal void Sample(float t, out Quaternion rot, out Vector3 offset)
     {
-        if (keys.Count == 0) { rot = Quaternion.Identity; offset = Vector3.Zero; return; }
-        if (keys.Count == 1 || t <= keys[0].t) { Key(keys[0], out rot, out offset); return; }
+        var keys = CollectionsMarshal.AsSpan(this.keys);
+        if (keys.Length == 0) { rot = Quaternion.Identity; offset = Vector3.Zero; return; }
+        if (keys.Length == 1 || t <= keys[0].t) { Key(keys[0], out rot, out offset); return; }
         var last = keys[^1];
         if (t >= last.t) { Key(last, out rot, out offset); return; }
         var i = 1;
