@@ -16,7 +16,7 @@ static class StartupJit
     {
         try
         {
-            var folder = CacheFolder();
+            var folder = RailStrike.Engine.Application.UserFolder("XDG_CACHE_HOME", ".cache");
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(ProfileName);
@@ -25,12 +25,5 @@ static class StartupJit
         {
             // No cache folder: compile on first call, as without a profile.
         }
-    }
-
-    static string CacheFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, "RailStrike");
     }
 }

@@ -37,11 +37,19 @@ public static class Application
             if (dataPathOverride != null) return dataPathOverride;
             var env = Environment.GetEnvironmentVariable("RAILSTRIKE_DATA_DIR");
             if (!string.IsNullOrEmpty(env)) return env;
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
-            return Path.Combine(root, "RailStrike");
+            return UserFolder("XDG_DATA_HOME", Path.Combine(".local", "share"));
         }
+    }
+
+    /// <summary>
+    /// The game's folder under a per-user base folder: <c>$<paramref name="xdgVariable"/>/RailStrike</c>, else
+    /// <c>~/<paramref name="homeFallback"/>/RailStrike</c> (e.g. "XDG_CACHE_HOME" and ".cache" for caches).
+    /// </summary>
+    public static string UserFolder(string xdgVariable, string homeFallback)
+    {
+        var xdg = Environment.GetEnvironmentVariable(xdgVariable);
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeFallback);
+        return Path.Combine(root, "RailStrike");
     }
 
     /// <summary>Points the data folder elsewhere (tests, benchmarks); null restores the default.</summary>
