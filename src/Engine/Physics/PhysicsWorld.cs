@@ -45,6 +45,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
         world.CcdIterations = 1;
+        // The engine's default solver orders its contacts in a way that can differ from one process to the
+        // next: the same level, seed and input then let a ragdoll fall a little differently, and a battle
+        // replayed in a new process can end on another frame. The deterministic solver keeps the order
+        // repeatable; on these scenes (a few simulated bodies among many animated bones) it costs next to nothing.
+        world.SolveMode = SolveMode.Deterministic;
         Gravity = new Vector3(0, -9.81f, 0);
         ReserveContacts();
     }
