@@ -61,6 +61,8 @@ sealed unsafe class SceneRenderer : IDisposable
     int pass;
     /// <summary>The light of the camera being drawn.</summary>
     SceneLight light;
+    /// <summary>Where the camera being drawn stands.</summary>
+    Vector3 eye;
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
@@ -128,6 +130,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
         var viewProj = view * proj;
         var camPos = cam.transform.position;
+        eye = camPos;
 
         pixelsPerMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         Collect(cam, worldToCam, aspect, near, far);
@@ -394,13 +397,14 @@ sealed unsafe class SceneRenderer : IDisposable
                 culling = !it.twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             }
-            if (it.baked != null) it.baked.Draw(light);
+            int triangles;
+            if (it.baked != null) triangles = it.baked.Draw(light, eye.Y);
             else
             {
                 if (it.twoSided != litTwoSided) shader.SetTwoSided(litTwoSided = it.twoSided);
                 it.mesh!.DrawInstanced(buffer, firstInstance + r.start, r.count);
+                triangles = it.mesh.TriangleCount;
             }
-            var triangles = it.baked?.TriangleCount ?? it.mesh!.TriangleCount;
             LastDrawCalls++;
             LastInstances += r.count;
             LastTriangles += (long)triangles * r.count;
