@@ -70,6 +70,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        GlDirect.Load();
         var types = Enum.GetValues<PrimitiveType>();
         primitiveData = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
             .Select(level => types.Select(t => level > 0 && !PrimitiveMeshes.IsRound(t) ? null! : PrimitiveMeshes.Build(t, level)).ToArray())
@@ -104,7 +105,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
         // rather than the previous frame.
         if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
-            RL.ClearBackground(RaylibConvert.ToRl(RenderSettings.skyColor with { a = 1f }));
+            ClearColor(RenderSettings.skyColor);
         foreach (var cam in ordered) RenderCamera(cam, screenW, screenH);
         if (frame % 300 == 0) SweepMeshes();
     }
@@ -120,9 +121,6 @@ sealed unsafe class SceneRenderer : IDisposable
         var near = MathF.Max(0.001f, cam.nearClipPlane);
         var far = MathF.Max(near + 0.01f, cam.farClipPlane);
 
-        Rlgl.DrawRenderBatchActive();
-        Clear(cam, vx, vy, vw, vh, screenW, screenH);
-
         var worldToCam = cam.worldToCameraMatrix;
         var view = ViewMath.View(worldToCam);
         var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
@@ -131,6 +129,12 @@ sealed unsafe class SceneRenderer : IDisposable
 
         pixelsPerMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         Collect(cam, worldToCam, aspect, near, far);
+
+        // A camera that only clears depth and has nothing to draw changes no pixel: every later camera clears
+        // depth again in its own viewport before it draws. Skipping it saves a pass over the depth buffer.
+        if (cam.clearDepthOnly && opaque.Count + transparent.Count + lines.Count + alphaBoards.Count + additiveBoards.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, vx, vy, vw, vh, screenW, screenH);
 
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -200,11 +204,19 @@ sealed unsafe class SceneRenderer : IDisposable
         if (cam.clearDepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
+            if (!GlDirect.ClearDepthAndStencil(color: false)) Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        else RL.ClearBackground(RaylibConvert.ToRl(cam.ClearColor with { a = 1f }));
+        else ClearColor(cam.ClearColor);
         if (!full) RL.EndScissorMode();
+    }
+
+    /// <summary>Clears colour (opaque) and depth.</summary>
+    static void ClearColor(Color color)
+    {
+        var c = RaylibConvert.ToRl(color with { a = 1f });
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!GlDirect.ClearDepthAndStencil(color: true)) Rlgl.ClearScreenBuffers();
     }
 
     static Light? FindSun()
