@@ -7,7 +7,8 @@ namespace RailStrike.Engine.Raylib;
 /// A merged mesh of still, one-sided objects, already in world space, whose vertex light is worked out on the
 /// CPU (<see cref="SceneLight.Shade"/>) and kept in its vertices: the sun and the ambient light do not change in
 /// a battle, so the GPU only projects the corners. When the light does change, the colours are worked out again
-/// before the next draw. Drawn by <see cref="LitShader"/>'s baked program, one plain call per mesh.
+/// before the next draw. Drawn by <see cref="LitShader"/>'s baked program, one plain call per mesh, of only the
+/// triangles that can face the eye (<see cref="FacingRanges"/>).
 /// </summary>
 sealed unsafe class BakedMesh : IDisposable
 {
@@ -16,6 +17,7 @@ sealed unsafe class BakedMesh : IDisposable
     readonly float[] lit;
     uint vao, positionBuffer, colorBuffer, indexBuffer;
     readonly int indexCount;
+    readonly FacingRanges facing;
     SceneLight? bakedFor;
 
     public int TriangleCount { get; }
@@ -38,6 +40,7 @@ sealed unsafe class BakedMesh : IDisposable
                 : Vector3.One;
         lit = new float[n * 3];
         var indices = data.indices.Length > 0 ? data.indices : Enumerable.Range(0, n).Select(i => (ushort)i).ToArray();
+        (indices, facing) = FacingRanges.Order(data.positions, indices);
         indexCount = indices.Length;
         if (n == 0 || indexCount == 0) return;
         vao = Rlgl.LoadVertexArray();
@@ -54,13 +57,19 @@ sealed unsafe class BakedMesh : IDisposable
 
     public bool IsEmpty => vao == 0;
 
-    /// <summary>Draws the mesh lit by <paramref name="light"/> (the baked program must be bound).</summary>
-    public void Draw(in SceneLight light)
+    /// <summary>
+    /// Draws the mesh lit by <paramref name="light"/> for an eye at <paramref name="eyeHeight"/> (the baked
+    /// program must be bound), and returns the triangles drawn.
+    /// </summary>
+    public int Draw(in SceneLight light, float eyeHeight)
     {
-        if (vao == 0) return;
+        if (vao == 0) return 0;
+        var (first, count) = facing.Visible(eyeHeight);
+        if (count == 0) return 0;
         if (bakedFor != light) Bake(light);
-        if (!Rlgl.EnableVertexArray(vao)) return;
-        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        if (!Rlgl.EnableVertexArray(vao)) return 0;
+        Rlgl.DrawVertexArrayElements(first * 3, count * 3, null);
+        return count;
     }
 
     void Bake(in SceneLight light)

@@ -214,17 +214,18 @@ public static class PrimitiveMeshes
             b.QuadFace(b.Vertex(d0 * r + Vector3.UnitY * h, d0), b.Vertex(d1 * r + Vector3.UnitY * h, d1),
                 b.Vertex(d1 * r - Vector3.UnitY * h, d1), b.Vertex(d0 * r - Vector3.UnitY * h, d0));
         }
+        // Each cap is a fan from one of its own corners: two triangles fewer than a fan from a centre, and the
+        // same flat face.
         foreach (var sign in new[] { 1f, -1f })
         {
             var n = Vector3.UnitY * sign;
-            var centre = b.Vertex(n * h, n);
+            var ring = new int[segments];
             for (var s = 0; s < segments; s++)
             {
-                float t0 = s / (float)segments * MathF.Tau, t1 = (s + 1) / (float)segments * MathF.Tau;
-                b.Triangle(centre,
-                    b.Vertex(new Vector3(MathF.Cos(t0) * r, h * sign, MathF.Sin(t0) * r), n),
-                    b.Vertex(new Vector3(MathF.Cos(t1) * r, h * sign, MathF.Sin(t1) * r), n));
+                var t = s / (float)segments * MathF.Tau;
+                ring[s] = b.Vertex(new Vector3(MathF.Cos(t) * r, h * sign, MathF.Sin(t) * r), n);
             }
+            for (var s = 1; s + 1 < segments; s++) b.Triangle(ring[0], ring[s], ring[s + 1]);
         }
         return b.Done();
     }

@@ -64,6 +64,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The light and fog of the camera being drawn.</summary>
     SceneLight light;
     FogRange fog;
+    /// <summary>Where the camera being drawn stands.</summary>
+    Vector3 eye;
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
@@ -129,6 +131,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
         var viewProj = view * proj;
         var camPos = cam.transform.position;
+        eye = camPos;
 
         fog = new FogRange(RenderSettings.fog, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
         pixelsPerMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
@@ -411,13 +414,14 @@ sealed unsafe class SceneRenderer : IDisposable
                 culling = !it.twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             }
-            if (it.baked != null) it.baked.Draw(light);
+            int triangles;
+            if (it.baked != null) triangles = it.baked.Draw(light, eye.Y);
             else
             {
                 shader.SetTwoSided(it.twoSided);
                 it.mesh!.DrawInstanced(buffer, firstInstance + r.start, r.count);
+                triangles = it.mesh.TriangleCount;
             }
-            var triangles = it.baked?.TriangleCount ?? it.mesh!.TriangleCount;
             LastDrawCalls++;
             LastInstances += r.count;
             LastTriangles += (long)triangles * r.count;

@@ -223,12 +223,19 @@ internal sealed class AimPath
         return -1;
     }
 
+    // The local matrices of the path being solved: made once per node and again only for a node turned, as the
+    // nodes below a turned one keep theirs. One buffer serves every chain (a solve runs to its end before the next).
+    [ThreadStatic] static Matrix4x4[]? localScratch;
+    Matrix4x4[] local = [];
+
     /// <summary>Copies the path's current poses and the world pose of the transform above it.</summary>
     public void Begin()
     {
         var anchor = nodes[0].parent!;
         anchorRot = anchor.rotation;
         anchorWorld = anchor.localToWorldMatrix;
+        if (localScratch == null || localScratch.Length < count) localScratch = new Matrix4x4[Math.Max(count, 16)];
+        local = localScratch;
         for (var j = 0; j < count; j++)
         {
             var t = nodes[j];
@@ -236,18 +243,20 @@ internal sealed class AimPath
             rot[j] = t.localRotation;
             scl[j] = t.localScale;
             written[j] = false;
+            if (j < count - 1) local[j] = Transform.LocalMatrix(pos[j], rot[j], scl[j]);
         }
         staleFrom = 0;
     }
 
+    /// <summary>Brings the stale nodes' world rotations up to date, and their world matrices but the aim's own
+    /// (its position comes from its parent's matrix, its forward from its rotation).</summary>
     void Update()
     {
         for (var j = staleFrom; j < count; j++)
         {
             var parentRot = j == 0 ? anchorRot : worldRot[j - 1];
-            var parentWorld = j == 0 ? anchorWorld : world[j - 1];
             worldRot[j] = Quaternion.Normalize(parentRot * rot[j]);
-            world[j] = Transform.LocalMatrix(pos[j], rot[j], scl[j]) * parentWorld;
+            if (j < count - 1) world[j] = local[j] * (j == 0 ? anchorWorld : world[j - 1]);
         }
         staleFrom = count;
     }
@@ -263,6 +272,7 @@ internal sealed class AimPath
     {
         var parentRot = node == 0 ? anchorRot : WorldRotation(node - 1);
         rot[node] = Quaternion.Normalize(Quaternion.Inverse(parentRot) * value);
+        if (node < count - 1) local[node] = Transform.LocalMatrix(pos[node], rot[node], scl[node]);
         written[node] = true;
         if (node < staleFrom) staleFrom = node;
     }

@@ -29,12 +29,24 @@ public sealed class PoseRig : Component
     Quaternion[] rot = [];
     Vector3[] off = [];
     Dictionary<string, int>? index;
-    // The bones laid out flat for posing (transform and rest pose side by side in arrays, no hop through each
-    // bone's record): every soldier writes every bone each frame. Made again when a bone is added or re-rested.
-    Transform?[] boneTransforms = [];
-    Vector3[] restPositions = [];
-    Quaternion[] restRotations = [];
+    // The bones laid out flat for posing (transform, rest pose and the pose last written side by side, no hop
+    // through each bone's record): every soldier poses every bone each frame. Made again when a bone is added or
+    // re-rested.
+    Slot[] slots = [];
     bool bound;
+    // A transform posed by two rigs is written by each every time, as the last writer wins.
+    bool shared;
+
+    struct Slot
+    {
+        public Transform? transform;
+        public Vector3 restPosition;
+        public Quaternion restRotation;
+        public Vector3 writtenPosition;
+        public Quaternion writtenRotation;
+        // Written by something else since this rig last wrote it (or never written by it).
+        public bool disturbed;
+    }
 
     public int BoneCount => bones.Count;
 
@@ -116,16 +128,32 @@ public sealed class PoseRig : Component
     {
         var n = bones.Count;
         if (rot.Length != n) { rot = new Quaternion[n]; off = new Vector3[n]; }
-        if (bound && boneTransforms.Length == n) return;
-        if (boneTransforms.Length != n) { boneTransforms = new Transform?[n]; restPositions = new Vector3[n]; restRotations = new Quaternion[n]; }
+        if (bound && slots.Length == n) return;
+        if (slots.Length != n) slots = new Slot[n];
         for (var i = 0; i < n; i++)
         {
             var b = bones[i];
-            boneTransforms[i] = b.transform;
-            restPositions[i] = b.restPosition;
-            restRotations[i] = b.restRotation;
+            slots[i] = new Slot { transform = b.transform, restPosition = b.restPosition, restRotation = b.restRotation, disturbed = true };
+            if (b.transform != null && !b.transform.PosedBy(this, i)) shared = true;
         }
         bound = true;
+    }
+
+    /// <summary>Whether this rig poses <paramref name="t"/> (as of its last binding).</summary>
+    internal bool Poses(Transform t)
+    {
+        foreach (var s in slots)
+            if (ReferenceEquals(s.transform, t)) return true;
+        return false;
+    }
+
+    /// <summary>Another rig poses one of this rig's bones too.</summary>
+    internal void Shared() => shared = true;
+
+    /// <summary>Something other than this rig's pose wrote the bone in <paramref name="slot"/>.</summary>
+    internal void Disturbed(int slot)
+    {
+        if ((uint)slot < (uint)slots.Length) slots[slot].disturbed = true;
     }
 
     internal void BeginPose()
@@ -144,20 +172,44 @@ public sealed class PoseRig : Component
         off[bone] = o;
     }
 
-    /// <summary>Writes every bone's pose, as one batch of writes.</summary>
+    /// <summary>
+    /// Writes the bones' poses as one batch. A bone whose pose is, to the bit, the one this rig wrote last time and
+    /// that nothing else wrote since is left as it is: it is not touched, its world values stay cached and the
+    /// change clock does not move for it (most bones of a standing soldier hold their rest pose). A frame in which
+    /// no bone changed takes no tick at all.
+    /// </summary>
     internal void EndPose()
     {
-        var batch = Transform.BeginBatch();
+        long batch = 0;
         var bodies = false;
-        var ts = boneTransforms;
-        for (var i = 0; i < ts.Length; i++)
+        var ss = slots;
+        for (var i = 0; i < ss.Length; i++)
         {
-            var t = ts[i];
+            ref var s = ref ss[i];
+            var p = s.restPosition + off[i];
+            var q = Quaternion.Normalize(s.restRotation * rot[i]);
+            if (!s.disturbed && !shared && Same(p, s.writtenPosition) && Same(q, s.writtenRotation)) continue;
+            var t = s.transform;
             if (t == null || t.destroyed) continue;
-            bodies |= t.SetLocalPoseInBatch(restPositions[i] + off[i], restRotations[i] * rot[i], batch);
+            if (batch == 0) batch = Transform.BeginBatch();
+            s.writtenPosition = p;
+            s.writtenRotation = q;
+            s.disturbed = false;
+            bodies |= t.SetLocalPoseInBatch(p, q, batch, this);
         }
-        Transform.EndBatch(bodies);
+        if (batch != 0) Transform.EndBatch(bodies);
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }
 
 /// <summary>

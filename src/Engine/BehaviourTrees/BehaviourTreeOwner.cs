@@ -24,6 +24,11 @@ public sealed class BehaviourTreeOwner : Behaviour
     bool? pendingStop;
     int lastTickFrame = -1;
     Action<bool>? onFinishOnce;
+    // The wait the running path ends in, when every node above it hands its child's running straight up
+    // (plain sequences and selectors, repeaters, decorators, conditions checked on entry, sub-trees): a tick
+    // that leaves the wait running changes nothing but the wait's count, so it is counted on the wait without
+    // walking the path from the root.
+    WaitNode? runningWait;
 
     /// <summary>Raised with the result when the tree stops, whether it ended by itself or was stopped.</summary>
     public event Action<bool>? onFinish;
@@ -53,6 +58,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         if (instance == null || !ReferenceEquals(instanceOf, asset))
         {
             if (running) StopNow(true);
+            runningWait = null;
             instance = asset.Instantiate(this);
             instanceOf = asset;
         }
@@ -72,6 +78,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         var resumed = running && paused;
         running = true;
         paused = false;
+        runningWait = null;
         if (!resumed) { restartNext = false; instance!.root?.Reset(); }
         if (!ticking) Tick(0f);
     }
@@ -97,6 +104,7 @@ public sealed class BehaviourTreeOwner : Behaviour
     {
         if (!running || paused) return;
         paused = true;
+        runningWait = null;
         instance?.root?.Pause();
     }
 
@@ -121,11 +129,18 @@ public sealed class BehaviourTreeOwner : Behaviour
         Status s;
         try
         {
-            if (restartNext) { restartNext = false; root.Reset(); }
-            s = root.Execute(dt);
+            if (restartNext) { restartNext = false; runningWait = null; root.Reset(); }
+            if (runningWait != null && runningWait.ContinueRunning(dt)) s = Status.Running;
+            else
+            {
+                runningWait = null;
+                s = root.Execute(dt);
+                if (s == Status.Running) runningWait = WaitAtEnd(root);
+            }
         }
         catch (Exception e)
         {
+            runningWait = null;
             Log.Exception(e, $"behaviour tree \"{instance!.name}\" on \"{name}\"");
             s = Status.Failure;
         }
@@ -136,8 +151,26 @@ public sealed class BehaviourTreeOwner : Behaviour
         else StopNow(s == Status.Success);
     }
 
+    /// <summary>The wait that ends the running path from <paramref name="node"/>, if only pass-through nodes lie above it.</summary>
+    static WaitNode? WaitAtEnd(BTNode? node)
+    {
+        for (var depth = 0; node is { status: Status.Running } && depth < 256; depth++)
+        {
+            switch (node)
+            {
+                case WaitNode wait: return wait;
+                case OrderedNode { dynamic: false } ordered: node = ordered.ResumedChild; break;
+                case RepeaterNode or SucceederNode or InverterNode or ConditionalNode { dynamic: false }: node = node.children.Count > 0 ? node.children[0] : null; break;
+                case SubTreeNode sub: node = sub.subTree?.root; break;
+                default: return null;
+            }
+        }
+        return null;
+    }
+
     void StopNow(bool success)
     {
+        runningWait = null;
         if (!running) return;
         running = false;
         paused = false;

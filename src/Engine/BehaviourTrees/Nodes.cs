@@ -74,6 +74,18 @@ public sealed class WaitNode : BTNode
         else elapsed += dt;
         return elapsed >= time.value ? Status.Success : Status.Running;
     }
+
+    /// <summary>
+    /// A running wait's tick, when it stays running: the same count as <see cref="OnExecute"/>; false, with
+    /// nothing counted, when the wait ends at this tick.
+    /// </summary>
+    internal bool ContinueRunning(float dt)
+    {
+        var next = elapsed + dt;
+        if (next >= time.value) return false;
+        elapsed = next;
+        return true;
+    }
 }
 
 /// <summary>Runs its children in order until one ends with the deciding result (failure for a sequence,
@@ -107,6 +119,9 @@ public abstract class OrderedNode : BTNode
         current = 0;
         return result;
     }
+
+    /// <summary>The child a running tick resumes at.</summary>
+    internal BTNode? ResumedChild => current < children.Count ? children[current] : null;
 }
 
 /// <summary>Runs its children in order until one fails.</summary>

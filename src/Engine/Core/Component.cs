@@ -4,10 +4,13 @@ namespace RailStrike.Engine;
 public abstract class Component : EngineObject
 {
     GameObject? owner;
+    // The owner's transform (which an object keeps for life), held here as well: a pass over many components
+    // (the physics' bodies, a crowd's behaviours) then reaches each transform without a stop at its object.
+    Transform? ownerTransform;
 
     /// <summary>The scene object this component sits on.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ?? gameObject.transform;
     public override string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);
@@ -18,6 +21,7 @@ public abstract class Component : EngineObject
     internal void Attach(GameObject go)
     {
         owner = go;
+        ownerTransform = go.transform;
         OnAttached();
     }
 

@@ -13,6 +13,9 @@ public sealed class GameObject : EngineObject
     bool activeSelfFlag = true;
     bool activeInHier;
     Scene? ownerScene;
+    // The object's interface rectangle, kept by the rectangle itself so that the layout pass, which visits every
+    // element each frame, finds it without searching the components.
+    internal UI.RectTransform? rectPart;
 
     public GameObject() : this("GameObject") { }
 

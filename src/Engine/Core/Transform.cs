@@ -201,9 +201,25 @@ public sealed class Transform : Component
     }
     int physicsRefsHere;
 
+    // The rig that poses this transform, if any: every other write tells it, so that its next pose writes the
+    // bone again even where its own pose did not change (see PoseRig.EndPose).
+    PoseRig? posedBy;
+    int posedSlot;
+
+    /// <summary>Makes <paramref name="rig"/> the one told of writes to this transform; false when another rig poses it too.</summary>
+    internal bool PosedBy(PoseRig rig, int slot)
+    {
+        var alone = posedBy == null || ReferenceEquals(posedBy, rig) || !posedBy.Poses(this);
+        if (!alone) posedBy!.Shared();
+        posedBy = rig;
+        posedSlot = slot;
+        return alone;
+    }
+
     void MarkDirty()
     {
         changedAt = Interlocked.Increment(ref changeClock);
+        posedBy?.Disturbed(posedSlot);
         // The physics skips its walk over the bodies while no change reached one of them.
         if (physicsBelow > 0) Interlocked.Increment(ref bodyVersion);
     }
@@ -227,12 +243,16 @@ public sealed class Transform : Component
     /// </summary>
     internal static long BeginBatch() => Interlocked.Increment(ref changeClock);
 
-    /// <summary>Sets the local pose as one write of a batch; true when a collider or body hangs at or below this transform.</summary>
-    internal bool SetLocalPoseInBatch(Vector3 pos, Quaternion rot, long batch)
+    /// <summary>
+    /// Sets the local pose (the rotation already normalised) as one write of <paramref name="rig"/>'s batch; true
+    /// when a collider or body hangs at or below this transform.
+    /// </summary>
+    internal bool SetLocalPoseInBatch(Vector3 pos, Quaternion normalizedRot, long batch, PoseRig rig)
     {
         localPos = pos;
-        localRot = Quaternion.Normalize(rot);
+        localRot = normalizedRot;
         changedAt = batch;
+        if (!ReferenceEquals(posedBy, rig)) posedBy?.Disturbed(posedSlot);
         return physicsBelow > 0;
     }
 

@@ -25,6 +25,10 @@ public abstract partial class Collider : Behaviour
     internal int syncedVersion = int.MinValue;
     internal bool registered;
     internal int physId;
+    // Its transform, kept while registered (the physics reads it every step).
+    internal Transform tf = null!;
+    // Where it stands in the world's collider list: later registrations have higher numbers.
+    internal int order;
     // All its shapes can widen their box and be boxed apart from their body (see PhysicsWorld's groups).
     internal bool holdable;
     internal (Vector3 pos, Quaternion rot) relative = (Vector3.Zero, Quaternion.Identity);

@@ -178,9 +178,9 @@ public sealed partial class PhysicsWorld
     {
         (overlapsBefore, overlaps) = (overlaps, overlapsBefore);
         overlaps.Clear();
-        foreach (var t in colliders)
+        // The step's sync listed the triggers, in the order of the collider list.
+        foreach (var t in triggers)
         {
-            if (!t.isTrigger || t.body == null) continue;
             foreach (var ts in t.shapes)
             {
                 var box = ts.WorldBoundingBox;

@@ -45,6 +45,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
         world.CcdIterations = 1;
+        // The engine's default solver orders its contacts in a way that can differ from one process to the
+        // next: the same level, seed and input then let a ragdoll fall a little differently, and a battle
+        // replayed in a new process can end on another frame. The deterministic solver keeps the order
+        // repeatable; on these scenes (a few simulated bodies among many animated bones) it costs next to nothing.
+        world.SolveMode = SolveMode.Deterministic;
         Gravity = new Vector3(0, -9.81f, 0);
         ReserveContacts();
     }
@@ -112,8 +117,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.registered || disposed) return;
         c.registered = true;
-        c.transform.physicsRefs++;
+        c.tf = c.transform;
+        c.tf.physicsRefs++;
         if (c.physId == 0) c.physId = ++nextId;
+        c.order = ++colliderOrder;
         colliders.Add(c);
         unbound.Add(c);
     }
@@ -123,7 +130,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!c.registered) return;
         Unbind(c);
         c.registered = false;
-        Unref(c.transform);
+        Unref(c.tf);
         colliders.Remove(c);
         unbound.Remove(c);
         // Its overlaps end at the next detection, so that switching a collider off and on within a step
@@ -134,7 +141,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.registered || disposed) return;
         rb.registered = true;
-        rb.transform.physicsRefs++;
+        rb.tf = rb.transform;
+        rb.tf.physicsRefs++;
         structureChanged = true;
         rigidbodies.Add(rb);
         var b = world.CreateRigidBody();
@@ -171,7 +179,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         while (rb.carried.Count > 0) Unbind(rb.carried[0]);
         LeaveGroup(rb);
         rb.registered = false;
-        Unref(rb.transform);
+        Unref(rb.tf);
         structureChanged = true;
         rigidbodies.Remove(rb);
         if (b != null)
@@ -240,6 +248,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             b.Restitution = 0f;
             c.body = b;
             c.ownsBody = true;
+            AddFixed(c);
             c.syncedVersion = int.MinValue;
             TeleportStatic(c);
         }
@@ -253,8 +262,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     static (Vector3 pos, Quaternion rot) Relative(Collider c)
     {
         if (c.host == null || ReferenceEquals(c.host.gameObject, c.gameObject)) return (Vector3.Zero, Quaternion.Identity);
-        var inv = Quaternion.Inverse(c.host.transform.rotation);
-        return (Vector3.Transform(c.transform.position - c.host.transform.position, inv), Quaternion.Normalize(inv * c.transform.rotation));
+        var inv = Quaternion.Inverse(c.host.tf.rotation);
+        return (Vector3.Transform(c.tf.position - c.host.tf.position, inv), Quaternion.Normalize(inv * c.tf.rotation));
     }
 
     static bool SamePose((Vector3 pos, Quaternion rot) a, (Vector3 pos, Quaternion rot) b) =>
@@ -305,7 +314,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var parked = c.host is { parked: true };
             foreach (var s in c.shapes) { owners.Remove(s); if (!c.ownsBody && !parked) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
-            if (c.ownsBody) world.Remove(b);
+            if (c.ownsBody) { world.Remove(b); fixedColliders.Remove(c); }
             else if (c.host != null) MassChanged(c.host);
         }
         c.shapes.Clear();
@@ -345,33 +354,115 @@ public sealed partial class PhysicsWorld : EngineSystem
         keysCheckedFrame = Time.frameCount;
         structureChanged = false;
         BindPending();
+        if (full)
+        {
+            triggers.Clear();
+            dynamicBodies.Clear();
+        }
+        // One pass per body: it is placed, then the colliders it carries are checked while its transform is
+        // still at hand (a crowd's bones do not fit the caches twice over). A collider that passes is only marked
+        // synced; the first one found to need new shapes hands over to the pass over all colliders, which
+        // rebuilds them in the order of the collider list, as before (those already checked pass untouched).
+        var rebuild = false;
         foreach (var rb in rigidbodies)
         {
             if (full)
             {
                 if (FieldsEdited(rb)) ApplyFields(rb);
-                if (!rb.appliedKinematic) simulated.Add(rb);
+                if (!rb.appliedKinematic) { simulated.Add(rb); dynamicBodies.Add(rb); }
             }
-            if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
+            if (rb.syncedVersion != rb.tf.Version) Teleport(rb);
+            if (rebuild) continue;
+            var carried = rb.carried;
+            for (var i = 0; i < carried.Count; i++)
+                if (!KeepsShapes(carried[i], full, checkKeys)) { rebuild = true; break; }
         }
-        foreach (var c in colliders)
+        if (rebuild)
         {
-            var moved = c.syncedVersion != c.transform.Version;
-            if (full || moved || checkKeys)
-            {
-                // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
-                if (!c.BuiltFor(moved ? c.transform.lossyScale : c.builtKey.Scale)) BuildShapes(c);
-                else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
-            }
-            if (c.ownsBody && moved) TeleportStatic(c);
-            else if (moved) c.syncedVersion = c.transform.Version;
-            // A trigger (or a mesh) on a bone keeps its group in the tree: triggers are found by their shapes there.
-            if (full && c.host is { group: { } g } && !Holdable(c)) g.BlockedStep = groupStep + 1;
+            if (full) triggers.Clear();
+            foreach (var c in colliders) SyncCollider(c, full, checkKeys);
+        }
+        else
+        {
+            foreach (var c in fixedColliders) SyncCollider(c, full, checkKeys);
+            if (full) SortTriggers();
         }
         UpdateGroups(full);
         ApplyPendingMass();
         if (jointsDirty) BuildJoints();
         syncedBodyVersion = Transform.BodyVersion;
+    }
+
+    // Colliders with a fixed body of their own (the map, props), in the order of the collider list.
+    readonly List<Collider> fixedColliders = new();
+    int colliderOrder;
+    // What the step's sync found: the triggers (in the order of the collider list) and the simulated bodies (in the order of the body list).
+    readonly List<Collider> triggers = new();
+    readonly List<Rigidbody> dynamicBodies = new();
+
+    /// <summary>
+    /// Checks a collider carried by a body: true when its shapes still fit its fields, scale and place on the
+    /// body (it is then marked synced); false, with nothing changed, when they must be rebuilt.
+    /// </summary>
+    bool KeepsShapes(Collider c, bool full, bool checkKeys)
+    {
+        var t = c.tf;
+        var version = t.Version;
+        var moved = c.syncedVersion != version;
+        if (full || moved || checkKeys)
+        {
+            if (!c.BuiltFor(moved ? t.lossyScale : c.builtKey.Scale)) return false;
+            if (moved && !SamePose(c.relative, Relative(c))) return false;
+        }
+        if (moved) c.syncedVersion = version;
+        if (full) NoteForStep(c);
+        return true;
+    }
+
+    /// <summary>Brings one collider in line with its fields and transform, rebuilding its shapes if they no longer fit.</summary>
+    void SyncCollider(Collider c, bool full, bool checkKeys)
+    {
+        var moved = c.syncedVersion != c.tf.Version;
+        if (full || moved || checkKeys)
+        {
+            // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
+            if (!c.BuiltFor(moved ? c.tf.lossyScale : c.builtKey.Scale)) BuildShapes(c);
+            else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
+        }
+        if (c.ownsBody && moved) TeleportStatic(c);
+        else if (moved) c.syncedVersion = c.tf.Version;
+        if (full) NoteForStep(c);
+    }
+
+    void NoteForStep(Collider c)
+    {
+        // A trigger (or a mesh) on a bone keeps its group in the tree: triggers are found by their shapes there.
+        if (c.host is { group: { } g } && !Holdable(c)) g.BlockedStep = groupStep + 1;
+        if (c.isTrigger && c.body != null) triggers.Add(c);
+    }
+
+    /// <summary>Puts the triggers found body by body into the order of the collider list (they are few, and mostly in order).</summary>
+    void SortTriggers()
+    {
+        for (var i = 1; i < triggers.Count; i++)
+        {
+            var c = triggers[i];
+            var j = i - 1;
+            for (; j >= 0 && triggers[j].order > c.order; j--) triggers[j + 1] = triggers[j];
+            triggers[j + 1] = c;
+        }
+    }
+
+    void AddFixed(Collider c)
+    {
+        var lo = 0;
+        var hi = fixedColliders.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (fixedColliders[mid].order < c.order) lo = mid + 1; else hi = mid;
+        }
+        fixedColliders.Insert(lo, c);
     }
 
     readonly List<Collider> binding = new();
@@ -400,7 +491,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (jointsDirty) BuildJoints();
         }
         ApplyFields(rb);
-        if (rb.syncedVersion != rb.transform.Version) Teleport(rb);
+        if (rb.syncedVersion != rb.tf.Version) Teleport(rb);
         if (rb.massDirty) ApplyMass(rb);
     }
 
@@ -506,7 +597,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     void Teleport(Rigidbody rb)
     {
         // The motion type the body has is the one last handed over (ApplyFields runs before every placement).
-        rb.syncedVersion = rb.appliedKinematic ? PlaceKinematic(rb) : PlaceAt(rb.body!, rb.transform);
+        rb.syncedVersion = rb.appliedKinematic ? PlaceKinematic(rb) : PlaceAt(rb.body!, rb.tf);
     }
 
     /// <summary>How far an animated bone may move before its shapes are moved in the engine's tree.</summary>
@@ -529,7 +620,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     int PlaceKinematic(Rigidbody rb)
     {
         var b = rb.body!;
-        var t = rb.transform;
+        var t = rb.tf;
         var version = t.Version;
         var pos = t.position;
         var rot = t.rotation;
@@ -591,7 +682,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         return q;
     }
 
-    void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.transform);
+    void TeleportStatic(Collider c) => c.syncedVersion = PlaceAt(c.body!, c.tf);
 
     /// <summary>
     /// Puts an engine body at a transform's pose in one move (the engine refits the body's bounds once, not
@@ -616,9 +707,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         Sync(full: true);
-        foreach (var rb in rigidbodies)
+        foreach (var rb in dynamicBodies)
         {
-            if (rb.appliedKinematic) continue;
             var b = rb.body!;
             if (!b.IsActive) continue;
             if (rb.drag > 0f) b.Velocity *= 1f / (1f + rb.drag * dt);
@@ -634,21 +724,41 @@ public sealed partial class PhysicsWorld : EngineSystem
     void WriteBack()
     {
         writeBack.Clear();
-        foreach (var rb in rigidbodies)
+        // A request to sleep or wake holds until the engine body is seen asleep or awake after a step.
+        var kept = 0;
+        for (var i = 0; i < requests.Count; i++)
         {
-            var b = rb.body!;
-            if (rb.sleepRequested && !b.IsActive) rb.sleepRequested = false;
-            if (rb.wakeRequested && b.IsActive) rb.wakeRequested = false;
-            if (b.MotionType == MotionType.Dynamic && b.IsActive) writeBack.Add(rb);
+            var rb = requests[i];
+            if (rb.registered && rb.body is { } b)
+            {
+                if (rb.sleepRequested && !b.IsActive) rb.sleepRequested = false;
+                if (rb.wakeRequested && b.IsActive) rb.wakeRequested = false;
+            }
+            if (rb.sleepRequested || rb.wakeRequested) requests[kept++] = rb;
+            else rb.requestListed = false;
         }
+        requests.RemoveRange(kept, requests.Count - kept);
+        // The step's sync listed the simulated bodies; nothing since changed what is simulated.
+        foreach (var rb in dynamicBodies)
+            if (rb.body!.IsActive) writeBack.Add(rb);
         if (writeBack.Count == 0) return;
-        if (writeBack.Count > 1) writeBack.Sort((x, y) => Depth(x.transform).CompareTo(Depth(y.transform)));
+        if (writeBack.Count > 1) writeBack.Sort((x, y) => Depth(x.tf).CompareTo(Depth(y.tf)));
         foreach (var rb in writeBack)
         {
             var b = rb.body!;
-            rb.transform.SetPositionAndRotation(b.Position, N(b.Orientation));
+            rb.tf.SetPositionAndRotation(b.Position, N(b.Orientation));
         }
-        foreach (var rb in writeBack) rb.syncedVersion = rb.transform.Version;
+        foreach (var rb in writeBack) rb.syncedVersion = rb.tf.Version;
+    }
+
+    readonly List<Rigidbody> requests = new();
+
+    /// <summary>Notes a body that was asked to sleep or wake, so that the step can tell when the request is met.</summary>
+    internal void Requested(Rigidbody rb)
+    {
+        if (rb.requestListed) return;
+        rb.requestListed = true;
+        requests.Add(rb);
     }
 
     static int Depth(Transform t)
@@ -679,8 +789,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (disposed) return;
         disposed = true;
-        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); Unref(rb.transform); }
-        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.transform); }
+        foreach (var rb in rigidbodies) { rb.body = null; rb.registered = false; rb.carried.Clear(); Unref(rb.tf); }
+        foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.tf); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
         foreach (var rb in rigidbodies) { rb.group = null; rb.parked = false; }
@@ -689,6 +799,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         groups.Clear();
         groupsByHead.Clear();
         simulated.Clear();
+        dynamicBodies.Clear();
+        triggers.Clear();
+        fixedColliders.Clear();
+        foreach (var rb in requests) rb.requestListed = false;
+        requests.Clear();
         colliders.Clear();
         unbound.Clear();
         owners.Clear();
@@ -700,3 +815,4 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion N(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
 }
+

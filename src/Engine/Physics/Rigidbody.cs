@@ -67,6 +67,10 @@ public sealed class Rigidbody : Component
     internal Quaternion placedRotation;
     internal RigidbodyConstraints appliedConstraints = (RigidbodyConstraints)(-1);
     internal bool sleepRequested, wakeRequested;
+    // On the world's list of bodies with a pending sleep or wake request.
+    internal bool requestListed;
+    // Its transform, kept while registered (the physics reads it every step).
+    internal Transform tf = null!;
     internal Vector3 pendingForce, pendingTorque;
     /// <summary>The colliders whose shapes this body carries now.</summary>
     internal readonly List<Collider> carried = new(1);
@@ -129,6 +133,7 @@ public sealed class Rigidbody : Component
         if (b == null) return;
         sleepRequested = true;
         wakeRequested = false;
+        World.Requested(this);
         b.Velocity = Jitter2.LinearMath.JVector.Zero;
         b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         b.SetActivationState(false);
@@ -140,6 +145,7 @@ public sealed class Rigidbody : Component
         var b = Prepared();
         if (b == null) return;
         wakeRequested = true;
+        World.Requested(this);
         b.SetActivationState(true);
     }
 
@@ -155,6 +161,7 @@ public sealed class Rigidbody : Component
         if (!float.IsFinite(torque.LengthSquared())) { Log.Warning($"Rigidbody on \"{name}\": torque {torque} is not a finite value; ignored"); return; }
         sleepRequested = false;
         wakeRequested = true;
+        World.Requested(this);
         var t = mode is ForceMode.Force or ForceMode.Acceleration ? torque * Time.fixedDeltaTime : torque;
         Vector3 dw;
         if (mode is ForceMode.VelocityChange or ForceMode.Acceleration) dw = t;
@@ -225,6 +232,7 @@ public sealed class Rigidbody : Component
         }
         sleepRequested = false;
         wakeRequested = true;
+        World.Requested(this);
         var m = b.Mass;
         // Everything is turned into an impulse now: forces act over one fixed step, as they would if applied
         // before the step, and nothing is lost when a force arrives between steps.

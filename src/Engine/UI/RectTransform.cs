@@ -74,7 +74,15 @@ public sealed class RectTransform : Component
     internal override void OnAttached()
     {
         attachLocal = transform.localPosition;
+        if (gameObject.rectPart is null or { destroyed: true }) gameObject.rectPart = this;
         CountPartAttach();
+    }
+
+    /// <summary>The object's rectangle (as GetComponent would find it), without a search of its components.</summary>
+    internal static RectTransform? Of(GameObject go)
+    {
+        var r = go.rectPart;
+        return r is { destroyed: false } ? r : go.rectPart = go.GetComponent<RectTransform>();
     }
 
     /// <summary>Bumped whenever a rect transform, size fitter or layout group is added to any object.</summary>

@@ -51,7 +51,30 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        UpdateVisuals();
+        if (!VisualsCurrent()) UpdateVisuals();
+    }
+
+    // What the visuals were last set from and what was written, so that a late update finds a bar whose value,
+    // parts and anchors are as it left them (an enemy's hidden bar, most frames) without writing it again.
+    float shownValue = float.NaN;
+    SliderDirection shownDirection;
+    RectTransform? shownFill, shownHandle;
+    Image? shownFilled;
+    Vector2 fillMin, fillMax, handleMin, handleMax;
+
+    bool VisualsCurrent()
+    {
+        if (normalizedValue != shownValue || direction != shownDirection
+            || !ReferenceEquals(fillRect, shownFill) || !ReferenceEquals(handleRect, shownHandle)) return false;
+        if (fillRect != null && !fillRect.destroyed)
+        {
+            if (shownFilled != null)
+            {
+                if (shownFilled.destroyed || shownFilled.type != ImageType.Filled || shownFilled.fillAmount != shownValue) return false;
+            }
+            else if (fillRect.anchorMin != fillMin || fillRect.anchorMax != fillMax) return false;
+        }
+        return handleRect == null || handleRect.destroyed || (handleRect.anchorMin == handleMin && handleRect.anchorMax == handleMax);
     }
 
     /// <summary>Moves the fill's and the handle's anchors to the value.</summary>
@@ -65,8 +88,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             var min = Vector2.Zero;
             var max = Vector2.One;
             if (reverse) Set(ref min, axis, 1f - n); else Set(ref max, axis, n);
-            if (fillRect.gameObject.GetComponent<Image>() is { type: ImageType.Filled } filled) filled.fillAmount = n;
+            shownFilled = null;
+            if (fillRect.gameObject.GetComponent<Image>() is { type: ImageType.Filled } filled) { filled.fillAmount = n; shownFilled = filled; }
             else { fillRect.anchorMin = min; fillRect.anchorMax = max; }
+            fillMin = fillRect.anchorMin;
+            fillMax = fillRect.anchorMax;
         }
         if (handleRect != null && !handleRect.destroyed)
         {
@@ -77,7 +103,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             Set(ref max, axis, at);
             handleRect.anchorMin = min;
             handleRect.anchorMax = max;
+            handleMin = min;
+            handleMax = max;
         }
+        shownValue = n;
+        shownDirection = direction;
+        shownFill = fillRect;
+        shownHandle = handleRect;
     }
 
     static void Set(ref Vector2 v, int axis, float value)

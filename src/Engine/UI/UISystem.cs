@@ -150,7 +150,7 @@ public sealed class UISystem : EngineSystem
 
     internal static void LayoutNode(Transform t)
     {
-        var rt = t.gameObject.GetComponent<RectTransform>();
+        var rt = RectTransform.Of(t.gameObject);
         if (rt == null)
         {
             LayoutChildren(t);

@@ -293,6 +293,98 @@ public class AnimatorTests
         Assert.Equal(30f, Quat.Angle(Quaternion.Identity, newSpine.localRotation), 1);
     }
 
+    const string HeldSpine = """
+    { "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true, "pose": { "Spine": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }
+    """;
+
+    [Fact]
+    public void Pose_PutsBackABoneThatSomethingElseMoved_ThoughItsOwnPoseDidNotChange()
+    {
+        using var host = new HeadlessHost();
+        var other = new GameObject("other").AddComponent<PoseRig>();
+        var writers = new (string name, Action<Transform> write)[]
+        {
+            ("local rotation", t => t.localRotation = Quat.Euler(0, 50, 0)),
+            ("local position", t => t.localPosition += new Vector3(0, 0.5f, 0)),
+            ("local pose", t => t.SetLocalPositionAndRotation(new Vector3(1, 0, 0), Quat.Euler(10, 0, 0))),
+            ("world rotation", t => t.rotation = Quat.Euler(0, 0, 70)),
+            ("world position", t => t.position = new Vector3(3, 3, 3)),
+            ("exact rotation", t => t.SetLocalRotationExact(Quat.Euler(0, 20, 0))),
+            ("another rig's batch", t =>
+            {
+                var batch = Transform.BeginBatch();
+                t.SetLocalPoseInBatch(new Vector3(0, 2, 0), Quat.Euler(5, 5, 5), batch, other);
+                Transform.EndBatch(false);
+            }),
+        };
+        foreach (var (name, write) in writers)
+        {
+            var body = PrimitiveBodies.Humanoid();
+            var anim = body.AddComponent<Animator>();
+            anim.runtimeAnimatorController = AnimatorController.Parse(HeldSpine, "Animators/Held");
+            var rig = body.GetComponent<PoseRig>()!;
+            anim.Update(0.1f);
+            foreach (var bone in new[] { HumanoidBones.Spine, HumanoidBones.Head })
+            {
+                var t = rig.Bone(bone)!;
+                var (pos, rot) = (t.localPosition, t.localRotation);
+                anim.Update(0.1f);
+                write(t);
+                anim.Update(0.1f);
+                Assert.True(pos == t.localPosition && rot == t.localRotation, $"{bone} after a write of its {name}: {t.localPosition} {t.localRotation}, posed {pos} {rot}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Pose_LeavesABoneWhosePoseHeld_AsItWas_AndStillMovesWhatHangsBelowAMovingOne()
+    {
+        using var host = new HeadlessHost();
+        const string json = """
+        { "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true,
+            "pose": { "Spine": [ { "t": 0, "rot": [0, 0, 0] }, { "t": 1, "rot": [40, 0, 0] } ] } } ] }] }
+        """;
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Sway");
+        var rig = body.GetComponent<PoseRig>()!;
+        var foot = rig.Bone(HumanoidBones.FootL)!;
+        var head = rig.Bone(HumanoidBones.Head)!;
+        anim.Update(0.1f);
+        var (footSeen, headSeen) = (foot.Version, head.Version);
+        var headAt = head.position;
+        for (var i = 0; i < 3; i++)
+        {
+            anim.Update(0.1f);
+            Assert.Equal(footSeen, foot.Version);
+            Assert.NotEqual(headSeen, head.Version);
+            Assert.NotEqual(headAt, head.position);
+            (headSeen, headAt) = (head.Version, head.position);
+        }
+        Assert.Equal(Quaternion.Identity, head.localRotation);
+    }
+
+    [Fact]
+    public void Pose_OfABonePosedByTwoRigs_IsTheLastWritersEveryTime()
+    {
+        using var host = new HeadlessHost();
+        var body = PrimitiveBodies.Humanoid();
+        var first = body.AddComponent<Animator>();
+        first.runtimeAnimatorController = AnimatorController.Parse(HeldSpine, "Animators/Held");
+        var spine = body.GetComponent<PoseRig>()!.Bone(HumanoidBones.Spine)!;
+        var second = new GameObject("second");
+        second.AddComponent<PoseRig>().AddBone(HumanoidBones.Spine, spine);
+        var secondAnim = second.AddComponent<Animator>();
+        secondAnim.runtimeAnimatorController = AnimatorController.Parse(HeldSpine.Replace("[30, 0, 0]", "[60, 0, 0]"), "Animators/Held60");
+        for (var i = 0; i < 3; i++)
+        {
+            first.Update(0.1f);
+            Assert.Equal(30f, Quat.Angle(Quaternion.Identity, spine.localRotation), 1);
+            secondAnim.Update(0.1f);
+            Assert.Equal(60f, Quat.Angle(Quaternion.Identity, spine.localRotation), 1);
+        }
+    }
+
     [Fact]
     public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
     {

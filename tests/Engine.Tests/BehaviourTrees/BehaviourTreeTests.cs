@@ -165,6 +165,52 @@ public class BehaviourTreeTests
         Assert.False(owner.isRunning);
     }
 
+    /// <summary>
+    /// A wait below plain composites is counted on the wait alone while it runs; the same tree with a one-child
+    /// parallel above the wait is ticked from the root every time. Both must end their waits on the same frames:
+    /// at the first tick, after a repeat, after the wait's time is shortened mid-wait, across a pause and after a
+    /// stop and a new start.
+    /// </summary>
+    [Fact]
+    public void Wait_EndsOnTheSameFrames_WhetherItsTicksWalkThePathOrNot()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        Probe.Log.Clear();
+        static string Tree(string label, bool plain)
+        {
+            var inner = $$"""{ "type": "Sequence", "children": [ { "type": "Wait", "time": { "bb": "wait" } }, { "type": "Action", "task": "Probe", "fields": { "label": "{{label}}" } } ] }""";
+            var wrapped = plain ? inner : $$"""{ "type": "Parallel", "policy": "FirstSuccessOrFailure", "children": [ {{inner}} ] }""";
+            return $$"""{ "type": "Repeater", "mode": "RepeatForever", "child": { "type": "Succeeder", "child": {{wrapped}} } }""";
+        }
+        const string variables = """[ { "name": "wait", "type": "float", "value": 0.35 } ]""";
+        var owners = new[] { Owner(Tree("plain", true), repeat: true, variables), Owner(Tree("walked", false), repeat: true, variables) };
+        var ends = new Dictionary<string, List<int>> { ["plain"] = new(), ["walked"] = new() };
+        var frame = 0;
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                host.Step();
+                frame++;
+                foreach (var line in Probe.Log.Where(l => l.EndsWith(" execute"))) ends[line.Split(' ')[0]].Add(frame);
+                Probe.Log.Clear();
+            }
+        }
+        foreach (var o in owners) o.StartBehaviour(); // the first tick, at once: 0
+        Run(6); // frame 1 is the clock's first (no time passes); frames 2…5: 0.1 … 0.4 ≥ 0.35 ends; frame 6 starts again (0)
+        foreach (var o in owners) o.blackboard.SetVariableValue("wait", 0.25f);
+        Run(3); // frames 7, 8: 0.1, 0.2; frame 9: 0.3 ≥ 0.25 ends
+        foreach (var o in owners) o.PauseBehaviour();
+        Run(5); // paused: nothing is ticked
+        foreach (var o in owners) o.StartBehaviour(); // resumes with a tick at once, which starts the wait again (0)
+        Run(3); // frames 15, 16: 0.1, 0.2; frame 17: 0.3 ends
+        Run(2); // frame 18 starts again (0), frame 19: 0.1
+        foreach (var o in owners) { o.StopBehaviour(); o.StartBehaviour(); } // starts over at once (0)
+        Run(3); // frames 20, 21: 0.1, 0.2; frame 22: 0.3 ends
+        Assert.Equal(new[] { 5, 9, 17, 22 }, ends["walked"]);
+        Assert.Equal(ends["walked"], ends["plain"]);
+    }
+
     [Theory]
     [InlineData(true, new[] { "low execute", "high execute", "low interrupted" })]
     [InlineData(false, new[] { "low execute" })]

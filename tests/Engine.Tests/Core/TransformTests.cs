@@ -178,14 +178,15 @@ public class TransformTests
         hand.SetParent(spine, false);
         hand.localPosition = new Vector3(0, 0, 1);
         hand.physicsRefs++;
+        var rig = new GameObject("rig").AddComponent<PoseRig>();
         for (var round = 1; round <= 3; round++)
         {
             var seen = hand.Version;
             _ = hand.position;
             var bodies = Transform.BodyVersion;
             var batch = Transform.BeginBatch();
-            var moved = hips.SetLocalPoseInBatch(new Vector3(round, 0, 0), Quaternion.Identity, batch);
-            moved |= spine.SetLocalPoseInBatch(Vector3.Zero, Quat.Euler(0, 90 * round, 0), batch);
+            var moved = hips.SetLocalPoseInBatch(new Vector3(round, 0, 0), Quaternion.Identity, batch, rig);
+            moved |= spine.SetLocalPoseInBatch(Vector3.Zero, Quat.Euler(0, 90 * round, 0), batch, rig);
             Transform.EndBatch(moved);
             Assert.True(moved);
             Assert.Equal(bodies + 1, Transform.BodyVersion);

@@ -95,6 +95,37 @@ public class QueryTests
     }
 
     [Fact]
+    public void Raycast_FollowsScenery_ThatWasCarriedByABodyForAWhile()
+    {
+        // A wall gets a rigid body and loses it again, is switched off and on: each time it stays where its transform is.
+        using var host = new HeadlessHost();
+        var wall = Make.Box("Wall", new Vector3(0, 0, 5), Vector3.One);
+        Make.Box("Far", new Vector3(0, 0, 30), Vector3.One);
+        host.Step();
+        var rb = Make.Body(wall, kinematic: true);
+        host.Step();
+        wall.transform.position = new Vector3(0, 0, 7);
+        host.Step();
+        Assert.True(P.Raycast(Vector3.Zero, Vec3.Forward, out var hit));
+        Assert.Equal(6.5f, hit.distance, 3);
+        EngineObject.Destroy(rb);
+        host.Step();
+        Assert.Null(wall.attachedRigidbody);
+        wall.transform.position = new Vector3(0, 0, 9);
+        host.Step();
+        Assert.True(P.Raycast(Vector3.Zero, Vec3.Forward, out hit));
+        Assert.Equal(8.5f, hit.distance, 3);
+        wall.enabled = false;
+        host.Step();
+        wall.enabled = true;
+        wall.transform.position = new Vector3(0, 0, 4);
+        host.Step();
+        Assert.True(P.Raycast(Vector3.Zero, Vec3.Forward, out hit));
+        Assert.Equal(3.5f, hit.distance, 3);
+        Assert.Same(wall, hit.collider);
+    }
+
+    [Fact]
     public void Raycast_ChildColliderFollowsParentAndCenter()
     {
         using var host = new HeadlessHost();

@@ -145,6 +145,42 @@ public class TriggerTests
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    sealed class EnterLog : Behaviour
+    {
+        public List<string> into = null!;
+        protected internal override void OnTriggerEnter(Collider other) => into.Add(name + " " + other.name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Triggers_AreHeardInTheOrderTheyCameIn_WhateverTheOrderOfTheirBodies(bool resizedInTheStep)
+    {
+        // Three volumes on one crate: A and B ride rigid bodies given in the other order (B's first), C is
+        // fixed scenery. A replay hears the same messages in the same order whether or not a collider is
+        // rebuilt in the step.
+        using var host = Host();
+        var heard = new List<string>();
+        BoxCollider Zone(string name, float x)
+        {
+            var zone = Make.Box(name, new Vector3(x, 0, 0), Vector3.One, trigger: true);
+            zone.gameObject.AddComponent<EnterLog>().into = heard;
+            return zone;
+        }
+        var a = Zone("A", -2);
+        Zone("C", 0);
+        var b = Zone("B", 2);
+        Make.Body(b, kinematic: true);
+        Make.Body(a, kinematic: true);
+        var crate = Make.Box("Crate", new Vector3(0, 50, 0), new Vector3(6, 1, 2));
+        Make.Body(crate, kinematic: true);
+        host.Step(2);
+        crate.transform.position = new Vector3(0, 0.5f, 0);
+        if (resizedInTheStep) a.size = new Vector3(1.5f, 1, 1.5f);
+        host.Step();
+        Assert.Equal(new[] { "A Crate", "C Crate", "B Crate" }, heard);
+    }
 }
 
 public class JointTests

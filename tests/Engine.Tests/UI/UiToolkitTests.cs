@@ -328,6 +328,49 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal(new Rect(33.33f, 613.33f, 1213.33f, 73.33f).ToString(), bar.ScreenRect().ToString());
     }
 
+    /// <summary>
+    /// A slider's late update leaves a bar it drew as it was, but puts back fill and handle anchors or a fill
+    /// amount that other code changed, and follows limits, a direction and an image kind set straight on the fields.
+    /// </summary>
+    [Fact]
+    public void Slider_KeepsItsFillAndHandleOnTheValue_WhateverChangedThemSinceItLastDrew()
+    {
+        var canvas = CanvasAt("C", 0);
+        var area = Element("Bar", canvas.transform, Vector2.Zero, new Vector2(200, 20));
+        var fill = Element("Fill", area.transform, Vector2.Zero, Vector2.Zero);
+        var image = fill.gameObject.AddComponent<Image>();
+        var handle = Element("Handle", area.transform, Vector2.Zero, new Vector2(10, 20));
+        var slider = area.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.handleRect = handle;
+        slider.value = 0.4f;
+        host.Step();
+        Assert.Equal((new Vector2(0f, 0f), new Vector2(0.4f, 1f)), (fill.anchorMin, fill.anchorMax));
+
+        fill.anchorMax = Vector2.One;
+        handle.anchorMin = handle.anchorMax = Vector2.Zero;
+        host.Step();
+        Assert.Equal(new Vector2(0.4f, 1f), fill.anchorMax);
+        Assert.Equal(0.4f, handle.anchorMin.X);
+
+        slider.maxValue = 2f; // a field: nothing is told
+        host.Step();
+        Assert.Equal(0.2f, fill.anchorMax.X);
+
+        slider.direction = SliderDirection.RightToLeft;
+        host.Step();
+        Assert.Equal((new Vector2(0.8f, 0f), Vector2.One), (fill.anchorMin, fill.anchorMax));
+        Assert.Equal(0.8f, handle.anchorMax.X);
+
+        slider.direction = SliderDirection.LeftToRight;
+        image.type = ImageType.Filled;
+        host.Step();
+        Assert.Equal(0.2f, image.fillAmount);
+        image.fillAmount = 1f;
+        host.Step();
+        Assert.Equal(0.2f, image.fillAmount);
+    }
+
     [Fact]
     public void RichText_TagsInAnyCase_SizesAndColours_AndChineseWrapsWithoutPunctuationAtALineStart()
     {
