@@ -337,6 +337,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Pose_PutsBackAMovedBone_OnARigOfMoreBonesThanItHasMarks()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("long rig");
+        var rig = go.AddComponent<PoseRig>();
+        var bones = new Transform[70];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            bones[i] = new GameObject("B" + i).transform;
+            bones[i].SetParent(go.transform, false);
+            bones[i].localPosition = new Vector3(i, 0, 0);
+            rig.AddBone("B" + i, bones[i]);
+        }
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(
+            """{ "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true, "pose": { "B0": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }""", "Animators/Long");
+        anim.Update(0.1f);
+        foreach (var k in new[] { 1, 62, 63, 64, 69 })
+        {
+            bones[k].localPosition = new Vector3(-5, 0, 0);
+            anim.Update(0.1f);
+            Assert.Equal(new Vector3(k, 0, 0), bones[k].localPosition);
+        }
+    }
+
+    [Fact]
     public void Pose_LeavesABoneWhosePoseHeld_AsItWas_AndStillMovesWhatHangsBelowAMovingOne()
     {
         using var host = new HeadlessHost();
