@@ -309,7 +309,12 @@ public class AnimatorTests
             ("local pose", t => t.SetLocalPositionAndRotation(new Vector3(1, 0, 0), Quat.Euler(10, 0, 0))),
             ("world rotation", t => t.rotation = Quat.Euler(0, 0, 70)),
             ("world position", t => t.position = new Vector3(3, 3, 3)),
-            ("exact rotation", t => t.SetLocalRotationExact(Quat.Euler(0, 20, 0))),
+            ("aim solve's batch", t =>
+            {
+                var batch = Transform.BeginBatch();
+                t.SetLocalRotationInBatch(Quat.Euler(0, 20, 0), batch);
+                Transform.EndBatch(false);
+            }),
             ("another rig's batch", t =>
             {
                 var batch = Transform.BeginBatch();
