@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -57,6 +58,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One instance buffer per camera pass of a frame, so a pass never overwrites data a previous pass still draws from.</summary>
     readonly List<(uint id, int bytes)> instanceBuffers = new();
     float[] instanceData = new float[LitShader.InstanceFloats * 256];
+    ulong[] sortKeys = [];
+    int[] sortOrder = [];
+    DrawItem[] sorted = [];
     int frame;
     int pass;
     /// <summary>The light of the camera being drawn.</summary>
@@ -155,9 +159,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
         // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
         // drawn nearest first.
-        opaque.Sort(static (a, b) => a.twoSided != b.twoSided ? a.twoSided.CompareTo(b.twoSided)
-            : a.id != b.id ? a.id.CompareTo(b.id) : a.depth.CompareTo(b.depth));
-        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        SortByKey(opaque, back: false);
+        SortByKey(transparent, back: true);
         var buffer = UploadInstances();
         Rlgl.DisableColorBlend();
         DrawItems(opaque, buffer, 0, nearFirst: true);
@@ -221,16 +224,15 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear(); transparent.Clear(); lines.Clear(); alphaBoards.Clear(); additiveBoards.Clear();
         var mask = cam.cullingMask;
-        var live = RenderRegistry.Live;
-        for (var i = 0; i < live.Count; i++)
+        // Visible renderers not merged into a patch, as the batches' update of this frame found them.
+        var loose = batches.Loose;
+        for (var i = 0; i < loose.Count; i++)
         {
-            var r = live[i];
-            if (!r || !r.isVisible) continue;
+            var r = loose[i];
             var layer = r.gameObject.layer;
             if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
             switch (r)
             {
-                case MeshRenderer mr when batches.IsMerged(mr): break;
                 case MeshRenderer mr: CollectMesh(mr, worldToCam, cam.fieldOfView, aspect, near, far); break;
                 case LineRenderer lr: if (lr.positions.Count >= 2) lines.Add(lr); break;
                 case BillboardRenderer br when br.items.Count > 0: (br.additive ? additiveBoards : alphaBoards).Add(br); break;
@@ -330,6 +332,41 @@ sealed unsafe class SceneRenderer : IDisposable
             meshes.Remove(mesh);
             warned.Remove(mesh);
         }
+    }
+
+    /// <summary>
+    /// Sorts opaque items by culling side, mesh and then near to far, or (<paramref name="back"/>) far to near
+    /// only, through one 64-bit key per item: the items themselves are large, so they are moved once, in the end.
+    /// </summary>
+    void SortByKey(List<DrawItem> items, bool back)
+    {
+        var n = items.Count;
+        if (n < 2) return;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new ulong[Math.Max(n, sortKeys.Length * 2)];
+            sortOrder = new int[sortKeys.Length];
+            sorted = new DrawItem[sortKeys.Length];
+        }
+        var span = CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var it = ref span[i];
+            var depth = DepthKey(it.depth);
+            sortKeys[i] = back ? ~(ulong)depth
+                : (it.twoSided ? 1UL << 63 : 0UL) | ((ulong)(uint)it.id & 0x7FFF_FFFF) << 32 | depth;
+            sortOrder[i] = i;
+        }
+        Array.Sort(sortKeys, sortOrder, 0, n);
+        for (var i = 0; i < n; i++) sorted[i] = span[sortOrder[i]];
+        sorted.AsSpan(0, n).CopyTo(span);
+    }
+
+    /// <summary>A depth's bits turned so that they sort as the depths do, negative ones included.</summary>
+    static uint DepthKey(float depth)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(depth);
+        return (bits & 0x8000_0000) != 0 ? ~bits : bits | 0x8000_0000;
     }
 
     /// <summary>Writes every mesh instance of this pass (opaque, then transparent) into this pass's buffer.</summary>

@@ -24,16 +24,22 @@ sealed class StaticBatches : IDisposable
     /// </summary>
     const int MaxMergedTriangles = 48;
 
-    sealed class Tracked
+    sealed class Tracked(MeshRenderer renderer)
     {
+        public readonly MeshRenderer renderer = renderer;
         public int version;
         public Color color;
         public Color emission;
         public bool unlit;
-        public object? source;
+        public Mesh? mesh;
+        public PrimitiveType primitive;
         public int since;
         public int seen;
+        /// <summary>Settled but not mergeable as it is (too many triangles, see-through, glowing): not asked again until it changes.</summary>
+        public bool refused;
         public Patch? patch;
+        /// <summary>No longer tracked (the renderer went off or away); a stale place in the slot cache must not bring it back.</summary>
+        public bool dropped;
     }
 
     public sealed class Patch
@@ -77,11 +83,19 @@ sealed class StaticBatches : IDisposable
     }
 
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// What each place of the live list held at the last update: the list rarely changes from one frame to the
+    /// next, so a renderer is mostly found where it was, without a look-up.
+    /// </summary>
+    Tracked?[] bySlot = [];
     readonly Dictionary<(int, bool, int, int, int), Patch> patches = new();
     readonly List<Patch> ready = new();
+    readonly List<Renderer> loose = new();
     readonly List<MeshRenderer> gone = new();
     readonly Func<MeshRenderer, int, MeshData?> geometry;
     int frame;
+    /// <summary>Whether a patch has to be rebuilt or has become empty since the ready list was made.</summary>
+    bool patchesChanged;
 
     /// <param name="geometry">The renderer's mesh on the CPU, in its local space, at a level of detail (null: not drawable).</param>
     public StaticBatches(Func<MeshRenderer, int, MeshData?> geometry) => this.geometry = geometry;
@@ -89,47 +103,74 @@ sealed class StaticBatches : IDisposable
     /// <summary>The merged patches, ready to draw.</summary>
     public IReadOnlyList<Patch> Patches => ready;
 
-    /// <summary>Whether the renderer is drawn as part of a patch this frame.</summary>
-    public bool IsMerged(MeshRenderer r) => tracked.TryGetValue(r, out var t) && t.patch != null && !t.patch.dirty;
+    /// <summary>The visible renderers of the last update that are drawn one by one (not part of a patch), in live order.</summary>
+    public IReadOnlyList<Renderer> Loose => loose;
 
-    /// <summary>Once a frame, before the cameras: notices changes, takes changed objects out, merges settled ones.</summary>
+    /// <summary>
+    /// Once a frame, before the cameras: notices changes, takes changed objects out, merges settled ones, and
+    /// lists the visible renderers left to draw one by one (<see cref="Loose"/>).
+    /// </summary>
     public void Update(IReadOnlyList<Renderer> live)
     {
         frame++;
+        loose.Clear();
+        if (bySlot.Length < live.Count) Array.Resize(ref bySlot, Math.Max(live.Count, bySlot.Length * 2));
+        var seen = 0;
         for (var i = 0; i < live.Count; i++)
         {
-            if (live[i] is not MeshRenderer mr || !mr || !mr.isVisible) continue;
+            var r = live[i];
+            if (!r || !r.isVisible) continue;
+            if (r is not MeshRenderer mr)
+            {
+                loose.Add(r);
+                continue;
+            }
             var version = mr.transform.Version;
             var color = mr.EffectiveColor;
             // Everything drawn per object counts: a glow or hit flash (emission) takes it out like a move does.
             var emission = mr.EffectiveEmission;
             var unlit = mr.Unlit;
-            object? source = mr.mesh != null ? mr.mesh : mr.primitive;
-            if (!tracked.TryGetValue(mr, out var t))
+            var t = bySlot[i];
+            if (t == null || !ReferenceEquals(t.renderer, mr) || t.dropped)
             {
-                tracked[mr] = new Tracked { version = version, color = color, emission = emission, unlit = unlit, source = source, since = frame, seen = frame };
-                continue;
+                if (!tracked.TryGetValue(mr, out t))
+                {
+                    tracked[mr] = t = new Tracked(mr) { version = version, color = color, emission = emission, unlit = unlit, mesh = mr.mesh, primitive = mr.primitive, since = frame };
+                }
+                bySlot[i] = t;
             }
+            // A renderer is in the live list once, so this counts each tracked one at most once.
             t.seen = frame;
-            if (t.version != version || t.color != color || t.emission != emission || t.unlit != unlit || !Equals(t.source, source))
+            seen++;
+            if (t.version != version || t.color != color || t.emission != emission || t.unlit != unlit || t.mesh != mr.mesh || t.primitive != mr.primitive)
             {
-                (t.version, t.color, t.emission, t.unlit, t.source, t.since) = (version, color, emission, unlit, source, frame);
-                Leave(mr, t);
-                continue;
+                (t.version, t.color, t.emission, t.unlit, t.mesh, t.primitive, t.since, t.refused) = (version, color, emission, unlit, mr.mesh, mr.primitive, frame, false);
+                Leave(t);
             }
-            if (t.patch == null && frame - t.since >= SettleFrames && Mergeable(mr) && geometry(mr, 0) is { } g && g.TriangleCount <= MaxMergedTriangles)
-                Join(mr, t);
+            else if (t.patch == null && !t.refused && frame - t.since >= SettleFrames)
+            {
+                if (Mergeable(mr) && geometry(mr, 0) is { } g && g.TriangleCount <= MaxMergedTriangles) Join(mr, t);
+                else t.refused = true;
+            }
+            if (t.patch == null) loose.Add(mr);
         }
         // Those not seen this frame are off or gone.
-        foreach (var (r, t) in tracked)
-            if (t.seen != frame) gone.Add(r);
-        foreach (var r in gone)
+        if (seen != tracked.Count)
         {
-            Leave(r, tracked[r]);
-            tracked.Remove(r);
+            foreach (var (r, t) in tracked)
+                if (t.seen != frame) gone.Add(r);
+            foreach (var r in gone)
+            {
+                var t = tracked[r];
+                Leave(t);
+                t.dropped = true;
+                tracked.Remove(r);
+            }
+            gone.Clear();
         }
-        gone.Clear();
 
+        if (!patchesChanged) return;
+        patchesChanged = false;
         ready.Clear();
         foreach (var p in patches.Values)
         {
@@ -160,14 +201,16 @@ sealed class StaticBatches : IDisposable
         if (!patches.TryGetValue(key, out var p)) patches[key] = p = new Patch(key);
         p.members.Add(mr);
         p.dirty = true;
+        patchesChanged = true;
         t.patch = p;
     }
 
-    static void Leave(MeshRenderer mr, Tracked t)
+    void Leave(Tracked t)
     {
         if (t.patch == null) return;
-        t.patch.members.Remove(mr);
+        t.patch.members.Remove(t.renderer);
         t.patch.dirty = true;
+        patchesChanged = true;
         t.patch = null;
     }
 
@@ -254,6 +297,8 @@ sealed class StaticBatches : IDisposable
         foreach (var p in patches.Values) p.Clear();
         patches.Clear();
         tracked.Clear();
+        Array.Clear(bySlot);
         ready.Clear();
+        loose.Clear();
     }
 }
