@@ -21,6 +21,8 @@ sealed unsafe class BakedMesh : IDisposable
     SceneLight? bakedFor;
 
     public int TriangleCount { get; }
+    /// <summary>The longest triangle edge, in metres.</summary>
+    public float LongestEdge { get; }
     /// <summary>Orders draws like <see cref="GpuMesh.Id"/> (the two share one count).</summary>
     public int Id { get; } = GpuMesh.NextId();
 
@@ -29,6 +31,7 @@ sealed unsafe class BakedMesh : IDisposable
     {
         var n = data.positions.Length;
         TriangleCount = data.TriangleCount;
+        LongestEdge = data.LongestEdge();
         normals = data.normals;
         albedo = new Vector3[n];
         for (var i = 0; i < n; i++)

@@ -12,12 +12,15 @@ sealed unsafe class GpuMesh : IDisposable
     readonly int elementCount;
 
     public float Radius { get; }
+    /// <summary>The longest triangle edge in the mesh's own units (<see cref="MeshData.LongestEdge"/>).</summary>
+    public float LongestEdge { get; }
     public int TriangleCount { get; }
     public bool TwoSided { get; }
 
     public GpuMesh(MeshData data)
     {
         Radius = data.BoundingRadius();
+        LongestEdge = data.LongestEdge();
         TriangleCount = data.TriangleCount;
         TwoSided = data.twoSided;
         var n = data.positions.Length;

@@ -28,10 +28,13 @@ sealed unsafe class LitShader : IDisposable
 
     // Lighting is worked out per vertex: with one directional light and no highlights, the flat faces most of
     // the world is made of light exactly as they would per pixel, and round ones nearly so, while a software
-    // rasteriser spends most of its time in the fragment stage. Fog stays per pixel (from the interpolated
-    // vector to the eye, which is exact), so large ground faces fade correctly; its range comes folded into a
-    // scale and an offset, so a pixel pays one length and one multiply-add (measured on the software renderer,
-    // interpolating the vector costs less than rebuilding the distance from the pixel's place and depth).
+    // rasteriser spends most of its time in the fragment stage. Fog comes in two ways, by the size of what is
+    // drawn. Small triangles take it per vertex, mixed into the colour: across a triangle whose corners are close
+    // together, the distance interpolated between them strays from the true one by under a level of colour (see
+    // FogRange), and the pixel stage is left a plain copy. Large faces (the ground) take it per pixel from
+    // the interpolated vector to the eye, which is exact; its range comes folded into a scale and an offset, so a
+    // pixel pays one length and one multiply-add (measured on the software renderer, interpolating the vector
+    // costs less than rebuilding the distance from the pixel's place and depth).
     const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -49,6 +52,8 @@ sealed unsafe class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogScale;
         out vec4 shaded;
         out vec3 toEye;
         void main()
@@ -68,7 +73,7 @@ sealed unsafe class LitShader : IDisposable
                 rgb = albedo.rgb * (amb + lightColor * diffuse);
             }
             shaded = vec4(rgb + instEmission.rgb, albedo.a);
-            toEye = eye;
+            FOG_AT_VERTEX(eye)
             gl_Position = viewProj * world;
         }
         """;
@@ -80,15 +85,21 @@ sealed unsafe class LitShader : IDisposable
         layout(location = 3) in vec3 vertexColor;
         uniform mat4 viewProj;
         uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogScale;
         out vec4 shaded;
         out vec3 toEye;
         void main()
         {
             shaded = vec4(vertexColor, 1.0);
-            toEye = camPos - vertexPosition;
+            FOG_AT_VERTEX(camPos - vertexPosition)
             gl_Position = viewProj * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>What the vertex stages do with the vector to the eye: hand it on, or mix the fog in.</summary>
+    const string FogPerPixel = "toEye = $;";
+    const string FogPerVertex = "shaded.rgb = mix(shaded.rgb, fogColor, clamp(length($) * fogScale.x + fogScale.y, 0.0, 1.0));";
 
     const string Fragment = """
         #version 330
@@ -105,88 +116,114 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>For triangles fogged at their corners.</summary>
+    const string PlainFragment = """
+        #version 330
+        in vec4 shaded;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shaded;
+        }
+        """;
 
-    /// <summary>A compiled program and the places of the uniforms both programs share.</summary>
+
+    /// <summary>A compiled program and the places of its uniforms (-1 for those it does not have).</summary>
     sealed class Program
     {
         public readonly Shader shader;
-        public readonly int viewProj, camPos, fogColor, fogScale;
+        public readonly int viewProj, camPos, fogColor, fogScale, twoSided, lightDir, lightColor, ambient;
+        /// <summary>The two-sided switch last set (-1: not since the scene was set).</summary>
+        public int twoSidedValue = -1;
 
-        public Program(string vertex, string name)
+        public Program(string vertex, bool fogPerVertex, string name)
         {
-            shader = RL.LoadShaderFromMemory(vertex, Fragment);
+            var at = vertex.IndexOf("FOG_AT_VERTEX(", StringComparison.Ordinal);
+            var close = vertex.IndexOf(')', at);
+            var eye = vertex[(at + "FOG_AT_VERTEX(".Length)..close];
+            var vs = vertex[..at] + (fogPerVertex ? FogPerVertex : FogPerPixel).Replace("$", eye, StringComparison.Ordinal) + vertex[(close + 1)..];
+            shader = RL.LoadShaderFromMemory(vs, fogPerVertex ? PlainFragment : Fragment);
             if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
             viewProj = Loc("viewProj"); camPos = Loc("camPos"); fogColor = Loc("fogColor"); fogScale = Loc("fogScale");
+            twoSided = Loc("twoSided");
+            lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambient");
         }
 
-        public int Loc(string name) => RL.GetShaderLocation(shader, name);
+        int Loc(string name) => RL.GetShaderLocation(shader, name);
     }
 
-    readonly Program lit;
-    readonly Program baked;
-    readonly int locTwoSided, locLightDir, locLightColor, locAmbient;
-    bool bakedBound;
+    /// <summary>Lit per object, then lit on the CPU; each with fog per pixel, then fog per vertex.</summary>
+    readonly Program[] programs = new Program[4];
+    Program? bound;
 
     public LitShader()
     {
-        lit = new Program(Vertex, "lit");
-        try { baked = new Program(BakedVertex, "baked-light"); }
+        try
+        {
+            programs[0] = new Program(Vertex, false, "lit");
+            programs[1] = new Program(Vertex, true, "lit, fogged per vertex");
+            programs[2] = new Program(BakedVertex, false, "baked-light");
+            programs[3] = new Program(BakedVertex, true, "baked-light, fogged per vertex");
+        }
         catch (InvalidOperationException)
         {
-            RL.UnloadShader(lit.shader);
+            Dispose();
             throw;
         }
-        locTwoSided = lit.Loc("twoSided");
-        locLightDir = lit.Loc("lightDir"); locLightColor = lit.Loc("lightColor"); locAmbient = lit.Loc("ambient");
     }
 
-    /// <summary>Binds the lit program (the one the per-object calls below set up).</summary>
-    public void Begin()
+    /// <summary>Binds the lit program with fog per pixel (the per-object calls below switch as they need).</summary>
+    public void Begin() => Bind(programs[0]);
+
+    public void End()
     {
-        Rlgl.EnableShader(lit.shader.Id);
-        bakedBound = false;
+        Rlgl.DisableShader();
+        bound = null;
     }
 
-    public void End() => Rlgl.DisableShader();
+    /// <summary>Binds the program for meshes lit on the CPU or per object, with their fog per vertex or per pixel, if not bound already.</summary>
+    public void Use(bool baked, bool fogPerVertex) => Bind(programs[(baked ? 2 : 0) + (fogPerVertex ? 1 : 0)]);
 
-    /// <summary>Binds the program for meshes lit on the CPU (true) or the lit one (false), if not bound already.</summary>
-    public void UseBaked(bool use)
+    void Bind(Program p)
     {
-        if (use == bakedBound) return;
-        Rlgl.EnableShader((use ? baked : lit).shader.Id);
-        bakedBound = use;
+        if (p == bound) return;
+        Rlgl.EnableShader(p.shader.Id);
+        bound = p;
     }
 
     /// <summary>
-    /// Per-camera values (engine row-vector view-projection), for both programs. Call after <see cref="Begin"/>;
+    /// Per-camera values (engine row-vector view-projection), for every program. Call after <see cref="Begin"/>;
     /// the lit program stays bound.
     /// </summary>
-    public void SetScene(in Matrix4x4 viewProjection, in SceneLight light, Vector3 camPos, bool fog, Color fogColor,
-        float fogStart, float fogEnd)
+    public void SetScene(in Matrix4x4 viewProjection, in SceneLight light, Vector3 camPos, in FogRange fog, Color fogColor)
     {
         var vp = Matrix4x4.Transpose(viewProjection);
-        // Linear from the start distance to the end one.
-        var fogScale = fog && fogEnd > fogStart ? new Vector2(1f / (fogEnd - fogStart), -fogStart / (fogEnd - fogStart)) : Vector2.Zero;
-        foreach (var p in (ReadOnlySpan<Program>)[baked, lit])
+        var fogScale = fog.Scale;
+        foreach (var p in programs)
         {
-            Rlgl.EnableShader(p.shader.Id);
+            Bind(p);
             Rlgl.SetUniformMatrix(p.viewProj, vp);
             Vec3(p.camPos, camPos);
             Vec3(p.fogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b));
             Rlgl.SetUniform(p.fogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
+            if (p.lightDir < 0) continue;
+            Vec3(p.lightDir, light.Direction);
+            Vec3(p.lightColor, light.Color);
+            Vec3(p.ambient, light.Ambient);
+            p.twoSidedValue = -1;
         }
-        bakedBound = false;
-        Vec3(locLightDir, light.Direction);
-        Vec3(locLightColor, light.Color);
-        Vec3(locAmbient, light.Ambient);
+        Bind(programs[0]);
     }
 
-    /// <summary>Lit program only: whether the meshes that follow are lit on the side facing the eye.</summary>
+    /// <summary>For the bound lit program: whether the meshes that follow are lit on the side facing the eye.</summary>
     public void SetTwoSided(bool twoSided)
     {
+        var p = bound;
         var t = twoSided ? 1 : 0;
-        Rlgl.SetUniform(locTwoSided, &t, (int)ShaderUniformDataType.Int, 1);
+        if (p == null || p.twoSided < 0 || p.twoSidedValue == t) return;
+        Rlgl.SetUniform(p.twoSided, &t, (int)ShaderUniformDataType.Int, 1);
+        p.twoSidedValue = t;
     }
 
     /// <summary>
@@ -212,9 +249,45 @@ sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        RL.UnloadShader(lit.shader);
-        RL.UnloadShader(baked.shader);
+        foreach (var p in programs)
+            if (p != null) RL.UnloadShader(p.shader);
+        Array.Clear(programs);
+        bound = null;
     }
+}
+
+/// <summary>
+/// The scene's linear fog: the factor per metre from the eye and at the eye (both zero without fog), and which
+/// draws look the same with their fog worked out per vertex.
+/// </summary>
+public readonly struct FogRange
+{
+    readonly float start, end;
+    /// <summary>
+    /// The longest triangle edge, in metres, that may take its fog per vertex: the interpolated distance across a
+    /// triangle strays from the true one by at most the square of its edge over eight times the distance, largest
+    /// where the fog begins, and a level of colour is (end - start) / 255 metres. Infinite without fog.
+    /// </summary>
+    public readonly float VertexSpan;
+    public readonly Vector2 Scale;
+
+    public FogRange(bool fog, float start, float end)
+    {
+        this.start = start;
+        this.end = end;
+        var on = fog && end > start;
+        // Linear from the start distance to the end one.
+        Scale = on ? new Vector2(1f / (end - start), -start / (end - start)) : Vector2.Zero;
+        VertexSpan = on ? MathF.Sqrt(8f * MathF.Max(0f, start) * (end - start) / 255f) : float.PositiveInfinity;
+        if (!on) (this.start, this.end) = (float.PositiveInfinity, float.NegativeInfinity);
+    }
+
+    /// <summary>
+    /// Whether triangles with edges of at most <paramref name="span"/> metres, between <paramref name="nearest"/>
+    /// and <paramref name="farthest"/> metres from the eye, may take their fog per vertex: they are small enough,
+    /// or all of them lie before the fog or beyond its end, where it is the same everywhere.
+    /// </summary>
+    public bool PerVertex(float span, float nearest, float farthest) => span <= VertexSpan || farthest <= start || nearest >= end;
 }
 
 /// <summary>

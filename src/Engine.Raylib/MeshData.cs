@@ -23,6 +23,20 @@ public sealed class MeshData
         foreach (var p in positions) r = MathF.Max(r, p.LengthSquared());
         return MathF.Sqrt(r);
     }
+
+    /// <summary>The length of the longest triangle edge (for how far apart the corners of one triangle can be).</summary>
+    public float LongestEdge()
+    {
+        var longest = 0f;
+        for (var t = 0; t < TriangleCount; t++)
+        {
+            var (a, b, c) = indices.Length > 0
+                ? (positions[indices[t * 3]], positions[indices[t * 3 + 1]], positions[indices[t * 3 + 2]])
+                : (positions[t * 3], positions[t * 3 + 1], positions[t * 3 + 2]);
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return MathF.Sqrt(longest);
+    }
 }
 
 /// <summary>

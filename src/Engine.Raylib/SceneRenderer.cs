@@ -26,6 +26,8 @@ sealed unsafe class SceneRenderer : IDisposable
         public bool unlit;
         public bool twoSided;
         public float depth;
+        /// <summary>Whether it looks the same with its fog worked out per vertex (<see cref="FogRange.PerVertex"/>).</summary>
+        public bool vertexFog;
     }
 
     sealed class CachedMesh(GpuMesh gpu, int version)
@@ -63,8 +65,9 @@ sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] sorted = [];
     int frame;
     int pass;
-    /// <summary>The light of the camera being drawn.</summary>
+    /// <summary>The light and fog of the camera being drawn.</summary>
     SceneLight light;
+    FogRange fog;
     /// <summary>Where the camera being drawn stands.</summary>
     Vector3 eye;
 
@@ -76,6 +79,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        GlDirect.Load();
         var types = Enum.GetValues<PrimitiveType>();
         primitiveData = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
             .Select(level => types.Select(t => level > 0 && !PrimitiveMeshes.IsRound(t) ? null! : PrimitiveMeshes.Build(t, level)).ToArray())
@@ -110,7 +114,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
         // rather than the previous frame.
         if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
-            RL.ClearBackground(RaylibConvert.ToRl(RenderSettings.skyColor with { a = 1f }));
+            ClearColor(RenderSettings.skyColor);
         foreach (var cam in ordered) RenderCamera(cam, screenW, screenH);
         if (frame % 300 == 0) SweepMeshes();
     }
@@ -126,9 +130,6 @@ sealed unsafe class SceneRenderer : IDisposable
         var near = MathF.Max(0.001f, cam.nearClipPlane);
         var far = MathF.Max(near + 0.01f, cam.farClipPlane);
 
-        Rlgl.DrawRenderBatchActive();
-        Clear(cam, vx, vy, vw, vh, screenW, screenH);
-
         var worldToCam = cam.worldToCameraMatrix;
         var view = ViewMath.View(worldToCam);
         var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
@@ -136,8 +137,15 @@ sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         eye = camPos;
 
+        fog = new FogRange(RenderSettings.fog, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
         pixelsPerMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         Collect(cam, worldToCam, aspect, near, far);
+
+        // A camera that only clears depth and has nothing to draw changes no pixel: every later camera clears
+        // depth again in its own viewport before it draws. Skipping it saves a pass over the depth buffer.
+        if (cam.clearDepthOnly && opaque.Count + transparent.Count + lines.Count + alphaBoards.Count + additiveBoards.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, vx, vy, vw, vh, screenW, screenH);
 
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -154,8 +162,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var ambient = RenderSettings.ambientLight;
         light = new SceneLight(sun != null ? sun.transform.forward.Normalized() : -Vector3.UnitY,
             new Vector3(sunColor.r, sunColor.g, sunColor.b), new Vector3(ambient.r, ambient.g, ambient.b));
-        shader.SetScene(viewProj, light, camPos, RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogStartDistance,
-            RenderSettings.fogEndDistance);
+        shader.SetScene(viewProj, light, camPos, fog, RenderSettings.fogColor);
 
         // Runs of one mesh and sidedness (one instanced call each), near to far within a run; the runs are then
         // drawn nearest first.
@@ -206,11 +213,19 @@ sealed unsafe class SceneRenderer : IDisposable
         if (cam.clearDepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
+            if (!GlDirect.ClearDepthAndStencil(color: false)) Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        else RL.ClearBackground(RaylibConvert.ToRl(cam.ClearColor with { a = 1f }));
+        else ClearColor(cam.ClearColor);
         if (!full) RL.EndScissorMode();
+    }
+
+    /// <summary>Clears colour (opaque) and depth.</summary>
+    static void ClearColor(Color color)
+    {
+        var c = RaylibConvert.ToRl(color with { a = 1f });
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!GlDirect.ClearDepthAndStencil(color: true)) Rlgl.ClearScreenBuffers();
     }
 
     static Light? FindSun()
@@ -252,10 +267,11 @@ sealed unsafe class SceneRenderer : IDisposable
             if (sq.Layer is < 0 or > 31 || (mask & (1 << sq.Layer)) == 0) continue;
             var centre = Vector3.Transform(sq.centre, worldToCam);
             if (!ViewMath.SphereVisible(centre, sq.radius, fov, aspect, near, far)) continue;
-            if (sq.HasFar && DetailFor(sq.roundRadius, MathF.Max(0.01f, centre.Length() - sq.radius)) == PrimitiveMeshes.DetailLevels - 1)
+            var distance = centre.Length();
+            if (sq.HasFar && DetailFor(sq.roundRadius, MathF.Max(0.01f, distance - sq.radius)) == PrimitiveMeshes.DetailLevels - 1)
             {
-                foreach (var baked in sq.far) AddBaked(baked, centre.Z);
-                foreach (var gpu in sq.farTwoSided) AddTwoSided(gpu, centre.Z);
+                foreach (var baked in sq.far) AddBaked(baked, centre.Z, distance, sq.radius);
+                foreach (var gpu in sq.farTwoSided) AddTwoSided(gpu, centre.Z, distance, sq.radius);
                 continue;
             }
             foreach (var p in sq.ready)
@@ -263,18 +279,22 @@ sealed unsafe class SceneRenderer : IDisposable
                 centre = Vector3.Transform(p.centre, worldToCam);
                 if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
                 // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
-                var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, centre.Length() - p.radius)) : 0;
-                foreach (var baked in p.MeshesAt(detail)) AddBaked(baked, centre.Z);
-                foreach (var gpu in p.TwoSidedMeshesAt(detail)) AddTwoSided(gpu, centre.Z);
+                distance = centre.Length();
+                var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, distance - p.radius)) : 0;
+                foreach (var baked in p.MeshesAt(detail)) AddBaked(baked, centre.Z, distance, p.radius);
+                foreach (var gpu in p.TwoSidedMeshesAt(detail)) AddTwoSided(gpu, centre.Z, distance, p.radius);
             }
         }
     }
 
-    void AddBaked(BakedMesh baked, float depth) =>
-        opaque.Add(new DrawItem { baked = baked, id = baked.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, depth = depth });
+    /// <summary>Adds a merged mesh whose bounding sphere of this radius has its centre at this depth and distance from the eye.</summary>
+    void AddBaked(BakedMesh baked, float depth, float distance, float radius) =>
+        opaque.Add(new DrawItem { baked = baked, id = baked.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, depth = depth,
+            vertexFog = fog.PerVertex(baked.LongestEdge, distance - radius, distance + radius) });
 
-    void AddTwoSided(GpuMesh gpu, float depth) =>
-        opaque.Add(new DrawItem { mesh = gpu, id = gpu.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = true, depth = depth });
+    void AddTwoSided(GpuMesh gpu, float depth, float distance, float radius) =>
+        opaque.Add(new DrawItem { mesh = gpu, id = gpu.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = true, depth = depth,
+            vertexFog = fog.PerVertex(gpu.LongestEdge, distance - radius, distance + radius) });
 
     MeshData? GeometryOf(MeshRenderer mr, int detail)
     {
@@ -293,7 +313,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
         var centre = Vector3.Transform(model.Translation, worldToCam);
-        if (!ViewMath.SphereVisible(centre, gpu.Radius * scale, fov, aspect, near, far)) return;
+        var radius = gpu.Radius * scale;
+        if (!ViewMath.SphereVisible(centre, radius, fov, aspect, near, far)) return;
         if (mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive))
             gpu = primitives[DetailFor(PrimitiveMeshes.OutlineRadius(mr.primitive, model), centre.Z)][(int)mr.primitive];
         var color = mr.EffectiveColor;
@@ -309,6 +330,7 @@ sealed unsafe class SceneRenderer : IDisposable
             // A mirrored transform turns the winding inside out, so such draws skip culling too.
             twoSided = gpu.TwoSided || model.GetDeterminant() < 0f,
             depth = centre.Z,
+            vertexFog = fog.PerVertex(gpu.LongestEdge * scale, centre.Length() - radius, centre.Length() + radius),
         };
         if (color.a < 0.999f || mat?.transparent == true) transparent.Add(item);
         else opaque.Add(item);
@@ -421,7 +443,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws runs of neighbouring items that share a mesh and sidedness as one instanced call each. With
+    /// Draws runs of neighbouring items that share a mesh, sidedness and way of fog as one instanced call each. With
     /// <paramref name="nearFirst"/> the runs go nearest first (by their nearest item), so that what stands in
     /// front fills the depth buffer before what it hides: hidden fragments then fail the depth test before they
     /// are written, which is where a software rasteriser spends its time.
@@ -433,20 +455,17 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var it = items[i];
             var run = 1;
-            while (i + run < items.Count && items[i + run].id == it.id && items[i + run].twoSided == it.twoSided) run++;
+            while (i + run < items.Count && items[i + run].id == it.id && items[i + run].twoSided == it.twoSided && items[i + run].vertexFog == it.vertexFog) run++;
             runs.Add(new Run(i, run, it.depth));
             i += run;
         }
         if (nearFirst) runs.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         var culling = true;
-        var litTwoSided = false;
         Rlgl.EnableBackfaceCulling();
-        shader.UseBaked(false);
-        shader.SetTwoSided(false);
         foreach (var r in runs)
         {
             var it = items[r.start];
-            shader.UseBaked(it.baked != null);
+            shader.Use(it.baked != null, it.vertexFog);
             if (it.twoSided == culling)
             {
                 culling = !it.twoSided;
@@ -456,7 +475,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (it.baked != null) triangles = it.baked.Draw(light, eye.Y);
             else
             {
-                if (it.twoSided != litTwoSided) shader.SetTwoSided(litTwoSided = it.twoSided);
+                shader.SetTwoSided(it.twoSided);
                 it.mesh!.DrawInstanced(buffer, firstInstance + r.start, r.count);
                 triangles = it.mesh.TriangleCount;
             }
@@ -464,7 +483,7 @@ sealed unsafe class SceneRenderer : IDisposable
             LastInstances += r.count;
             LastTriangles += (long)triangles * r.count;
         }
-        shader.UseBaked(false);
+        shader.Use(baked: false, fogPerVertex: false);
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -286,10 +286,17 @@ internal sealed class AimPath
         return Vector3.Transform(pos[count - 1], world[count - 2]);
     }
 
-    /// <summary>Writes the turned bones' local rotations, each once, as they were worked out.</summary>
+    /// <summary>Writes the turned bones' local rotations, each once, as they were worked out: one batch of writes.</summary>
     public void WriteBack()
     {
+        long batch = 0;
+        var bodies = false;
         for (var j = 0; j < count; j++)
-            if (written[j]) nodes[j].SetLocalRotationExact(rot[j]);
+        {
+            if (!written[j]) continue;
+            if (batch == 0) batch = Transform.BeginBatch();
+            bodies |= nodes[j].SetLocalRotationInBatch(rot[j], batch);
+        }
+        if (batch != 0) Transform.EndBatch(bodies);
     }
 }

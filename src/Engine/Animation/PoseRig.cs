@@ -36,6 +36,10 @@ public sealed class PoseRig : Component
     bool bound;
     // A transform posed by two rigs is written by each every time, as the last writer wins.
     bool shared;
+    // Bit i: the bone in slot i was written by something else since this rig last wrote it (or never by this rig);
+    // slots from 63 up share the last bit. Kept on the rig rather than in the slots, so that a write elsewhere
+    // (the aim solve turning the spine each frame) marks one field of the rig, not a slot of its own.
+    long disturbed = -1;
 
     struct Slot
     {
@@ -44,8 +48,6 @@ public sealed class PoseRig : Component
         public Quaternion restRotation;
         public Vector3 writtenPosition;
         public Quaternion writtenRotation;
-        // Written by something else since this rig last wrote it (or never written by it).
-        public bool disturbed;
     }
 
     public int BoneCount => bones.Count;
@@ -133,9 +135,10 @@ public sealed class PoseRig : Component
         for (var i = 0; i < n; i++)
         {
             var b = bones[i];
-            slots[i] = new Slot { transform = b.transform, restPosition = b.restPosition, restRotation = b.restRotation, disturbed = true };
+            slots[i] = new Slot { transform = b.transform, restPosition = b.restPosition, restRotation = b.restRotation };
             if (b.transform != null && !b.transform.PosedBy(this, i)) shared = true;
         }
+        disturbed = -1;
         bound = true;
     }
 
@@ -151,10 +154,7 @@ public sealed class PoseRig : Component
     internal void Shared() => shared = true;
 
     /// <summary>Something other than this rig's pose wrote the bone in <paramref name="slot"/>.</summary>
-    internal void Disturbed(int slot)
-    {
-        if ((uint)slot < (uint)slots.Length) slots[slot].disturbed = true;
-    }
+    internal void Disturbed(int slot) => disturbed |= 1L << Math.Min(slot, 63);
 
     internal void BeginPose()
     {
@@ -183,18 +183,19 @@ public sealed class PoseRig : Component
         long batch = 0;
         var bodies = false;
         var ss = slots;
+        var marks = shared ? -1L : disturbed;
+        disturbed = 0;
         for (var i = 0; i < ss.Length; i++)
         {
             ref var s = ref ss[i];
             var p = s.restPosition + off[i];
             var q = Quaternion.Normalize(s.restRotation * rot[i]);
-            if (!s.disturbed && !shared && Same(p, s.writtenPosition) && Same(q, s.writtenRotation)) continue;
+            if ((marks & (1L << Math.Min(i, 63))) == 0 && Same(p, s.writtenPosition) && Same(q, s.writtenRotation)) continue;
             var t = s.transform;
             if (t == null || t.destroyed) continue;
             if (batch == 0) batch = Transform.BeginBatch();
             s.writtenPosition = p;
             s.writtenRotation = q;
-            s.disturbed = false;
             bodies |= t.SetLocalPoseInBatch(p, q, batch, this);
         }
         if (batch != 0) Transform.EndBatch(bodies);

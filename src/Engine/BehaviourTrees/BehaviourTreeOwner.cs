@@ -24,11 +24,11 @@ public sealed class BehaviourTreeOwner : Behaviour
     bool? pendingStop;
     int lastTickFrame = -1;
     Action<bool>? onFinishOnce;
-    // The wait the running path ends in, when every node above it hands its child's running straight up
-    // (plain sequences and selectors, repeaters, decorators, conditions checked on entry, sub-trees): a tick
-    // that leaves the wait running changes nothing but the wait's count, so it is counted on the wait without
-    // walking the path from the root.
-    WaitNode? runningWait;
+    // The running path from the root down to the running action or wait, when every node above that leaf hands
+    // its child's result straight up (plain sequences and selectors, repeaters, decorators, conditionals checked on
+    // entry, sub-trees); empty otherwise. A tick then starts at the leaf and goes up only as far as its result
+    // changes something, which is what a tick from the root does on such a path.
+    readonly List<BTNode> runningPath = new(8);
 
     /// <summary>Raised with the result when the tree stops, whether it ended by itself or was stopped.</summary>
     public event Action<bool>? onFinish;
@@ -58,7 +58,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         if (instance == null || !ReferenceEquals(instanceOf, asset))
         {
             if (running) StopNow(true);
-            runningWait = null;
+            runningPath.Clear();
             instance = asset.Instantiate(this);
             instanceOf = asset;
         }
@@ -78,7 +78,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         var resumed = running && paused;
         running = true;
         paused = false;
-        runningWait = null;
+        runningPath.Clear();
         if (!resumed) { restartNext = false; instance!.root?.Reset(); }
         if (!ticking) Tick(0f);
     }
@@ -104,7 +104,7 @@ public sealed class BehaviourTreeOwner : Behaviour
     {
         if (!running || paused) return;
         paused = true;
-        runningWait = null;
+        runningPath.Clear();
         instance?.root?.Pause();
     }
 
@@ -129,18 +129,14 @@ public sealed class BehaviourTreeOwner : Behaviour
         Status s;
         try
         {
-            if (restartNext) { restartNext = false; runningWait = null; root.Reset(); }
-            if (runningWait != null && runningWait.ContinueRunning(dt)) s = Status.Running;
-            else
-            {
-                runningWait = null;
-                s = root.Execute(dt);
-                if (s == Status.Running) runningWait = WaitAtEnd(root);
-            }
+            if (restartNext) { restartNext = false; runningPath.Clear(); root.Reset(); }
+            s = runningPath.Count > 0 ? TickFromLeaf(dt) : root.Execute(dt);
+            if (s != Status.Running) runningPath.Clear();
+            else if (runningPath.Count == 0) FindRunningPath(root);
         }
         catch (Exception e)
         {
-            runningWait = null;
+            runningPath.Clear();
             Log.Exception(e, $"behaviour tree \"{instance!.name}\" on \"{name}\"");
             s = Status.Failure;
         }
@@ -151,26 +147,52 @@ public sealed class BehaviourTreeOwner : Behaviour
         else StopNow(s == Status.Success);
     }
 
-    /// <summary>The wait that ends the running path from <paramref name="node"/>, if only pass-through nodes lie above it.</summary>
-    static WaitNode? WaitAtEnd(BTNode? node)
+    /// <summary>
+    /// A tick along the running path: the leaf first, then each node above it with its child's result, up to the
+    /// first that still runs (the nodes above it pass that on unchanged). A path that moved on is found again.
+    /// </summary>
+    Status TickFromLeaf(float dt)
     {
+        var last = runningPath.Count - 1;
+        var s = runningPath[last].Execute(dt);
+        if (s == Status.Running) return s;
+        var i = last - 1;
+        for (; i >= 0; i--)
+        {
+            var node = runningPath[i];
+            s = node.AfterRunningChild(s, dt);
+            node.status = s;
+            if (s == Status.Running) break;
+        }
+        if (i < 0) return s;
+        var root = runningPath[0];
+        runningPath.Clear();
+        FindRunningPath(root);
+        return Status.Running;
+    }
+
+    /// <summary>Notes the running path from <paramref name="node"/> when only pass-through nodes lie above its leaf.</summary>
+    void FindRunningPath(BTNode? node)
+    {
+        runningPath.Clear();
         for (var depth = 0; node is { status: Status.Running } && depth < 256; depth++)
         {
+            runningPath.Add(node);
             switch (node)
             {
-                case WaitNode wait: return wait;
+                case WaitNode or ActionNode: return;
                 case OrderedNode { dynamic: false } ordered: node = ordered.ResumedChild; break;
                 case RepeaterNode or SucceederNode or InverterNode or ConditionalNode { dynamic: false }: node = node.children.Count > 0 ? node.children[0] : null; break;
                 case SubTreeNode sub: node = sub.subTree?.root; break;
-                default: return null;
+                default: node = null; break;
             }
         }
-        return null;
+        runningPath.Clear();
     }
 
     void StopNow(bool success)
     {
-        runningWait = null;
+        runningPath.Clear();
         if (!running) return;
         running = false;
         paused = false;

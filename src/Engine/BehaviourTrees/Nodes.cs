@@ -22,6 +22,14 @@ public abstract class BTNode
 
     protected abstract Status OnExecute(float dt);
 
+    /// <summary>
+    /// For a node that hands its running child's result up (see <see cref="BehaviourTreeOwner"/>'s running path):
+    /// the rest of this node's tick once the child it resumes has been ticked and ended this tick with
+    /// <paramref name="childResult"/>, exactly as <see cref="OnExecute"/> would go on.
+    /// </summary>
+    internal virtual Status AfterRunningChild(Status childResult, float dt) =>
+        throw new InvalidOperationException($"{GetType().Name} does not pass its child's result up");
+
     /// <summary>Puts the node back to rest, interrupting running work below it.</summary>
     internal void Reset()
     {
@@ -74,18 +82,6 @@ public sealed class WaitNode : BTNode
         else elapsed += dt;
         return elapsed >= time.value ? Status.Success : Status.Running;
     }
-
-    /// <summary>
-    /// A running wait's tick, when it stays running: the same count as <see cref="OnExecute"/>; false, with
-    /// nothing counted, when the wait ends at this tick.
-    /// </summary>
-    internal bool ContinueRunning(float dt)
-    {
-        var next = elapsed + dt;
-        if (next >= time.value) return false;
-        elapsed = next;
-        return true;
-    }
 }
 
 /// <summary>Runs its children in order until one ends with the deciding result (failure for a sequence,
@@ -101,10 +97,18 @@ public abstract class OrderedNode : BTNode
     protected override Status OnExecute(float dt)
     {
         if (status != Status.Running) current = 0;
+        return Run(dynamic ? 0 : current, dt, false, default);
+    }
+
+    internal override Status AfterRunningChild(Status childResult, float dt) => Run(current, dt, true, childResult);
+
+    // The children from `from` on; with `fromTicked`, that child was ticked already and gave `fromResult`.
+    Status Run(int from, float dt, bool fromTicked, Status fromResult)
+    {
         var result = Deciding == Status.Failure ? Status.Success : Status.Failure;
-        for (var i = dynamic ? 0 : current; i < children.Count; i++)
+        for (var i = from; i < children.Count; i++)
         {
-            var s = children[i].Execute(dt);
+            var s = fromTicked && i == from ? fromResult : children[i].Execute(dt);
             if (s != Status.Running && s != Deciding) continue;
             if (dynamic && i < current) children[current].Reset();
             if (s == Status.Running)
@@ -197,8 +201,12 @@ public sealed class RepeaterNode : BTNode
     {
         if (status != Status.Running) done = 0;
         if (children.Count == 0) return Status.Failure;
+        return AfterRunningChild(children[0].Execute(dt), dt);
+    }
+
+    internal override Status AfterRunningChild(Status s, float dt)
+    {
         var child = children[0];
-        var s = child.Execute(dt);
         if (s == Status.Running) return Status.Running;
         switch (mode)
         {
@@ -221,13 +229,15 @@ public sealed class InverterNode : BTNode
     protected override Status OnExecute(float dt)
     {
         if (children.Count == 0) return Status.Failure;
-        return children[0].Execute(dt) switch
-        {
-            Status.Success => Status.Failure,
-            Status.Failure => Status.Success,
-            var s => s,
-        };
+        return AfterRunningChild(children[0].Execute(dt), dt);
     }
+
+    internal override Status AfterRunningChild(Status childResult, float dt) => childResult switch
+    {
+        Status.Success => Status.Failure,
+        Status.Failure => Status.Success,
+        var s => s,
+    };
 }
 
 /// <summary>Success whatever its child ends with.</summary>
@@ -236,8 +246,10 @@ public sealed class SucceederNode : BTNode
     protected override Status OnExecute(float dt)
     {
         if (children.Count == 0) return Status.Success;
-        return children[0].Execute(dt) == Status.Running ? Status.Running : Status.Success;
+        return AfterRunningChild(children[0].Execute(dt), dt);
     }
+
+    internal override Status AfterRunningChild(Status childResult, float dt) => childResult == Status.Running ? Status.Running : Status.Success;
 }
 
 /// <summary>Runs its child only while its condition holds: checked on entry, and on every tick when dynamic
@@ -261,6 +273,8 @@ public sealed class ConditionalNode : BTNode
         return children[0].Execute(dt);
     }
 
+    internal override Status AfterRunningChild(Status childResult, float dt) => childResult;
+
     internal override IEnumerable<Task> Tasks => [task];
 }
 
@@ -270,6 +284,7 @@ public sealed class SubTreeNode : BTNode
     public BehaviourTree? subTree;
 
     protected override Status OnExecute(float dt) => subTree?.root == null ? Status.Failure : subTree.root.Execute(dt);
+    internal override Status AfterRunningChild(Status childResult, float dt) => childResult;
     protected override void OnReset() => subTree?.root?.Reset();
     internal override void Pause() => subTree?.root?.Pause();
 }

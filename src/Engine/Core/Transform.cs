@@ -256,16 +256,19 @@ public sealed class Transform : Component
         return physicsBelow > 0;
     }
 
+    /// <summary>Sets a local rotation that is already normalised, as one write of a batch no rig makes (the aim
+    /// solve's); true when a collider or body hangs at or below this transform.</summary>
+    internal bool SetLocalRotationInBatch(Quaternion normalizedRot, long batch)
+    {
+        localRot = normalizedRot;
+        changedAt = batch;
+        posedBy?.Disturbed(posedSlot);
+        return physicsBelow > 0;
+    }
+
     internal static void EndBatch(bool movedBodies)
     {
         if (movedBodies) Interlocked.Increment(ref bodyVersion);
-    }
-
-    /// <summary>Sets a local rotation that is already normalised as it is, without normalising it again.</summary>
-    internal void SetLocalRotationExact(Quaternion rot)
-    {
-        localRot = rot;
-        MarkDirty();
     }
 
     /// <summary>Re-parents; when <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>

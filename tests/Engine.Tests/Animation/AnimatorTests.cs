@@ -309,7 +309,12 @@ public class AnimatorTests
             ("local pose", t => t.SetLocalPositionAndRotation(new Vector3(1, 0, 0), Quat.Euler(10, 0, 0))),
             ("world rotation", t => t.rotation = Quat.Euler(0, 0, 70)),
             ("world position", t => t.position = new Vector3(3, 3, 3)),
-            ("exact rotation", t => t.SetLocalRotationExact(Quat.Euler(0, 20, 0))),
+            ("aim solve's batch", t =>
+            {
+                var batch = Transform.BeginBatch();
+                t.SetLocalRotationInBatch(Quat.Euler(0, 20, 0), batch);
+                Transform.EndBatch(false);
+            }),
             ("another rig's batch", t =>
             {
                 var batch = Transform.BeginBatch();
@@ -333,6 +338,32 @@ public class AnimatorTests
                 anim.Update(0.1f);
                 Assert.True(pos == t.localPosition && rot == t.localRotation, $"{bone} after a write of its {name}: {t.localPosition} {t.localRotation}, posed {pos} {rot}");
             }
+        }
+    }
+
+    [Fact]
+    public void Pose_PutsBackAMovedBone_OnARigOfMoreBonesThanItHasMarks()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("long rig");
+        var rig = go.AddComponent<PoseRig>();
+        var bones = new Transform[70];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            bones[i] = new GameObject("B" + i).transform;
+            bones[i].SetParent(go.transform, false);
+            bones[i].localPosition = new Vector3(i, 0, 0);
+            rig.AddBone("B" + i, bones[i]);
+        }
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(
+            """{ "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true, "pose": { "B0": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }""", "Animators/Long");
+        anim.Update(0.1f);
+        foreach (var k in new[] { 1, 62, 63, 64, 69 })
+        {
+            bones[k].localPosition = new Vector3(-5, 0, 0);
+            anim.Update(0.1f);
+            Assert.Equal(new Vector3(k, 0, 0), bones[k].localPosition);
         }
     }
 

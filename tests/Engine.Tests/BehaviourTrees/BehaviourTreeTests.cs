@@ -211,6 +211,68 @@ public class BehaviourTreeTests
         Assert.Equal(ends["walked"], ends["plain"]);
     }
 
+    public static TheoryData<string> RunningPaths => new()
+    {
+        // An action that takes time, then one that fails at once: the sequence ends early.
+        """{ "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "seconds": 0.25 } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false } }, { "type": "Action", "task": "Probe", "fields": { "label": "c" } } ] }""",
+        // A selector past a slow failure into a sequence of an action and a wait.
+        """{ "type": "Selector", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "result": false, "seconds": 0.15 } }, { "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "b", "seconds": { "bb": "wait" } } }, { "type": "Wait", "time": 0.1 } ] }, { "type": "Action", "task": "Probe", "fields": { "label": "c" } } ] }""",
+        // An inner sequence that ends while the outer one goes on to a slow action.
+        """{ "type": "Sequence", "children": [ { "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "seconds": 0.1 } }, { "type": "Action", "task": "Probe", "fields": { "label": "b", "seconds": 0.1 } } ] }, { "type": "Action", "task": "Probe", "fields": { "label": "c", "seconds": { "bb": "wait" } } } ] }""",
+        // A counted repeater around an action and an inverted slow failure.
+        """{ "type": "Repeater", "mode": "RepeatTimes", "count": 2, "child": { "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "seconds": 0.1 } }, { "type": "Inverter", "child": { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false, "seconds": 0.2 } } } ] } }""",
+        // A condition checked on entry above an action whose time is a variable and a succeeder over a failure.
+        """{ "type": "Conditional", "task": "AtLeast", "fields": { "min": 0 }, "child": { "type": "Sequence", "children": [ { "type": "Action", "task": "Probe", "fields": { "label": "a", "seconds": { "bb": "wait" } } }, { "type": "Succeeder", "child": { "type": "Action", "task": "Probe", "fields": { "label": "b", "result": false, "seconds": 0.1 } } } ] } }""",
+    };
+
+    /// <summary>
+    /// A tree whose running path holds plain composites only is ticked from its running leaf up; the same tree
+    /// under a one-child parallel is ticked from the root every time. Frame by frame both must start, stop and
+    /// interrupt the same actions and leave every node in the same state, through a variable changed mid-run, a pause and a stop with a new start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RunningPaths))]
+    public void RunningPath_TickedFromItsLeaf_DoesWhatATickFromTheRootDoes(string inner)
+    {
+        static List<string> Play(string root)
+        {
+            using var host = new HeadlessHost(frameSeconds: 0.05);
+            Probe.Log.Clear();
+            var owner = Owner(root, repeat: true, """[ { "name": "wait", "type": "float", "value": 0.3 } ]""");
+            var seen = new List<string>();
+            var frame = 0;
+            void Run(int frames)
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    host.Step();
+                    frame++;
+                    seen.AddRange(Probe.Log.Select(l => $"{frame}: {l}"));
+                    Probe.Log.Clear();
+                    // Every node's state too (the parallel left out), so a node left running or ended early shows.
+                    seen.Add($"{frame}: " + string.Join(" ", owner.graph!.allNodes.Where(n => n is not ParallelNode).Select(n => n.status)));
+                }
+            }
+            owner.StartBehaviour();
+            Run(17);
+            owner.blackboard.SetVariableValue("wait", 0.1f);
+            Run(13);
+            owner.PauseBehaviour();
+            Run(4);
+            owner.StartBehaviour();
+            Run(11);
+            owner.StopBehaviour();
+            owner.StartBehaviour();
+            Run(19);
+            seen.AddRange(Probe.Log);
+            return seen;
+        }
+        var plain = Play($$"""{ "type": "Repeater", "mode": "RepeatForever", "child": { "type": "Succeeder", "child": {{inner}} } }""");
+        var walked = Play($$"""{ "type": "Repeater", "mode": "RepeatForever", "child": { "type": "Succeeder", "child": { "type": "Parallel", "policy": "FirstSuccessOrFailure", "children": [ {{inner}} ] } } }""");
+        Assert.True(walked.Count(l => l.Contains(" execute")) > 10, string.Join("\n", walked));
+        Assert.Equal(walked, plain);
+    }
+
     [Theory]
     [InlineData(true, new[] { "low execute", "high execute", "low interrupted" })]
     [InlineData(false, new[] { "low execute" })]

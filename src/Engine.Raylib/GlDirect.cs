@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace RailStrike.Engine.Raylib;
+
+/// <summary>
+/// The few OpenGL calls Raylib does not offer, taken from the function pointers Raylib's own loader filled in
+/// (so they go to the same context). Where the Raylib library does not export them, the calls report false and
+/// the caller falls back to what Raylib offers.
+/// </summary>
+static unsafe class GlDirect
+{
+    const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
+
+    static delegate* unmanaged<uint, void> clear;
+    static delegate* unmanaged<int, void> clearStencil;
+    static bool loaded;
+
+    /// <summary>Reads the pointers; call once the window (and with it the GL context) is open.</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
+        clear = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glClear");
+        clearStencil = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glClearStencil");
+        if (clearStencil != null) clearStencil(0);
+    }
+
+    /// <summary>The function a loader variable of the library holds, or null.</summary>
+    static IntPtr Pointer(IntPtr lib, string variable) =>
+        NativeLibrary.TryGetExport(lib, variable, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+
+    /// <summary>
+    /// Clears depth, and colour too when asked, together with the stencil. The window's depth buffer shares its
+    /// words with an unused stencil; clearing depth alone makes a software renderer keep the stencil bits of
+    /// every pixel, word by word, where clearing both is a plain fill. False when the call is not available.
+    /// </summary>
+    public static bool ClearDepthAndStencil(bool color)
+    {
+        if (clear == null || clearStencil == null) return false;
+        clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0u));
+        return true;
+    }
+}
