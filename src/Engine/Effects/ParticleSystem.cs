@@ -131,6 +131,9 @@ public sealed class ParticleSystem : Behaviour
     float clock;
     float emitCarry;
     bool emitting, playing, paused, firstStep;
+    // Stepped and drawn with no particles while not playing: nothing changes until it plays or emits, so the
+    // frame's pass leaves it out (a soldier's muzzle flash between bursts).
+    internal bool settledEmpty;
     int playFrame = -1;
 
     /// <summary>Playing: emitting, or emission has ended and particles still live.</summary>
@@ -200,6 +203,7 @@ public sealed class ParticleSystem : Behaviour
             ps.emitCarry = 0f;
             ps.emitting = true;
             ps.playing = true;
+            ps.settledEmpty = false;
             ps.firstStep = true;
             ps.playFrame = Time.frameCount;
             ps.playCount++;
@@ -259,6 +263,7 @@ public sealed class ParticleSystem : Behaviour
             if (age >= p.lifetime) continue;
             if (age > 0f) Advance(ref p, age, Gravity());
             particles.Add(p);
+            settledEmpty = false;
         }
     }
 
@@ -310,6 +315,7 @@ public sealed class ParticleSystem : Behaviour
         if (playing && emitting) EmitFor(dt);
         if (playing && !emitting && particles.Count == 0) playing = false;
         Draw();
+        settledEmpty = !playing && particles.Count == 0;
     }
 
     void Age(float dt)
@@ -514,7 +520,7 @@ public sealed class ParticleSimulation : EngineSystem
         stepping.AddRange(systems);
         foreach (var ps in stepping)
         {
-            if (ps.destroyed || !ps.isActiveAndEnabled) continue;
+            if (ps.settledEmpty || ps.destroyed || !ps.isActiveAndEnabled) continue;
             try { ps.Simulate(); }
             catch (Exception e) { Log.Exception(e, $"particles on \"{ps.name}\""); }
         }

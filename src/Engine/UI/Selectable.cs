@@ -72,6 +72,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     void ApplyLook(bool instant)
     {
+        // Without a tint or a sprite to swap the look never changes: nothing to read (a bar's slider, every frame).
+        if (transition == Transition.None && pressedSprite == null && disabledSprite == null) return;
         if (targetGraphic == null || targetGraphic.destroyed) return;
         var interact = IsInteractable();
         var pressed = isPointerDown && isPointerInside && interact;

@@ -106,6 +106,42 @@ public class ParticleTests
         Assert.True(light.enabled);
     }
 
+    /// <summary>A finished system is left out of the frame's pass, yet particles emitted by hand live, draw and die, and a new play fires again.</summary>
+    [Fact]
+    public void FinishedSystem_StillEmitsByHand_AndPlaysAgain()
+    {
+        using var host = Host();
+        var ps = Make(p =>
+        {
+            p.loop = false;
+            p.duration = 0.2f;
+            p.startLifetime = 0.3f;
+            p.bursts.Add(new ParticleBurst(0f, 4));
+        });
+        Seconds(host, 1.0);
+        var bb = ps.GetComponent<BillboardRenderer>()!;
+        Assert.True(ps.isStopped);
+        Assert.Empty(bb.items);
+        host.Step(3);
+
+        ps.Emit(2);
+        Assert.Equal(2, bb.items.Count);
+        host.Step();
+        var moved = bb.items[0].position;
+        host.Step();
+        Assert.NotEqual(moved, bb.items[0].position);
+        Seconds(host, 0.5);
+        Assert.Equal(0, ps.particleCount);
+        Assert.Empty(bb.items);
+
+        ps.Play();
+        host.Step();
+        Assert.Equal(4, ps.particleCount);
+        Assert.Equal(4, bb.items.Count);
+        Seconds(host, 0.5);
+        Assert.Empty(bb.items);
+    }
+
     [Fact]
     public void Billboards_CarryPositionSizeAndColourOverLife()
     {
