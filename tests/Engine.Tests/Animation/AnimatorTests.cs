@@ -60,6 +60,15 @@ public class AnimatorTests
         return (anim, rx);
     }
 
+    /// <summary>A humanoid body playing the controller in <paramref name="json"/>.</summary>
+    static (GameObject body, Animator anim, PoseRig rig) PosedBody(string json, string path)
+    {
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse(json, path);
+        return (body, anim, body.GetComponent<PoseRig>()!);
+    }
+
     [Fact]
     public void Events_FireOncePerPass_AlsoWhenAFrameSkipsTheEventTime()
     {
@@ -245,10 +254,7 @@ public class AnimatorTests
             { "name": "B", "length": 1, "pose": { "Spine": [ { "t": 0, "rot": [40, 0, 0] } ], "Head": [ { "t": 0, "rot": [0, 20, 0] } ] } }
         ] }] }
         """;
-        var body = PrimitiveBodies.Humanoid();
-        var anim = body.AddComponent<Animator>();
-        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Blend");
-        var rig = body.GetComponent<PoseRig>()!;
+        var (_, anim, rig) = PosedBody(json, "Animators/Blend");
         var spine = rig.Bone(HumanoidBones.Spine)!;
         var head = rig.Bone(HumanoidBones.Head)!;
         anim.Update(0f);
@@ -270,10 +276,7 @@ public class AnimatorTests
         const string json = """
         { "layers": [{ "states": [ { "name": "A", "length": 1, "pose": { "Spine": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }
         """;
-        var body = PrimitiveBodies.Humanoid();
-        var anim = body.AddComponent<Animator>();
-        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Rebound");
-        var rig = body.GetComponent<PoseRig>()!;
+        var (_, anim, rig) = PosedBody(json, "Animators/Rebound");
         var oldSpine = rig.Bone(HumanoidBones.Spine)!;
         anim.Update(0.1f);
         Assert.Equal(30f, Quat.Angle(Quaternion.Identity, oldSpine.localRotation), 1);
@@ -324,10 +327,7 @@ public class AnimatorTests
         };
         foreach (var (name, write) in writers)
         {
-            var body = PrimitiveBodies.Humanoid();
-            var anim = body.AddComponent<Animator>();
-            anim.runtimeAnimatorController = AnimatorController.Parse(HeldSpine, "Animators/Held");
-            var rig = body.GetComponent<PoseRig>()!;
+            var (_, anim, rig) = PosedBody(HeldSpine, "Animators/Held");
             anim.Update(0.1f);
             foreach (var bone in new[] { HumanoidBones.Spine, HumanoidBones.Head })
             {
@@ -375,10 +375,7 @@ public class AnimatorTests
         { "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true,
             "pose": { "Spine": [ { "t": 0, "rot": [0, 0, 0] }, { "t": 1, "rot": [40, 0, 0] } ] } } ] }] }
         """;
-        var body = PrimitiveBodies.Humanoid();
-        var anim = body.AddComponent<Animator>();
-        anim.runtimeAnimatorController = AnimatorController.Parse(json, "Animators/Sway");
-        var rig = body.GetComponent<PoseRig>()!;
+        var (_, anim, rig) = PosedBody(json, "Animators/Sway");
         var foot = rig.Bone(HumanoidBones.FootL)!;
         var head = rig.Bone(HumanoidBones.Head)!;
         anim.Update(0.1f);
@@ -399,10 +396,8 @@ public class AnimatorTests
     public void Pose_OfABonePosedByTwoRigs_IsTheLastWritersEveryTime()
     {
         using var host = new HeadlessHost();
-        var body = PrimitiveBodies.Humanoid();
-        var first = body.AddComponent<Animator>();
-        first.runtimeAnimatorController = AnimatorController.Parse(HeldSpine, "Animators/Held");
-        var spine = body.GetComponent<PoseRig>()!.Bone(HumanoidBones.Spine)!;
+        var (_, first, rig) = PosedBody(HeldSpine, "Animators/Held");
+        var spine = rig.Bone(HumanoidBones.Spine)!;
         var second = new GameObject("second");
         second.AddComponent<PoseRig>().AddBone(HumanoidBones.Spine, spine);
         var secondAnim = second.AddComponent<Animator>();
