@@ -70,6 +70,16 @@ sealed unsafe class SceneRenderer : IDisposable
     FogRange fog;
     /// <summary>Where the camera being drawn stands.</summary>
     Vector3 eye;
+    /// <summary>
+    /// The software renderer shades and bins the vertices on this thread and only rasterises at a flush (else at
+    /// the swap), so its raster threads would wait while the whole frame is issued. The opaque runs are handed
+    /// over in <see cref="FlushPieces"/> pieces of at least <see cref="MinFlushTriangles"/> triangles: the raster
+    /// threads fill the nearest runs (and the depth that hides the rest) while the further ones are issued.
+    /// Measured in the render bench (medians of three, same minutes): Map_1000 11.8 to 11.1 ms, Map_2000 15.7 to
+    /// 14.0, Map_3000 9.9 to 8.9; pieces of 5,000 triangles (a dozen flushes) cost more processor time than they won.
+    /// </summary>
+    const int FlushPieces = 3;
+    const int MinFlushTriangles = 5000;
 
     /// <summary>Draw calls issued for meshes in the last frame (for the frame report).</summary>
     public int LastDrawCalls { get; private set; }
@@ -460,10 +470,24 @@ sealed unsafe class SceneRenderer : IDisposable
             i += run;
         }
         if (nearFirst) runs.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        var total = 0L;
+        if (nearFirst)
+            foreach (var r in runs)
+            {
+                var it = items[r.start];
+                total += (long)(it.baked?.TriangleCount ?? it.mesh!.TriangleCount) * r.count;
+            }
+        var piece = nearFirst ? Math.Max(MinFlushTriangles, total / FlushPieces) : long.MaxValue;
+        var sinceFlush = 0L;
         var culling = true;
         Rlgl.EnableBackfaceCulling();
         foreach (var r in runs)
         {
+            if (sinceFlush >= piece)
+            {
+                GlFlush.Now();
+                sinceFlush = 0;
+            }
             var it = items[r.start];
             shader.Use(it.baked != null, it.vertexFog);
             if (it.twoSided == culling)
@@ -482,6 +506,7 @@ sealed unsafe class SceneRenderer : IDisposable
             LastDrawCalls++;
             LastInstances += r.count;
             LastTriangles += (long)triangles * r.count;
+            sinceFlush += (long)triangles * r.count;
         }
         shader.Use(baked: false, fogPerVertex: false);
         Rlgl.EnableBackfaceCulling();
