@@ -256,25 +256,45 @@ sealed unsafe class SceneRenderer : IDisposable
         CollectPatches(mask, worldToCam, cam.fieldOfView, aspect, near, far);
     }
 
-    /// <summary>The merged patches this camera sees: each of their meshes is one opaque item at the world origin.</summary>
+    /// <summary>
+    /// The merged patches this camera sees: each of their meshes is one opaque item at the world origin. A square
+    /// so far away that all its patches would be drawn at the coarsest level is drawn as its one merged mesh.
+    /// </summary>
     void CollectPatches(int mask, Matrix4x4 worldToCam, float fov, float aspect, float near, float far)
     {
-        foreach (var p in batches.Patches)
+        foreach (var sq in batches.Squares)
         {
-            if (p.Layer is < 0 or > 31 || (mask & (1 << p.Layer)) == 0) continue;
-            var centre = Vector3.Transform(p.centre, worldToCam);
-            if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
-            // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
+            if (sq.Layer is < 0 or > 31 || (mask & (1 << sq.Layer)) == 0) continue;
+            var centre = Vector3.Transform(sq.centre, worldToCam);
+            if (!ViewMath.SphereVisible(centre, sq.radius, fov, aspect, near, far)) continue;
             var distance = centre.Length();
-            var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, distance - p.radius)) : 0;
-            foreach (var baked in p.MeshesAt(detail))
-                opaque.Add(new DrawItem { baked = baked, id = baked.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, depth = centre.Z,
-                    vertexFog = fog.PerVertex(baked.LongestEdge, distance - p.radius, distance + p.radius) });
-            foreach (var gpu in p.TwoSidedMeshesAt(detail))
-                opaque.Add(new DrawItem { mesh = gpu, id = gpu.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = true, depth = centre.Z,
-                    vertexFog = fog.PerVertex(gpu.LongestEdge, distance - p.radius, distance + p.radius) });
+            if (sq.HasFar && DetailFor(sq.roundRadius, MathF.Max(0.01f, distance - sq.radius)) == PrimitiveMeshes.DetailLevels - 1)
+            {
+                foreach (var baked in sq.far) AddBaked(baked, centre.Z, distance, sq.radius);
+                foreach (var gpu in sq.farTwoSided) AddTwoSided(gpu, centre.Z, distance, sq.radius);
+                continue;
+            }
+            foreach (var p in sq.ready)
+            {
+                centre = Vector3.Transform(p.centre, worldToCam);
+                if (!ViewMath.SphereVisible(centre, p.radius, fov, aspect, near, far)) continue;
+                // Far enough away, a patch of round members is drawn with fewer sides (judged at its nearest point).
+                distance = centre.Length();
+                var detail = p.roundRadius > 0f ? DetailFor(p.roundRadius, MathF.Max(0.01f, distance - p.radius)) : 0;
+                foreach (var baked in p.MeshesAt(detail)) AddBaked(baked, centre.Z, distance, p.radius);
+                foreach (var gpu in p.TwoSidedMeshesAt(detail)) AddTwoSided(gpu, centre.Z, distance, p.radius);
+            }
         }
     }
+
+    /// <summary>Adds a merged mesh whose bounding sphere of this radius has its centre at this depth and distance from the eye.</summary>
+    void AddBaked(BakedMesh baked, float depth, float distance, float radius) =>
+        opaque.Add(new DrawItem { baked = baked, id = baked.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, depth = depth,
+            vertexFog = fog.PerVertex(baked.LongestEdge, distance - radius, distance + radius) });
+
+    void AddTwoSided(GpuMesh gpu, float depth, float distance, float radius) =>
+        opaque.Add(new DrawItem { mesh = gpu, id = gpu.Id, model = Matrix4x4.Identity, color = Color.White, emission = Color.Black, twoSided = true, depth = depth,
+            vertexFog = fog.PerVertex(gpu.LongestEdge, distance - radius, distance + radius) });
 
     MeshData? GeometryOf(MeshRenderer mr, int detail)
     {

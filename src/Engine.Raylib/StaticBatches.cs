@@ -59,7 +59,8 @@ sealed class StaticBatches : IDisposable
         /// <summary>The largest radius of the round members' outlines, in metres (0 when none is round).</summary>
         public float roundRadius;
         public bool dirty = true;
-        public Patch((int, bool, int, int, int) key) => this.key = key;
+        public readonly Square square;
+        public Patch((int, bool, int, int, int) key, Square square) => (this.key, this.square) = (key, square);
         public int Layer => key.layer;
         public bool TwoSided => key.twoSided;
         int Level(int detail) => key.round > 0 ? Math.Clamp(detail, 0, levels.Length - 1) : 0;
@@ -82,6 +83,39 @@ sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>
+    /// One square of ground of one layer and culling side: its patches (one per size class of round members,
+    /// one for the rest), and, when it has more than one, all their members merged once more at the coarsest
+    /// level of detail. Far enough away that even its largest round member is drawn at that level, the square is
+    /// drawn as that one mesh: the same triangles as its patches, in one draw instead of one per patch.
+    /// </summary>
+    public sealed class Square
+    {
+        public readonly (int layer, bool twoSided, int x, int z) key;
+        public readonly List<Patch> patches = new();
+        /// <summary>The patches that have something to draw.</summary>
+        public readonly List<Patch> ready = new();
+        public readonly List<BakedMesh> far = new();
+        public readonly List<GpuMesh> farTwoSided = new();
+        public Vector3 centre;
+        public float radius;
+        /// <summary>The largest round member's outline radius over all its patches (0 when none is round).</summary>
+        public float roundRadius;
+        public bool dirty = true;
+        public Square((int, bool, int, int) key) => this.key = key;
+        public int Layer => key.layer;
+        public bool TwoSided => key.twoSided;
+        /// <summary>Whether the whole square can be drawn as one mesh at the coarsest level.</summary>
+        public bool HasFar => far.Count + farTwoSided.Count > 0;
+        public void Clear()
+        {
+            foreach (var m in far) m.Dispose();
+            foreach (var m in farTwoSided) m.Dispose();
+            far.Clear();
+            farTwoSided.Clear();
+        }
+    }
+
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     /// <summary>
     /// What each place of the live list held at the last update: the list rarely changes from one frame to the
@@ -89,7 +123,8 @@ sealed class StaticBatches : IDisposable
     /// </summary>
     Tracked?[] bySlot = [];
     readonly Dictionary<(int, bool, int, int, int), Patch> patches = new();
-    readonly List<Patch> ready = new();
+    readonly Dictionary<(int, bool, int, int), Square> squares = new();
+    readonly List<Square> ready = new();
     readonly List<Renderer> loose = new();
     readonly List<MeshRenderer> gone = new();
     readonly Func<MeshRenderer, int, MeshData?> geometry;
@@ -100,8 +135,8 @@ sealed class StaticBatches : IDisposable
     /// <param name="geometry">The renderer's mesh on the CPU, in its local space, at a level of detail (null: not drawable).</param>
     public StaticBatches(Func<MeshRenderer, int, MeshData?> geometry) => this.geometry = geometry;
 
-    /// <summary>The merged patches, ready to draw.</summary>
-    public IReadOnlyList<Patch> Patches => ready;
+    /// <summary>The squares with merged patches ready to draw.</summary>
+    public IReadOnlyList<Square> Squares => ready;
 
     /// <summary>The visible renderers of the last update that are drawn one by one (not part of a patch), in live order.</summary>
     public IReadOnlyList<Renderer> Loose => loose;
@@ -171,11 +206,17 @@ sealed class StaticBatches : IDisposable
 
         if (!patchesChanged) return;
         patchesChanged = false;
-        ready.Clear();
         foreach (var p in patches.Values)
+            if (p.dirty)
+            {
+                Build(p);
+                p.square.dirty = true;
+            }
+        ready.Clear();
+        foreach (var sq in squares.Values)
         {
-            if (p.dirty) Build(p);
-            if (!p.IsEmpty) ready.Add(p);
+            if (sq.dirty) Build(sq);
+            if (sq.ready.Count > 0) ready.Add(sq);
         }
     }
 
@@ -198,7 +239,13 @@ sealed class StaticBatches : IDisposable
         // when they are far away: a patch can only drop detail as far as its largest member allows.
         var round = mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive) ? 1 + SizeClass(RoundRadius(mr)) : 0;
         var key = (mr.gameObject.layer, twoSided, (int)MathF.Floor(pos.X / PatchSize), (int)MathF.Floor(pos.Z / PatchSize), round);
-        if (!patches.TryGetValue(key, out var p)) patches[key] = p = new Patch(key);
+        if (!patches.TryGetValue(key, out var p))
+        {
+            var at = (key.Item1, key.twoSided, key.Item3, key.Item4);
+            if (!squares.TryGetValue(at, out var sq)) squares[at] = sq = new Square(at);
+            patches[key] = p = new Patch(key, sq);
+            sq.patches.Add(p);
+        }
         p.members.Add(mr);
         p.dirty = true;
         patchesChanged = true;
@@ -232,6 +279,41 @@ sealed class StaticBatches : IDisposable
 
     void Build(Patch p, int level)
     {
+        var (min, max, count) = Build(p.members, level, p.TwoSided, p.levels[level], p.twoSidedLevels[level]);
+        if (level == 0)
+        {
+            p.centre = (min + max) * 0.5f;
+            p.radius = count > 0 ? (max - min).Length() * 0.5f : 0f;
+        }
+    }
+
+    void Build(Square sq)
+    {
+        sq.dirty = false;
+        sq.Clear();
+        sq.ready.Clear();
+        sq.roundRadius = 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in sq.patches)
+        {
+            if (p.IsEmpty) continue;
+            sq.ready.Add(p);
+            sq.roundRadius = MathF.Max(sq.roundRadius, p.roundRadius);
+            min = Vector3.Min(min, p.centre - new Vector3(p.radius));
+            max = Vector3.Max(max, p.centre + new Vector3(p.radius));
+        }
+        sq.centre = (min + max) * 0.5f;
+        sq.radius = sq.ready.Count > 0 ? (max - min).Length() * 0.5f : 0f;
+        if (sq.ready.Count < 2 || sq.roundRadius <= 0f) return;
+        var members = new List<MeshRenderer>();
+        foreach (var p in sq.ready) members.AddRange(p.members);
+        Build(members, PrimitiveMeshes.DetailLevels - 1, sq.TwoSided, sq.far, sq.farTwoSided);
+    }
+
+    /// <summary>Merges the members at a level of detail into world-space meshes of at most <see cref="MaxVertices"/> corners each; returns their bounds and how many meshes were made.</summary>
+    (Vector3 min, Vector3 max, int count) Build(List<MeshRenderer> members, int level, bool twoSided, List<BakedMesh> baked, List<GpuMesh> gpu)
+    {
         var count = 0;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -239,9 +321,9 @@ sealed class StaticBatches : IDisposable
         var indices = new List<ushort>();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (var k = 0; k < p.members.Count; k++)
+        for (var k = 0; k < members.Count; k++)
         {
-            var mr = p.members[k];
+            var mr = members[k];
             var data = geometry(mr, level);
             if (data == null || data.positions.Length == 0) continue;
             if (positions.Count + data.positions.Length > MaxVertices) Flush();
@@ -266,11 +348,7 @@ sealed class StaticBatches : IDisposable
             else for (var i = 0; i < data.positions.Length; i++) indices.Add((ushort)(first + i));
         }
         Flush();
-        if (level == 0)
-        {
-            p.centre = (min + max) * 0.5f;
-            p.radius = count > 0 ? (max - min).Length() * 0.5f : 0f;
-        }
+        return (min, max, count);
 
         void Flush()
         {
@@ -279,10 +357,10 @@ sealed class StaticBatches : IDisposable
             var data = new MeshData
             {
                 positions = positions.ToArray(), normals = normals.ToArray(), colors = colors.ToArray(),
-                indices = indices.ToArray(), twoSided = p.TwoSided,
+                indices = indices.ToArray(), twoSided = twoSided,
             };
-            if (p.TwoSided) p.twoSidedLevels[level].Add(new GpuMesh(data));
-            else p.levels[level].Add(new BakedMesh(data));
+            if (twoSided) gpu.Add(new GpuMesh(data));
+            else baked.Add(new BakedMesh(data));
             count++;
             positions.Clear(); normals.Clear(); colors.Clear(); indices.Clear();
         }
@@ -296,6 +374,8 @@ sealed class StaticBatches : IDisposable
     {
         foreach (var p in patches.Values) p.Clear();
         patches.Clear();
+        foreach (var sq in squares.Values) sq.Clear();
+        squares.Clear();
         tracked.Clear();
         Array.Clear(bySlot);
         ready.Clear();
