@@ -89,6 +89,37 @@ public static class RenderBench
         Vector3 start;
         Vector3 towards;
         readonly Stopwatch watch = new();
+        long rasterTicks;
+
+        /// <summary>The kernel's unit of thread times in /proc (USER_HZ, 100 on Linux).</summary>
+        const double ClockTicksPerSecond = 100.0;
+
+        /// <summary>
+        /// Processor time so far of the software renderer's raster threads (Mesa names them "llvmpipe-N"), in
+        /// clock ticks from /proc; 0 where there is no such thread or no /proc. Less noisy than the frame's wall
+        /// time on a busy machine, and it tells the pixel work from the work of the thread that issues the draws.
+        /// </summary>
+        static long RasterThreadTicks()
+        {
+            long ticks = 0;
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{Environment.ProcessId}/task"))
+                {
+                    try
+                    {
+                        if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                        var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                        // The fields after the parenthesised name: state is the first, user and system time the 12th and 13th.
+                        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                        ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                    }
+                    catch (IOException) { }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return ticks;
+        }
 
         static P? Procedure => ProcedureManager.IsCreated ? ProcedureManager.Instance.CurrentType : null;
 
@@ -134,7 +165,7 @@ public static class RenderBench
                 return;
             }
             var t = battleFrames - WarmupFrames;
-            if (t == 0) { watch.Restart(); game = scene = overlay = present = 0; cpu = Process.GetCurrentProcess().TotalProcessorTime; }
+            if (t == 0) { watch.Restart(); game = scene = overlay = present = 0; cpu = Process.GetCurrentProcess().TotalProcessorTime; rasterTicks = RasterThreadTicks(); }
             else if (host != null)
             {
                 var f = host.LastFrameSeconds;
@@ -159,8 +190,9 @@ public static class RenderBench
             Lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"bench\":\"render\",\"map\":\"{name}\",\"msPerFrame\":{Math.Round(watch.Elapsed.TotalMilliseconds / frames, 3)}}}"));
             var ms = 1000.0 / frames;
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            var rasterMs = (RasterThreadTicks() - rasterTicks) * 1000.0 / ClockTicksPerSecond / frames;
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render: {name}: game {game * ms:F2} ms, 3D {scene * ms:F2} ms, overlay {overlay * ms:F2} ms, present {present * ms:F2} ms a frame (processor time {cpuMs:F1} ms, all threads); {draws} mesh draws of {instances} objects, {triangles} triangles"));
+                $"render: {name}: game {game * ms:F2} ms, 3D {scene * ms:F2} ms, overlay {overlay * ms:F2} ms, present {present * ms:F2} ms a frame (processor time {cpuMs:F1} ms, all threads; {rasterMs:F1} ms of it in the software renderer's raster threads); {draws} mesh draws of {instances} objects, {triangles} triangles"));
             mapIndex++;
             battleFrames = 0;
             waitFrames = 0;
