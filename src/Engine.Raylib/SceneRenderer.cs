@@ -348,13 +348,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The level of detail for a round primitive of this radius (metres) at this depth: fewer sides once its
-    /// outline is so small that the coarser one strays from the full one by under half a pixel.
+    /// outline is so small that the coarser one strays from the full one by under a pixel (8 sides from 14
+    /// pixels of radius down, 4 from 3: at 1280×720 the difference shows only as edge pixels, and the software
+    /// renderer's vertex stage, which the frame waits on, gets about a fifth fewer triangles on the forest map).
     /// </summary>
     int DetailFor(float radius, float depth)
     {
         if (depth <= 0.01f) return 0;
         var pixels = radius * pixelsPerMetre / depth;
-        return pixels < 1.5f ? 2 : pixels < 8f ? 1 : 0;
+        return pixels < 3f ? 2 : pixels < 14f ? 1 : 0;
     }
 
     GpuMesh? MeshFor(Mesh mesh)
