@@ -4,8 +4,8 @@ namespace RailStrike.Engine.Raylib;
 
 /// <summary>
 /// The few OpenGL calls Raylib does not offer, taken from the function pointers Raylib's own loader filled in
-/// (so they go to the same context). Where the Raylib library does not export them, the calls report false and
-/// the caller falls back to what Raylib offers.
+/// (so they go to the same context). Where the Raylib library does not export them, the clear reports false so
+/// the caller falls back to what Raylib offers, and the flush does nothing.
 /// </summary>
 static unsafe class GlDirect
 {
@@ -13,7 +13,8 @@ static unsafe class GlDirect
 
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<int, void> clearStencil;
-    static bool loaded;
+    static delegate* unmanaged<void> flush;
+    static bool loaded, flushMissingTold;
 
     /// <summary>Reads the pointers; call once the window (and with it the GL context) is open.</summary>
     public static void Load()
@@ -23,6 +24,7 @@ static unsafe class GlDirect
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         clear = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glClear");
         clearStencil = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glClearStencil");
+        flush = (delegate* unmanaged<void>)Pointer(lib, "glad_glFlush");
         if (clearStencil != null) clearStencil(0);
     }
 
@@ -40,5 +42,18 @@ static unsafe class GlDirect
         if (clear == null || clearStencil == null) return false;
         clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0u));
         return true;
+    }
+
+    /// <summary>
+    /// Hands the draws issued so far to the GPU (glFlush). On the software renderer a flush is what starts the
+    /// raster threads: until then they wait while this thread shades and bins, so handing over a frame in pieces
+    /// lets them draw one piece while the next is issued. Where the call is not available it does nothing.
+    /// </summary>
+    public static void Flush()
+    {
+        if (flush != null) { flush(); return; }
+        if (flushMissingTold) return;
+        flushMissingTold = true;
+        Log.Warning("renderer: the GL library could not be reached for a flush; frames are handed over whole");
     }
 }

@@ -487,7 +487,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (sinceFlush >= piece)
             {
-                GlFlush.Now();
+                GlDirect.Flush();
                 sinceFlush = 0;
             }
             var it = items[r.start];
