@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld
 
     readonly Dictionary<Rigidbody, BodyGroup> groupsByHead = new(ReferenceEqualityComparer.Instance);
     readonly List<BodyGroup> groups = new();
-    readonly List<Rigidbody> simulated = new();
     int groupStep;
 
     internal sealed class BodyGroup(PhysicsWorld world, Rigidbody head) : IDynamicTreeProxy, IRayCastable, ISweepTestable
@@ -313,7 +312,6 @@ public sealed partial class PhysicsWorld
             }
             if (g.Dirty) Refit(g);
         }
-        simulated.Clear();
     }
 
     readonly List<IDynamicTreeProxy> nearFound = new();
@@ -321,7 +319,7 @@ public sealed partial class PhysicsWorld
     void MarkNearGroups()
     {
         var tree = world.DynamicTree;
-        foreach (var rb in simulated)
+        foreach (var rb in dynamicBodies)
         {
             var b = rb.body;
             if (b == null || !rb.registered) continue;

@@ -377,7 +377,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (full)
             {
                 if (FieldsEdited(rb)) ApplyFields(rb);
-                if (!rb.appliedKinematic) { simulated.Add(rb); dynamicBodies.Add(rb); }
+                if (!rb.appliedKinematic) dynamicBodies.Add(rb);
             }
             if (rb.syncedVersion != rb.tf.Version) Teleport(rb);
             if (rebuild) continue;
@@ -432,11 +432,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var t = c.tf;
         var version = t.Version;
         var moved = c.syncedVersion != version;
-        if (full || moved || checkKeys)
-        {
-            if (!c.BuiltFor(moved ? t.lossyScale : c.builtKey.Scale)) return false;
-            if (moved && !SamePose(c.relative, Relative(c))) return false;
-        }
+        if ((full || moved || checkKeys) && !ShapesFit(c, moved)) return false;
         if (moved) c.syncedVersion = version;
         if (full) NoteForStep(c);
         return true;
@@ -446,15 +442,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     void SyncCollider(Collider c, bool full, bool checkKeys)
     {
         var moved = c.syncedVersion != c.tf.Version;
-        if (full || moved || checkKeys)
-        {
-            // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
-            if (!c.BuiltFor(moved ? c.tf.lossyScale : c.builtKey.Scale)) BuildShapes(c);
-            else if (moved && c.host != null && !SamePose(c.relative, Relative(c))) BuildShapes(c);
-        }
+        if ((full || moved || checkKeys) && !ShapesFit(c, moved)) BuildShapes(c);
         if (c.ownsBody && moved) TeleportStatic(c);
         else if (moved) c.syncedVersion = c.tf.Version;
         if (full) NoteForStep(c);
+    }
+
+    /// <summary>Whether a collider's shapes were built for its scale and, on a body, for its place on that body.</summary>
+    static bool ShapesFit(Collider c, bool moved)
+    {
+        // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
+        if (!c.BuiltFor(moved ? c.tf.lossyScale : c.builtKey.Scale)) return false;
+        return !moved || c.host == null || SamePose(c.relative, Relative(c));
     }
 
     void NoteForStep(Collider c)
@@ -821,7 +820,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         massPending.Clear();
         groups.Clear();
         groupsByHead.Clear();
-        simulated.Clear();
         dynamicBodies.Clear();
         triggers.Clear();
         fixedColliders.Clear();
