@@ -23,7 +23,7 @@ public sealed class PoseKey
     {
         get
         {
-            if (!rotationMade || !SameBits(rotationOf, euler))
+            if (!rotationMade || !Vec3.SameBits(rotationOf, euler))
             {
                 rotation = Quat.Euler(euler);
                 rotationOf = euler;
@@ -32,11 +32,6 @@ public sealed class PoseKey
             return rotation;
         }
     }
-
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>The keys of one bone, sorted by time.</summary>

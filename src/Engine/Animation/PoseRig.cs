@@ -190,7 +190,7 @@ public sealed class PoseRig : Component
             ref var s = ref ss[i];
             var p = s.restPosition + off[i];
             var q = Quaternion.Normalize(s.restRotation * rot[i]);
-            if ((marks & (1L << Math.Min(i, 63))) == 0 && Same(p, s.writtenPosition) && Same(q, s.writtenRotation)) continue;
+            if ((marks & (1L << Math.Min(i, 63))) == 0 && Vec3.SameBits(p, s.writtenPosition) && Quat.SameBits(q, s.writtenRotation)) continue;
             var t = s.transform;
             if (t == null || t.destroyed) continue;
             if (batch == 0) batch = Transform.BeginBatch();
@@ -200,17 +200,6 @@ public sealed class PoseRig : Component
         }
         if (batch != 0) Transform.EndBatch(bodies);
     }
-
-    static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }
 
 /// <summary>
