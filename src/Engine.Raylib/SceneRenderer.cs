@@ -327,6 +327,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!ViewMath.SphereVisible(centre, radius, fov, aspect, near, far)) return;
         if (mr.mesh == null && PrimitiveMeshes.IsRound(mr.primitive))
             gpu = primitives[DetailFor(PrimitiveMeshes.OutlineRadius(mr.primitive, model), centre.Z)][(int)mr.primitive];
+        var distance = centre.Length();
         var color = mr.EffectiveColor;
         var mat = mr.OwnMaterial ?? mr.sharedMaterial;
         var item = new DrawItem
@@ -340,7 +341,7 @@ sealed unsafe class SceneRenderer : IDisposable
             // A mirrored transform turns the winding inside out, so such draws skip culling too.
             twoSided = gpu.TwoSided || model.GetDeterminant() < 0f,
             depth = centre.Z,
-            vertexFog = fog.PerVertex(gpu.LongestEdge * scale, centre.Length() - radius, centre.Length() + radius),
+            vertexFog = fog.PerVertex(gpu.LongestEdge * scale, distance - radius, distance + radius),
         };
         if (color.a < 0.999f || mat?.transparent == true) transparent.Add(item);
         else opaque.Add(item);
