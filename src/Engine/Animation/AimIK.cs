@@ -52,6 +52,15 @@ public sealed class AimIK : Behaviour
 
     protected override void LateUpdate() => Solve();
 
+    internal override void PrefetchFrameData()
+    {
+        base.PrefetchFrameData();
+        MemoryHints.Prefetch(bones, 1);
+        MemoryHints.Prefetch(saved, 1);
+        MemoryHints.Prefetch(written, 1);
+        chain.PrefetchFrameData();
+    }
+
     /// <summary>Applies the aim once (LateUpdate does this each frame).</summary>
     public void Solve()
     {
@@ -167,6 +176,22 @@ internal sealed class AimPath
     int builtParenting = int.MinValue;
     List<AimIKBone>? builtBones;
     readonly List<(Transform? transform, float weight)> builtBoneTransforms = new();
+
+    /// <summary>Asks for the path's buffers and transforms, which a solve reads (see <see cref="MemoryHints"/>).</summary>
+    public void PrefetchFrameData()
+    {
+        MemoryHints.Prefetch(this, 2);
+        MemoryHints.Prefetch(pos, 2);
+        MemoryHints.Prefetch(rot, 2);
+        MemoryHints.Prefetch(scl, 2);
+        MemoryHints.Prefetch(worldRot, 2);
+        MemoryHints.Prefetch(world, 8);
+        MemoryHints.Prefetch(written, 1);
+        MemoryHints.Prefetch(boneNode, 1);
+        MemoryHints.Prefetch(builtBoneTransforms, 1);
+        var ns = nodes;
+        for (var j = 0; j < count && j < ns.Length; j++) MemoryHints.Prefetch(ns[j], 4);
+    }
 
     /// <summary>Finds the path; false when a bone with a share is not above the aim transform or the top bone has no parent.</summary>
     public bool Prepare(List<AimIKBone> bones, Transform aim)

@@ -157,6 +157,20 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>Asks for what the next evaluation reads: layer states, parameters and the rig's buffers (see <see cref="MemoryHints"/>).</summary>
+    internal override void PrefetchFrameData()
+    {
+        MemoryHints.Prefetch(runs, 1);
+        foreach (var r in runs)
+        {
+            MemoryHints.Prefetch(r, 2);
+            MemoryHints.Prefetch(r.trackBones, 1);
+            MemoryHints.Prefetch(r.trackBonesOf, 1);
+        }
+        MemoryHints.Prefetch(floats, 1);
+        rig?.PrefetchFrameData();
+    }
+
     PoseRig? Rig
     {
         get
