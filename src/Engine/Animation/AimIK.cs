@@ -55,9 +55,9 @@ public sealed class AimIK : Behaviour
     internal override void PrefetchFrameData()
     {
         base.PrefetchFrameData();
-        MemoryHints.Prefetch(bones, 1);
-        MemoryHints.Prefetch(saved, 1);
-        MemoryHints.Prefetch(written, 1);
+        Prefetch.Object(bones, 1);
+        Prefetch.Object(saved, 1);
+        Prefetch.Object(written, 1);
         chain.PrefetchFrameData();
     }
 
@@ -177,20 +177,20 @@ internal sealed class AimPath
     List<AimIKBone>? builtBones;
     readonly List<(Transform? transform, float weight)> builtBoneTransforms = new();
 
-    /// <summary>Asks for the path's buffers and transforms, which a solve reads (see <see cref="MemoryHints"/>).</summary>
+    /// <summary>Asks for the path's buffers and transforms, which a solve reads (see <see cref="Prefetch"/>).</summary>
     public void PrefetchFrameData()
     {
-        MemoryHints.Prefetch(this, 2);
-        MemoryHints.Prefetch(pos, 2);
-        MemoryHints.Prefetch(rot, 2);
-        MemoryHints.Prefetch(scl, 2);
-        MemoryHints.Prefetch(worldRot, 2);
-        MemoryHints.Prefetch(world, 8);
-        MemoryHints.Prefetch(written, 1);
-        MemoryHints.Prefetch(boneNode, 1);
-        MemoryHints.Prefetch(builtBoneTransforms, 1);
+        Prefetch.Object(this, 2);
+        Prefetch.Object(pos, 2);
+        Prefetch.Object(rot, 2);
+        Prefetch.Object(scl, 2);
+        Prefetch.Object(worldRot, 2);
+        Prefetch.Object(world, 8);
+        Prefetch.Object(written, 1);
+        Prefetch.Object(boneNode, 1);
+        Prefetch.Object(builtBoneTransforms, 1);
         var ns = nodes;
-        for (var j = 0; j < count && j < ns.Length; j++) MemoryHints.Prefetch(ns[j], 4);
+        for (var j = 0; j < count && j < ns.Length; j++) Prefetch.Object(ns[j], 4);
     }
 
     /// <summary>Finds the path; false when a bone with a share is not above the aim transform or the top bone has no parent.</summary>

@@ -157,17 +157,17 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    /// <summary>Asks for what the next evaluation reads: layer states, parameters and the rig's buffers (see <see cref="MemoryHints"/>).</summary>
+    /// <summary>Asks for what the next evaluation reads: layer states, parameters and the rig's buffers (see <see cref="Prefetch"/>).</summary>
     internal override void PrefetchFrameData()
     {
-        MemoryHints.Prefetch(runs, 1);
+        Prefetch.Object(runs, 1);
         foreach (var r in runs)
         {
-            MemoryHints.Prefetch(r, 2);
-            MemoryHints.Prefetch(r.trackBones, 1);
-            MemoryHints.Prefetch(r.trackBonesOf, 1);
+            Prefetch.Object(r, 2);
+            Prefetch.Object(r.trackBones, 1);
+            Prefetch.Object(r.trackBonesOf, 1);
         }
-        MemoryHints.Prefetch(floats, 1);
+        Prefetch.Object(floats, 1);
         rig?.PrefetchFrameData();
     }
 

@@ -52,14 +52,14 @@ public sealed class PoseRig : Component
 
     public int BoneCount => bones.Count;
 
-    /// <summary>Asks for the buffers a pose reads and writes (see <see cref="MemoryHints"/>).</summary>
+    /// <summary>Asks for the buffers a pose reads and writes (see <see cref="Prefetch"/>).</summary>
     internal void PrefetchFrameData()
     {
-        MemoryHints.Prefetch(this, 2);
-        MemoryHints.Prefetch(bones, 1);
-        MemoryHints.Prefetch(slots, 4);
-        MemoryHints.Prefetch(rot, 2);
-        MemoryHints.Prefetch(off, 2);
+        Prefetch.Object(this, 2);
+        Prefetch.Object(bones, 1);
+        Prefetch.Object(slots, 4);
+        Prefetch.Object(rot, 2);
+        Prefetch.Object(off, 2);
     }
 
     internal override void InternalAwake()
@@ -197,8 +197,8 @@ public sealed class PoseRig : Component
         disturbed = 0;
         for (var i = 0; i < ss.Length; i++)
         {
-            // The bones' transforms lie apart on the heap: each is asked for four bones ahead (see MemoryHints).
-            if (i + 4 < ss.Length) MemoryHints.Prefetch(ss[i + 4].transform, 3);
+            // The bones' transforms lie apart on the heap: each is asked for four bones ahead (see Prefetch).
+            if (i + 4 < ss.Length) Prefetch.Object(ss[i + 4].transform, 3);
             ref var s = ref ss[i];
             var p = s.restPosition + off[i];
             var q = Quaternion.Normalize(s.restRotation * rot[i]);

@@ -119,7 +119,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         base.PrefetchFrameData();
         // A tick from the leaf starts at the running path's last node.
         var n = runningPath.Count;
-        if (n > 0) MemoryHints.Prefetch(runningPath[n - 1], 2);
+        if (n > 0) Prefetch.Object(runningPath[n - 1], 2);
     }
 
     protected override void Update()

@@ -119,7 +119,7 @@ public sealed partial class Runtime
             {
                 // Memory asked for ahead: the behaviour eight places on, then (once it has arrived) what the one
                 // four places on will read. A crowd's behaviours are spread over the heap and out of the caches.
-                if (i + PrefetchObjectsAhead < count) MemoryHints.Prefetch(items[i + PrefetchObjectsAhead], 3);
+                if (i + PrefetchObjectsAhead < count) Prefetch.Object(items[i + PrefetchObjectsAhead], 3);
                 if (i + PrefetchPartsAhead < count) items[i + PrefetchPartsAhead].PrefetchFrameData();
                 var b = items[i];
                 if (b.live) Call(b, what);

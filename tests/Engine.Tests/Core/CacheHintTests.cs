@@ -4,7 +4,7 @@ using RailStrike.Engine;
 namespace RailStrike.Engine.Tests.Core;
 
 /// <summary>Load hints change nothing: not on odd objects, not in passes whose behaviours come and go ahead of the pass.</summary>
-public class MemoryHintsTests
+public class CacheHintTests
 {
     public static TheoryData<string, int> Objects => new()
     {
@@ -26,7 +26,7 @@ public class MemoryHintsTests
             "destroyed transform" => Destroyed().transform,
             _ => new object(),
         };
-        MemoryHints.Prefetch(o, lines);
+        Prefetch.Object(o, lines);
 
         static GameObject Destroyed()
         {
