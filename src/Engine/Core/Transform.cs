@@ -96,7 +96,16 @@ public sealed class Transform : Component
 
     public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
     public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            localScl = value;
+            if (physicsBelow > 0) Interlocked.Increment(ref bodyScaleVersion);
+            MarkDirty();
+        }
+    }
     public Vector3 localEulerAngles { get => Quat.ToEuler(localRot); set => localRotation = Quat.Euler(value); }
 
     public Vector3 position
@@ -183,6 +192,14 @@ public sealed class Transform : Component
     /// </summary>
     internal static int BodyVersion => bodyVersion;
     static int bodyVersion;
+
+    /// <summary>
+    /// Bumped when a scale write or a change of parent reaches a transform that carries a physics collider or
+    /// body at or below it: while it stands still, no collider's world scale changed, so the physics need not
+    /// walk each moving collider's chain for its scale.
+    /// </summary>
+    internal static int BodyScaleVersion => bodyScaleVersion;
+    static int bodyScaleVersion;
 
     /// <summary>Bumped whenever any transform changes parent (lookups up the tree cache on it).</summary>
     internal static int ParentingVersion => parentingVersion;
@@ -311,6 +328,7 @@ public sealed class Transform : Component
         parentT = newParent;
         for (var p = parentT; p != null; p = p.parentT) p.physicsBelow += physicsBelow;
         Interlocked.Increment(ref parentingVersion);
+        if (physicsBelow > 0) Interlocked.Increment(ref bodyScaleVersion);
         if (newParent != null)
         {
             newParent.children.Add(this);

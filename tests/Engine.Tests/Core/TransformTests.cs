@@ -143,6 +143,46 @@ public class TransformTests
     }
 
     [Fact]
+    public void BodyScaleVersion_MovesOnScaleWritesAndNewParentsAboveABody_NotOnMovesOrElsewhere()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var body = new GameObject("body").transform;
+        var below = new GameObject("below").transform;
+        var other = new GameObject("other").transform;
+        body.SetParent(root, false);
+        below.SetParent(body, false);
+        body.physicsRefs++;
+
+        var seen = Transform.BodyScaleVersion;
+        void Scaled(bool expected, string what)
+        {
+            var now = Transform.BodyScaleVersion;
+            Assert.True(expected == (now != seen), what);
+            seen = now;
+        }
+        root.position = new Vector3(1, 0, 0);
+        body.localRotation = Quat.Euler(0, 30, 0);
+        Scaled(false, "moves and turns leave every scale as it was");
+        root.localScale = new Vector3(1, 2, 1);
+        Scaled(true, "a parent's scale reaches the body");
+        body.localScale = new Vector3(3, 3, 3);
+        Scaled(true, "so does the body's own");
+        below.localScale = new Vector3(2, 2, 2);
+        other.localScale = new Vector3(2, 2, 2);
+        Scaled(false, "a scale below the body or on an unrelated transform does not");
+        body.SetParent(other, false);
+        Scaled(true, "a new parent brings its own scale");
+        root.localScale = Vector3.One;
+        Scaled(false, "the old parent holds no body any more");
+        below.SetParent(root, true);
+        Scaled(false, "re-parenting a transform with no body below it");
+        body.physicsRefs--;
+        other.localScale = Vector3.One;
+        Scaled(false, "a body gone from the transform is not counted");
+    }
+
+    [Fact]
     public void LocalMatrix_HoldsTheVeryValuesOfScaleTimesRotationTimesTranslation()
     {
         // Replays depend on the world pose to the last bit, signs of zeros included.
