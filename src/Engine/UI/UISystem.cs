@@ -363,9 +363,11 @@ public sealed class UISystem : EngineSystem
                 ctx.Clip = clip;
                 ctx.Add(new OverlayCommand(OverlayKind.ClipPush, clip.position, clip.size, Color.White, Order: ctx.Order));
             }
-            for (var i = 0; i < t.childCount; i++)
+            var children = t.children;
+            for (var i = 0; i < children.Count; i++)
             {
-                var child = t.GetChild(i);
+                PrefetchChildren(children, i);
+                var child = children[i];
                 if (layout)
                 {
                     if (!child.gameObject.activeSelf) continue;
@@ -396,12 +398,29 @@ public sealed class UISystem : EngineSystem
     /// <summary>Lays out the active children of an element already laid out, and everything below them.</summary>
     static void LayoutBelow(Transform t)
     {
-        for (var i = 0; i < t.childCount; i++)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = t.GetChild(i);
+            PrefetchChildren(children, i);
+            var child = children[i];
             if (!child.gameObject.activeSelf) continue;
             LayoutNode(child);
         }
+    }
+
+    /// <summary>
+    /// Asks for the memory the walk reads of the children after the <paramref name="i"/>th (see
+    /// <see cref="Prefetch"/>): the transform three on, the object of the one two on and the rectangle of the next,
+    /// each asked through what an earlier step asked for, so that no step waits. A crowd's bars and arrows are
+    /// spread over the heap.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void PrefetchChildren(List<Transform> children, int i)
+    {
+        var n = children.Count;
+        if (i + 3 < n) Prefetch.Object(children[i + 3], 3);
+        if (i + 2 < n) Prefetch.Object(children[i + 2].Owner, 2);
+        if (i + 1 < n) Prefetch.Object(children[i + 1].Owner?.rectPart, 4);
     }
 
     // ---------------- raycast ----------------
