@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace RailStrike.Engine;
 
@@ -85,7 +86,7 @@ public sealed partial class PhysicsWorld
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l) || !(l < lambda)) continue;
+                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l, rb.body) || !(l < lambda)) continue;
                         Hit = s; normal = n; lambda = l;
                     }
                 }
@@ -110,7 +111,7 @@ public sealed partial class PhysicsWorld
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        world.ShapePose(s, out var q, out var p);
+                        world.ShapePose(s, out var q, out var p, rb.body);
                         if (!NarrowPhase.Sweep(support, s, orientation, q, position, p, sweep, JVector.Zero,
                                 out var pa, out var pb, out var n, out var l) || l > lambda) continue;
                         Hit = s; pointA = pa; pointB = pb; normal = n; lambda = l;
@@ -139,19 +140,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The pose a shape is tested at: that of the engine body it is on, or of its parked body's.</summary>
-    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p)
+    /// <summary>
+    /// The pose a shape is tested at: that of the engine body it is on, or of its parked body's (the caller may name
+    /// that body when it knows it: a group walking its members does, and is spared looking the shape's owner up).
+    /// </summary>
+    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p, JBody? parkedOn = null)
     {
-        var b = s.RigidBody ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
+        var b = s.RigidBody ?? parkedOn ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
         if (b != null) { ref var data = ref b.Data; q = data.Orientation; p = data.Position; return; }
         q = JQuaternion.Identity; p = JVector.Zero;
     }
 
     /// <summary>The engine's world-space ray test of a shape, also for a shape held apart from its body.</summary>
-    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda, JBody? parkedOn = null)
     {
         if (s.RigidBody != null) return s.RayCast(in origin, in direction, out normal, out lambda);
-        ShapePose(s, out var q, out var p);
+        ShapePose(s, out var q, out var p, parkedOn);
         var dir = JVector.ConjugatedTransform(direction, q);
         var from = JVector.ConjugatedTransform(origin - p, q);
         var hit = s.LocalRayCast(in from, in dir, out normal, out lambda);
