@@ -241,6 +241,32 @@ public sealed class Transform : Component
         if (physicsBelow > 0) Interlocked.Increment(ref bodyVersion);
     }
 
+    // Writes that leave a transform exactly as it was (to the bit) are not made, so nothing is marked changed:
+    // every write makes the next world read anywhere check its chain again, and an interface element or a bar
+    // written each frame with the value it already holds would cost that for nothing.
+
+    /// <summary>Sets the local rotation as <see cref="localRotation"/> does, unless it already holds exactly that rotation; true when written.</summary>
+    public bool SetLocalRotationIfChanged(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (Quat.SameBits(q, localRot)) return false;
+        localRot = q;
+        MarkDirty();
+        return true;
+    }
+
+    /// <summary>Sets the world rotation as <see cref="rotation"/> does, unless the local rotation it comes to is exactly the one held; true when written.</summary>
+    public bool SetRotationIfChanged(Quaternion value) =>
+        SetLocalRotationIfChanged(parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value);
+
+    /// <summary>Sets the local scale unless it already holds exactly that scale; true when written.</summary>
+    public bool SetLocalScaleIfChanged(Vector3 value)
+    {
+        if (Vec3.SameBits(value, localScl)) return false;
+        localScale = value;
+        return true;
+    }
+
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         rotation = rot;

@@ -234,4 +234,42 @@ public class TransformTests
             Near(new Vector3(round, 0, 0) + Vector3.Transform(new Vector3(0, 0, 1), Quat.Euler(0, 90 * round, 0)), hand.position);
         }
     }
+
+    /// <summary>
+    /// The write-if-changed setters store exactly what the plain setters store (normalised rotation, a world rotation
+    /// taken into the parent, the sign of a zero) and leave a transform that already holds that value unmarked.
+    /// </summary>
+    [Fact]
+    public void WritesIfChanged_StoreWhatTheSettersStore_AndLeaveAnUnchangedTransformAlone()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").transform;
+        parent.rotation = Quat.Euler(10, 70, 5);
+        var t = new GameObject("t").transform;
+        t.SetParent(parent, false);
+        var twin = new GameObject("twin").transform;
+        twin.SetParent(parent, false);
+        var unnormalised = new Quaternion(0.1f, 0.7f, 0.2f, 1.3f);
+        var world = Quat.Euler(0, 0, 33);
+        var cases = new (string what, Func<Transform, bool> write, Action<Transform> plain, Func<Transform, object> read)[]
+        {
+            ("local rotation", x => x.SetLocalRotationIfChanged(unnormalised), x => x.localRotation = unnormalised, x => x.localRotation),
+            ("world rotation", x => x.SetRotationIfChanged(world), x => x.rotation = world, x => x.localRotation),
+            ("local scale", x => x.SetLocalScaleIfChanged(new Vector3(2, -0f, 1)), x => x.localScale = new Vector3(2, -0f, 1), x => x.localScale),
+        };
+        foreach (var (what, write, plain, read) in cases)
+        {
+            plain(twin);
+            var before = t.Version;
+            Assert.True(write(t), what);
+            Assert.Equal(read(twin), read(t));
+            Assert.NotEqual(before, t.Version);
+            var written = t.Version;
+            Assert.False(write(t), what + " again");
+            Assert.Equal(written, t.Version);
+        }
+        // A zero of the other sign is another value: it is written.
+        Assert.True(t.SetLocalScaleIfChanged(new Vector3(2, 0f, 1)));
+        Assert.Equal(0, BitConverter.SingleToInt32Bits(t.localScale.Y));
+    }
 }
