@@ -45,7 +45,8 @@ public sealed partial class PhysicsWorld
         /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
         public int BlockedStep = int.MinValue;
         public JBoundingBox Box;
-        /// <summary>Each member's sphere (placed position and reach), in member order: a refit reads only these.</summary>
+        /// <summary>Each member's sphere (placed position and reach), in member order: a refit, and a ray or sweep
+        /// passing the group, read only these.</summary>
         public readonly List<Vector4> Spheres = new();
         public float Pad;
 
@@ -75,9 +76,10 @@ public sealed partial class PhysicsWorld
             lambda = float.MaxValue;
             // Back in the tree, the bones answer for themselves.
             if (!Parked) return false;
-            foreach (var rb in Members)
+            for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(rb, origin, direction, 0f)) continue;
+                if (!Reaches(Spheres[i], origin, direction, 0f)) continue;
+                var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
                     if (!world.Accepts(c)) continue;
@@ -99,9 +101,10 @@ public sealed partial class PhysicsWorld
             pointA = pointB = normal = JVector.Zero;
             lambda = float.MaxValue;
             if (!Parked) return false;
-            foreach (var rb in Members)
+            for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(rb, position, sweep, world.sweepReach)) continue;
+                if (!Reaches(Spheres[i], position, sweep, world.sweepReach)) continue;
+                var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
                     if (!world.Accepts(c)) continue;
@@ -119,18 +122,20 @@ public sealed partial class PhysicsWorld
 
         /// <summary>
         /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
-        /// <paramref name="thickness"/>, can reach the sphere that holds all of a member's shapes (kept generous,
-        /// so that it only passes over what cannot be hit).
+        /// <paramref name="thickness"/>, can reach a member's sphere (its placed position and the reach that holds
+        /// all its shapes; kept generous, so that it only passes over what cannot be hit). The spheres sit side by
+        /// side in the group's list, so a ray or sweep reads a member's own memory only where it may hit.
         /// </summary>
-        static bool Reaches(Rigidbody rb, in JVector origin, in JVector direction, float thickness)
+        static bool Reaches(Vector4 sphere, in JVector origin, in JVector direction, float thickness)
         {
             Vector3 o = origin, d = direction;
-            var toCentre = rb.placedPosition - o;
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            var toCentre = centre - o;
             var dd = d.LengthSquared();
             var t = dd > 0f ? MathF.Max(0f, Vector3.Dot(toCentre, d) / dd) : 0f;
-            var r = rb.reach + thickness;
+            var r = sphere.W + thickness;
             r += 1e-3f + 1e-3f * r;
-            return Vector3.DistanceSquared(o + d * t, rb.placedPosition) <= r * r;
+            return Vector3.DistanceSquared(o + d * t, centre) <= r * r;
         }
     }
 
