@@ -478,7 +478,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!c.BuiltFor(c.tf.lossyScale)) return false;
             c.scaleCheckedAt = clock;
         }
-        return !moved || c.host == null || SamePose(c.relative, Relative(c));
+        // A collider on its body's own object sits at the body's origin however the two move.
+        return !moved || c.host == null || ReferenceEquals(c.tf, c.host.tf) || SamePose(c.relative, Relative(c));
     }
 
     void NoteForStep(Collider c)
