@@ -387,17 +387,15 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         if (sprites.TryGetValue(path, out var cached)) return cached;
         Texture2D? tex = null;
         var file = Resources.Resolve(path, ".png");
-        if (file != null && decoder.Take(path, file, out var image))
+        if (file != null && decoder.Take(path, file, out var image, out var split))
         {
-            // The picture comes with its mipmaps made on the CPU (see SpriteDecoder).
+            // The picture comes with its mipmaps made on the CPU, and how it is drawn in parts (see SpriteDecoder).
             var loaded = RL.LoadTextureFromImage(image);
-            var mesh = SpriteMesh.Of(image);
-            var parts = mesh == null ? SpriteCoverage.Of(image) : null;
             RL.UnloadImage(image);
             if (RL.IsTextureValid(loaded))
             {
-                if (mesh != null) meshes[loaded.Id] = mesh;
-                if (parts != null) coverage[loaded.Id] = parts;
+                if (split.Mesh is { } mesh) meshes[loaded.Id] = mesh;
+                if (split.Coverage is { } parts) coverage[loaded.Id] = parts;
                 RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 RL.SetTextureWrap(loaded, TextureWrap.Clamp);
                 tex = loaded;

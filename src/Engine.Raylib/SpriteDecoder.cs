@@ -19,6 +19,7 @@ sealed class SpriteDecoder : IDisposable
         public required string File;
         public State State;
         public Image Image;
+        public SpriteParts Parts;
         public bool Ok;
     }
 
@@ -59,10 +60,11 @@ sealed class SpriteDecoder : IDisposable
                 e = queue.Dequeue();
                 e.State = State.Decoding;
             }
-            var ok = Decode(e.File, out var image);
+            var ok = Decode(e.File, out var image, out var parts);
             lock (gate)
             {
                 e.Image = image;
+                e.Parts = parts;
                 e.Ok = ok;
                 e.State = State.Done;
                 Monitor.PulseAll(gate);
@@ -71,7 +73,7 @@ sealed class SpriteDecoder : IDisposable
     }
 
     /// <summary>The decoded picture of a sprite, mipmaps included; false when the file cannot be read. The caller owns the picture.</summary>
-    public bool Take(string path, string file, out Image image)
+    public bool Take(string path, string file, out Image image, out SpriteParts parts)
     {
         Entry? e;
         lock (gate)
@@ -87,20 +89,25 @@ sealed class SpriteDecoder : IDisposable
                 {
                     e.State = State.Taken;
                     image = e.Image;
+                    parts = e.Parts;
                     e.Image = default;
                     return e.Ok;
                 }
                 e.State = State.Taken; // still queued: decoded here instead
             }
         }
-        return Decode(file, out image);
+        return Decode(file, out image, out parts);
     }
 
-    static bool Decode(string file, out Image image)
+    static bool Decode(string file, out Image image, out SpriteParts parts)
     {
+        parts = default;
         image = RL.LoadImage(file);
         if (!RL.IsImageValid(image)) return false;
         RL.ImageMipmaps(ref image);
+        // Splitting a large sprite takes a good part of a frame: it is done here, off the frame, with the decoding.
+        var mesh = SpriteMesh.Of(image);
+        parts = new SpriteParts(mesh, mesh == null ? SpriteCoverage.Of(image) : null);
         return true;
     }
 
@@ -122,3 +129,6 @@ sealed class SpriteDecoder : IDisposable
         }
     }
 }
+
+/// <summary>How a decoded sprite is drawn in parts: smooth quads and textured parts, or only the parts that show something; both null to draw it whole.</summary>
+readonly record struct SpriteParts(SpriteMesh? Mesh, Rectangle[]? Coverage);

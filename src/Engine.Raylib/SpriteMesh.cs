@@ -19,9 +19,12 @@ public sealed class SpriteMesh
     /// <summary>A quad of the sprite (texels, from the top left) with its straight colours at the corners.</summary>
     public readonly record struct SmoothQuad(Rectangle Rect, Color TopLeft, Color TopRight, Color BottomLeft, Color BottomRight);
 
-    /// <summary>Side of the largest cells tried, in texels; cells that are not smooth are halved down to <see cref="MinCell"/>.</summary>
+    /// <summary>
+    /// Side of the largest cells tried, in texels; cells that are not smooth are halved down to <see cref="MinCell"/>
+    /// (smaller cells would save pixels but add more triangles, which the thread issuing the draws pays for).
+    /// </summary>
     public const int MaxCell = 64;
-    public const int MinCell = 8;
+    public const int MinCell = 16;
     /// <summary>Largest difference allowed between a texel and the interpolated colour, in levels of 255.</summary>
     public const int Tolerance = 2;
     /// <summary>
