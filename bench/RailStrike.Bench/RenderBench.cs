@@ -89,7 +89,7 @@ public static class RenderBench
         Vector3 start;
         Vector3 towards;
         readonly Stopwatch watch = new();
-        long rasterTicks;
+        long rasterTicks, mainTicks;
 
         /// <summary>The kernel's unit of thread times in /proc (USER_HZ, 100 on Linux).</summary>
         const double ClockTicksPerSecond = 100.0;
@@ -99,7 +99,12 @@ public static class RenderBench
         /// clock ticks from /proc; 0 where there is no such thread or no /proc. Less noisy than the frame's wall
         /// time on a busy machine, and it tells the pixel work from the work of the thread that issues the draws.
         /// </summary>
-        static long RasterThreadTicks()
+        static long RasterThreadTicks() => ThreadTicks(main: false);
+
+        /// <summary>Processor time so far of the thread that runs the game and issues the draws, in clock ticks (0 without /proc).</summary>
+        static long MainThreadTicks() => ThreadTicks(main: true);
+
+        static long ThreadTicks(bool main)
         {
             long ticks = 0;
             try
@@ -108,7 +113,8 @@ public static class RenderBench
                 {
                     try
                     {
-                        if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                        if (main ? Path.GetFileName(task) != Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+                            : !File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
                         var stat = File.ReadAllText(Path.Combine(task, "stat"));
                         // The fields after the parenthesised name: state is the first, user and system time the 12th and 13th.
                         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -165,7 +171,7 @@ public static class RenderBench
                 return;
             }
             var t = battleFrames - WarmupFrames;
-            if (t == 0) { watch.Restart(); game = scene = overlay = present = 0; cpu = Process.GetCurrentProcess().TotalProcessorTime; rasterTicks = RasterThreadTicks(); }
+            if (t == 0) { watch.Restart(); game = scene = overlay = present = 0; cpu = Process.GetCurrentProcess().TotalProcessorTime; rasterTicks = RasterThreadTicks(); mainTicks = MainThreadTicks(); }
             else if (host != null)
             {
                 var f = host.LastFrameSeconds;
@@ -191,8 +197,9 @@ public static class RenderBench
             var ms = 1000.0 / frames;
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
             var rasterMs = (RasterThreadTicks() - rasterTicks) * 1000.0 / ClockTicksPerSecond / frames;
+            var mainMs = (MainThreadTicks() - mainTicks) * 1000.0 / ClockTicksPerSecond / frames;
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render: {name}: game {game * ms:F2} ms, 3D {scene * ms:F2} ms, overlay {overlay * ms:F2} ms, present {present * ms:F2} ms a frame (processor time {cpuMs:F1} ms, all threads; {rasterMs:F1} ms of it in the software renderer's raster threads); {draws} mesh draws of {instances} objects, {triangles} triangles"));
+                $"render: {name}: game {game * ms:F2} ms, 3D {scene * ms:F2} ms, overlay {overlay * ms:F2} ms, present {present * ms:F2} ms a frame (processor time {cpuMs:F1} ms, all threads; {rasterMs:F1} ms of it in the software renderer's raster threads, {mainMs:F1} ms in the main thread); {draws} mesh draws of {instances} objects, {triangles} triangles"));
             mapIndex++;
             battleFrames = 0;
             waitFrames = 0;

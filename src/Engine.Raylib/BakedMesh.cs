@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace RailStrike.Engine.Raylib;
 
@@ -7,15 +6,17 @@ namespace RailStrike.Engine.Raylib;
 /// A merged mesh of still, one-sided objects, already in world space, whose vertex light is worked out on the
 /// CPU (<see cref="SceneLight.Shade"/>) and kept in its vertices: the sun and the ambient light do not change in
 /// a battle, so the GPU only projects the corners. When the light does change, the colours are worked out again
-/// before the next draw. Drawn by <see cref="LitShader"/>'s baked program, one plain call per mesh, of only the
-/// triangles that can face the eye (<see cref="FacingRanges"/>).
+/// before the next draw. Its corners and triangles live in the shared <see cref="BakedStore"/>; a draw queues only the
+/// triangles that can face the eye (<see cref="FacingRanges"/>), and neighbouring draws go to the driver together.
 /// </summary>
-sealed unsafe class BakedMesh : IDisposable
+sealed class BakedMesh : IDisposable
 {
+    readonly BakedStore store;
     readonly Vector3[] normals;
     readonly Vector3[] albedo;
     readonly float[] lit;
-    uint vao, positionBuffer, colorBuffer, indexBuffer;
+    /// <summary>Where the corners and the triangles sit in the store (-1: nothing stored).</summary>
+    int vertex = -1, index = -1;
     readonly int indexCount;
     readonly FacingRanges facing;
     SceneLight? bakedFor;
@@ -27,8 +28,9 @@ sealed unsafe class BakedMesh : IDisposable
     public int Id { get; } = GpuMesh.NextId();
 
     /// <param name="data">World-space corners, their normals and colours, and indexed triangles.</param>
-    public BakedMesh(MeshData data)
+    public BakedMesh(MeshData data, BakedStore store)
     {
+        this.store = store;
         var n = data.positions.Length;
         TriangleCount = data.TriangleCount;
         LongestEdge = data.LongestEdge();
@@ -43,32 +45,22 @@ sealed unsafe class BakedMesh : IDisposable
         (indices, facing) = FacingRanges.Order(data.positions, indices);
         indexCount = indices.Length;
         if (n == 0 || indexCount == 0) return;
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        fixed (Vector3* p = data.positions) positionBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), false);
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        fixed (float* c = lit) colorBuffer = Rlgl.LoadVertexBuffer(c, lit.Length * sizeof(float), true);
-        Rlgl.SetVertexAttribute(3, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(3);
-        fixed (ushort* ix = indices) indexBuffer = Rlgl.LoadVertexBufferElement(ix, indexCount * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
+        (vertex, index) = store.Add(data.positions, indices);
     }
 
-    public bool IsEmpty => vao == 0;
+    public bool IsEmpty => vertex < 0;
 
     /// <summary>
-    /// Draws the mesh lit by <paramref name="light"/> for an eye at <paramref name="eyeHeight"/> (the baked
-    /// program must be bound), and returns the triangles drawn.
+    /// Queues in the store the mesh lit by <paramref name="light"/> for an eye at <paramref name="eyeHeight"/>,
+    /// and returns the triangles queued (the store draws them with the baked program).
     /// </summary>
-    public int Draw(in SceneLight light, float eyeHeight)
+    public int Queue(in SceneLight light, float eyeHeight)
     {
-        if (vao == 0) return 0;
+        if (vertex < 0) return 0;
         var (first, count) = facing.Visible(eyeHeight);
         if (count == 0) return 0;
         if (bakedFor != light) Bake(light);
-        if (!Rlgl.EnableVertexArray(vao)) return 0;
-        Rlgl.DrawVertexArrayElements(first * 3, count * 3, null);
+        store.Queue(index + first * 3, count * 3, vertex);
         return count;
     }
 
@@ -79,17 +71,14 @@ sealed unsafe class BakedMesh : IDisposable
             var c = light.Shade(albedo[i], normals[i]);
             lit[i * 3] = c.X; lit[i * 3 + 1] = c.Y; lit[i * 3 + 2] = c.Z;
         }
-        fixed (float* c = lit) Rlgl.UpdateVertexBuffer(colorBuffer, c, lit.Length * sizeof(float), 0);
+        store.SetColors(vertex, lit);
         bakedFor = light;
     }
 
     public void Dispose()
     {
-        if (vao == 0) return;
-        Rlgl.UnloadVertexArray(vao);
-        Rlgl.UnloadVertexBuffer(positionBuffer);
-        Rlgl.UnloadVertexBuffer(colorBuffer);
-        Rlgl.UnloadVertexBuffer(indexBuffer);
-        vao = positionBuffer = colorBuffer = indexBuffer = 0;
+        if (vertex < 0) return;
+        store.Remove(vertex, albedo.Length, index, indexCount);
+        vertex = index = -1;
     }
 }

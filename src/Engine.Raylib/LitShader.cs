@@ -185,6 +185,9 @@ sealed unsafe class LitShader : IDisposable
     /// <summary>Binds the program for meshes lit on the CPU or per object, with their fog per vertex or per pixel, if not bound already.</summary>
     public void Use(bool baked, bool fogPerVertex) => Bind(programs[(baked ? 2 : 0) + (fogPerVertex ? 1 : 0)]);
 
+    /// <summary>Whether <see cref="Use"/> with these arguments would keep the program that is bound.</summary>
+    public bool IsBound(bool baked, bool fogPerVertex) => bound == programs[(baked ? 2 : 0) + (fogPerVertex ? 1 : 0)];
+
     void Bind(Program p)
     {
         if (p == bound) return;

@@ -112,6 +112,13 @@ public sealed class RaylibHost : IDisposable
     public void AddModule(IHostModule module) => modules.Add(module);
 
     /// <summary>Runs frames until the game quits, the window closes or <see cref="RunOptions.MaxFrames"/> is reached. False when a screenshot was asked for and could not be saved.</summary>
+    /// <remarks>
+    /// A frame's picture is handed to the driver whole (a flush) and swapped only after the next frame's game
+    /// step and the part of its drawing that issues nothing (<see cref="SceneRenderer.Prepare"/>): a software
+    /// renderer rasterises on threads of its own, and the swap waits for them, so that work runs while they fill
+    /// the previous picture instead of before they start. Input is read right before each
+    /// game step, as before; the picture of a step goes to the screen one game step later.
+    /// </remarks>
     public bool Run(RunOptions? options = null)
     {
         options ??= new RunOptions();
@@ -120,6 +127,8 @@ public sealed class RaylibHost : IDisposable
         double busy = 0;
         var watch = new SystemClock();
         var nextFrame = watch.RealSeconds;
+        // A picture drawn and flushed but not yet swapped to the screen.
+        var unshown = false;
         try
         {
             while (true)
@@ -136,6 +145,10 @@ public sealed class RaylibHost : IDisposable
                 Clock.BeginFrame();
                 Runtime.Frame();
                 foreach (var m in modules) m.Update();
+                scene.Prepare();
+                var played = watch.RealSeconds;
+                if (unshown) RL.SwapScreenBuffer();
+                unshown = false;
                 var drawn = watch.RealSeconds;
 
                 RL.BeginDrawing();
@@ -157,9 +170,12 @@ public sealed class RaylibHost : IDisposable
                 }
                 if (options.RecordDirectory != null && FramesRun >= options.RecordFrom)
                     ok &= SaveScreenshot(Path.Combine(options.RecordDirectory, FramesRun.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
-                RL.EndDrawing();
+                // The raster threads start on the rest of the picture now; the swap comes after the next game step.
+                GlDirect.Flush();
+                unshown = true;
                 var end = watch.RealSeconds;
-                LastFrameSeconds = (drawn - start, sceneDone - drawn, overlayDone - sceneDone, end - overlayDone);
+                // The game step, the 3D pass, the overlay, and the wait for the previous picture to be shown.
+                LastFrameSeconds = (played - start, sceneDone - drawn, overlayDone - sceneDone, drawn - played + (end - overlayDone));
                 busy += end - start;
 
                 if (last)
@@ -170,10 +186,13 @@ public sealed class RaylibHost : IDisposable
                 }
                 if (Runtime.HasQuit) break;
                 if (!options.Unpaced) nextFrame = Pace(watch, nextFrame);
+                // Input for the next game step (what ending a frame in the window library would do after its swap).
+                RL.PollInputEvents();
             }
         }
         finally
         {
+            if (unshown) RL.SwapScreenBuffer();
             // A frame that threw still leaves through the quit path, so what was earned is saved.
             if (!Runtime.HasQuit)
             {

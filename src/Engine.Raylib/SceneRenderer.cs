@@ -46,6 +46,7 @@ sealed unsafe class SceneRenderer : IDisposable
     float pixelsPerMetre;
     readonly Dictionary<Mesh, (int version, MeshData data)> meshData = new(ReferenceEqualityComparer.Instance);
     readonly StaticBatches batches;
+    readonly BakedStore bakedStore = new();
     readonly Dictionary<Mesh, CachedMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly record struct Run(int start, int count, float depth);
 
@@ -65,6 +66,7 @@ sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] sorted = [];
     int frame;
     int pass;
+    bool prepared;
     /// <summary>The light and fog of the camera being drawn.</summary>
     SceneLight light;
     FogRange fog;
@@ -90,6 +92,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         GlDirect.Load();
+        if (!GlDirect.HasMultiDraw) throw new InvalidOperationException("the OpenGL library offers no multi-draw (OpenGL 3.3 is needed)");
         var types = Enum.GetValues<PrimitiveType>();
         primitiveData = Enumerable.Range(0, PrimitiveMeshes.DetailLevels)
             .Select(level => types.Select(t => level > 0 && !PrimitiveMeshes.IsRound(t) ? null! : PrimitiveMeshes.Build(t, level)).ToArray())
@@ -98,16 +101,18 @@ sealed unsafe class SceneRenderer : IDisposable
         for (var level = 1; level < primitiveData.Length; level++)
             for (var t = 0; t < types.Length; t++) primitiveData[level][t] ??= primitiveData[0][t];
         primitives = primitiveData.Select(level => level.Select(d => new GpuMesh(d)).ToArray()).ToArray();
-        batches = new StaticBatches(GeometryOf);
+        batches = new StaticBatches(GeometryOf, bakedStore);
     }
 
-    public void Render(int screenW, int screenH)
+    /// <summary>
+    /// The part of a frame's drawing that issues nothing to be drawn (which cameras draw; what changed among the
+    /// still objects, and their merged patches rebuilt): the host runs it while the previous picture is still
+    /// being rasterised. <see cref="Render"/> does it itself when it was not called.
+    /// </summary>
+    public void Prepare()
     {
-        frame++;
-        pass = 0;
-        LastDrawCalls = 0;
-        LastInstances = 0;
-        LastTriangles = 0;
+        if (prepared) return;
+        prepared = true;
         cameras.Clear();
         foreach (var c in Camera.allCameras)
             if (c && c.isActiveAndEnabled) cameras.Add(c);
@@ -120,6 +125,17 @@ sealed unsafe class SceneRenderer : IDisposable
             cameras[j + 1] = c;
         }
         batches.Update(RenderRegistry.Live);
+    }
+
+    public void Render(int screenW, int screenH)
+    {
+        Prepare();
+        prepared = false;
+        frame++;
+        pass = 0;
+        LastDrawCalls = 0;
+        LastInstances = 0;
+        LastTriangles = 0;
         var ordered = cameras;
         // Whatever the first camera leaves uncleared (a depth-only camera, a part of the window) shows the sky
         // rather than the previous frame.
@@ -512,12 +528,15 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var r in runs)
         {
+            var it = items[r.start];
+            // Baked meshes queue in their store; the queue goes out as one call before anything else is drawn.
+            var joinsQueue = it.baked != null && shader.IsBound(baked: true, it.vertexFog) && culling;
+            if (sinceFlush >= piece || !joinsQueue) bakedStore.Draw();
             if (sinceFlush >= piece)
             {
                 GlDirect.Flush();
                 sinceFlush = 0;
             }
-            var it = items[r.start];
             shader.Use(it.baked != null, it.vertexFog);
             if (it.twoSided == culling)
             {
@@ -525,18 +544,23 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             }
             int triangles;
-            if (it.baked != null) triangles = it.baked.Draw(light, eye.Y);
+            if (it.baked != null)
+            {
+                triangles = it.baked.Queue(light, eye.Y);
+                if (triangles > 0 && bakedStore.Queued == 1) LastDrawCalls++;
+            }
             else
             {
                 shader.SetTwoSided(it.twoSided);
                 it.mesh!.DrawInstanced(buffer, firstInstance + r.start, r.count);
                 triangles = it.mesh.TriangleCount;
+                LastDrawCalls++;
             }
-            LastDrawCalls++;
             LastInstances += r.count;
             LastTriangles += (long)triangles * r.count;
             sinceFlush += (long)triangles * r.count;
         }
+        bakedStore.Draw();
         shader.Use(baked: false, fogPerVertex: false);
         Rlgl.EnableBackfaceCulling();
     }
@@ -614,6 +638,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var level in primitives)
             foreach (var p in level) p.Dispose();
         batches.Dispose();
+        bakedStore.Dispose();
         foreach (var c in meshes.Values) c.gpu.Dispose();
         meshes.Clear();
         foreach (var (id, _) in instanceBuffers)

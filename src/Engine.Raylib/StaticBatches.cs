@@ -128,12 +128,14 @@ sealed class StaticBatches : IDisposable
     readonly List<Renderer> loose = new();
     readonly List<MeshRenderer> gone = new();
     readonly Func<MeshRenderer, int, MeshData?> geometry;
+    readonly BakedStore store;
     int frame;
     /// <summary>Whether a patch has to be rebuilt or has become empty since the ready list was made.</summary>
     bool patchesChanged;
 
     /// <param name="geometry">The renderer's mesh on the CPU, in its local space, at a level of detail (null: not drawable).</param>
-    public StaticBatches(Func<MeshRenderer, int, MeshData?> geometry) => this.geometry = geometry;
+    /// <param name="store">Where the one-sided merged meshes keep their corners and triangles.</param>
+    public StaticBatches(Func<MeshRenderer, int, MeshData?> geometry, BakedStore store) => (this.geometry, this.store) = (geometry, store);
 
     /// <summary>The squares with merged patches ready to draw.</summary>
     public IReadOnlyList<Square> Squares => ready;
@@ -360,7 +362,7 @@ sealed class StaticBatches : IDisposable
                 indices = indices.ToArray(), twoSided = twoSided,
             };
             if (twoSided) gpu.Add(new GpuMesh(data));
-            else baked.Add(new BakedMesh(data));
+            else baked.Add(new BakedMesh(data, store));
             count++;
             positions.Clear(); normals.Clear(); colors.Clear(); indices.Clear();
         }

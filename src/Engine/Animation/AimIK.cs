@@ -52,6 +52,15 @@ public sealed class AimIK : Behaviour
 
     protected override void LateUpdate() => Solve();
 
+    internal override void PrefetchFrameData()
+    {
+        base.PrefetchFrameData();
+        Prefetch.Object(bones, 1);
+        Prefetch.Object(saved, 1);
+        Prefetch.Object(written, 1);
+        chain.PrefetchFrameData();
+    }
+
     /// <summary>Applies the aim once (LateUpdate does this each frame).</summary>
     public void Solve()
     {
@@ -167,6 +176,22 @@ internal sealed class AimPath
     int builtParenting = int.MinValue;
     List<AimIKBone>? builtBones;
     readonly List<(Transform? transform, float weight)> builtBoneTransforms = new();
+
+    /// <summary>Asks for the path's buffers and transforms, which a solve reads (see <see cref="Prefetch"/>).</summary>
+    public void PrefetchFrameData()
+    {
+        Prefetch.Object(this, 2);
+        Prefetch.Object(pos, 2);
+        Prefetch.Object(rot, 2);
+        Prefetch.Object(scl, 2);
+        Prefetch.Object(worldRot, 2);
+        Prefetch.Object(world, 8);
+        Prefetch.Object(written, 1);
+        Prefetch.Object(boneNode, 1);
+        Prefetch.Object(builtBoneTransforms, 1);
+        var ns = nodes;
+        for (var j = 0; j < count && j < ns.Length; j++) Prefetch.Object(ns[j], 4);
+    }
 
     /// <summary>Finds the path; false when a bone with a share is not above the aim transform or the top bone has no parent.</summary>
     public bool Prepare(List<AimIKBone> bones, Transform aim)

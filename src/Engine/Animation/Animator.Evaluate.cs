@@ -522,8 +522,14 @@ public sealed class AnimatorSystem : EngineSystem
 
     public override void EarlyUpdate()
     {
-        foreach (var a in Snapshot())
+        var list = Snapshot();
+        for (var i = 0; i < list.Count; i++)
         {
+            // A crowd's animators, layer states and pose buffers are out of the caches by the next frame: each
+            // animator is asked for six places ahead and its parts (once it has arrived) three places ahead.
+            if (i + 6 < list.Count) Prefetch.Object(list[i + 6], 3);
+            if (i + 3 < list.Count) list[i + 3].PrefetchFrameData();
+            var a = list[i];
             if (!a.isActiveAndEnabled) continue;
             if (a.updateMode == AnimatorUpdateMode.Normal) Run(a, Time.deltaTime);
             else if (a.updateMode == AnimatorUpdateMode.UnscaledTime) Run(a, Time.unscaledDeltaTime);

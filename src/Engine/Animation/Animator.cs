@@ -157,6 +157,20 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>Asks for what the next evaluation reads: layer states, parameters and the rig's buffers (see <see cref="Prefetch"/>).</summary>
+    internal override void PrefetchFrameData()
+    {
+        Prefetch.Object(runs, 1);
+        foreach (var r in runs)
+        {
+            Prefetch.Object(r, 2);
+            Prefetch.Object(r.trackBones, 1);
+            Prefetch.Object(r.trackBonesOf, 1);
+        }
+        Prefetch.Object(floats, 1);
+        rig?.PrefetchFrameData();
+    }
+
     PoseRig? Rig
     {
         get

@@ -52,6 +52,16 @@ public sealed class PoseRig : Component
 
     public int BoneCount => bones.Count;
 
+    /// <summary>Asks for the buffers a pose reads and writes (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchFrameData()
+    {
+        Prefetch.Object(this, 2);
+        Prefetch.Object(bones, 1);
+        Prefetch.Object(slots, 4);
+        Prefetch.Object(rot, 2);
+        Prefetch.Object(off, 2);
+    }
+
     internal override void InternalAwake()
     {
         if (bones.Count == 0) CollectConventionalBones();
@@ -187,6 +197,8 @@ public sealed class PoseRig : Component
         disturbed = 0;
         for (var i = 0; i < ss.Length; i++)
         {
+            // The bones' transforms lie apart on the heap: each is asked for four bones ahead (see Prefetch).
+            if (i + 4 < ss.Length) Prefetch.Object(ss[i + 4].transform, 3);
             ref var s = ref ss[i];
             var p = s.restPosition + off[i];
             var q = Quaternion.Normalize(s.restRotation * rot[i]);

@@ -114,6 +114,14 @@ public sealed class BehaviourTreeOwner : Behaviour
         if (running && !paused && !ticking) Tick(deltaTime);
     }
 
+    internal override void PrefetchFrameData()
+    {
+        base.PrefetchFrameData();
+        // A tick from the leaf starts at the running path's last node.
+        var n = runningPath.Count;
+        if (n > 0) Prefetch.Object(runningPath[n - 1], 2);
+    }
+
     protected override void Update()
     {
         if (!running || paused || lastTickFrame == Time.frameCount) return;

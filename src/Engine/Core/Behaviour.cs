@@ -62,6 +62,13 @@ public abstract class Behaviour : Component
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallLateUpdate() => LateUpdate();
+
+    /// <summary>
+    /// Asks for the memory the next frame call of this behaviour reads (see <see cref="Prefetch"/>); a pass
+    /// calls it a few behaviours ahead. The object itself is asked for earlier still. Only hints: it must change
+    /// nothing and work on a behaviour in any state, also one that left the pass or was destroyed.
+    /// </summary>
+    internal virtual void PrefetchFrameData() => Prefetch.Object(OwnerTransform, 3);
     internal void CallOnDestroy() => OnDestroy();
 
     internal override void InternalAwake()

@@ -11,6 +11,8 @@ public abstract class Component : EngineObject
     /// <summary>The scene object this component sits on.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform transform => ownerTransform ?? gameObject.transform;
+    /// <summary>The owner's transform, or null before the component is attached (never throws).</summary>
+    internal Transform? OwnerTransform => ownerTransform;
     public override string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);

@@ -22,6 +22,9 @@ public abstract class EngineObject
     /// <summary>True until the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsAlive => !destroyed;
 
+    // Inlined on purpose: most uses compare with null, which then comes down to the two tests of one side, and
+    // frame passes make such comparisons by the ten thousand.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aNull = a is null || a.destroyed;
@@ -30,7 +33,9 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);

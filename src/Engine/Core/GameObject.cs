@@ -16,6 +16,8 @@ public sealed class GameObject : EngineObject
     // The object's interface rectangle, kept by the rectangle itself so that the layout pass, which visits every
     // element each frame, finds it without searching the components.
     internal UI.RectTransform? rectPart;
+    /// <summary>Bumped whenever a component is added to or taken off this object (lookups on it cache on this).</summary>
+    internal int componentsVersion;
 
     public GameObject() : this("GameObject") { }
 
@@ -143,10 +145,15 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         Runtime.Current.OnComponentAdded(c);
     }
 
-    internal void DetachComponent(Component c) => components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        components.Remove(c);
+        componentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -254,7 +261,11 @@ public sealed class GameObject : EngineObject
         order.Add(this);
     }
 
-    internal void ClearComponents() => components.Clear();
+    internal void ClearComponents()
+    {
+        components.Clear();
+        componentsVersion++;
+    }
 
     internal Vector3 DebugPosition => transform.position;
 }

@@ -117,12 +117,18 @@ public sealed partial class Runtime
             var items = list.Items;
             for (var i = 0; i < count; i++)
             {
+                // Memory asked for ahead: the behaviour eight places on, then (once it has arrived) what the one
+                // four places on will read. A crowd's behaviours are spread over the heap and out of the caches.
+                if (i + PrefetchObjectsAhead < count) Prefetch.Object(items[i + PrefetchObjectsAhead], 3);
+                if (i + PrefetchPartsAhead < count) items[i + PrefetchPartsAhead].PrefetchFrameData();
                 var b = items[i];
                 if (b.live) Call(b, what);
             }
         }
         finally { list.EndPass(); }
     }
+
+    const int PrefetchObjectsAhead = 8, PrefetchPartsAhead = 4;
 
     /// <summary>Errors inside one behaviour's frame call are reported and the frame goes on, as an engine does.</summary>
     static void Call(Behaviour b, LifecycleCall what)

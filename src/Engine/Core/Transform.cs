@@ -96,7 +96,16 @@ public sealed class Transform : Component
 
     public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
     public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            localScl = value;
+            if (physicsBelow > 0) Interlocked.Increment(ref bodyScaleVersion);
+            MarkDirty();
+        }
+    }
     public Vector3 localEulerAngles { get => Quat.ToEuler(localRot); set => localRotation = Quat.Euler(value); }
 
     public Vector3 position
@@ -184,6 +193,14 @@ public sealed class Transform : Component
     internal static int BodyVersion => bodyVersion;
     static int bodyVersion;
 
+    /// <summary>
+    /// Bumped when a scale write or a change of parent reaches a transform that carries a physics collider or
+    /// body at or below it: while it stands still, no collider's world scale changed, so the physics need not
+    /// walk each moving collider's chain for its scale.
+    /// </summary>
+    internal static int BodyScaleVersion => bodyScaleVersion;
+    static int bodyScaleVersion;
+
     /// <summary>Bumped whenever any transform changes parent (lookups up the tree cache on it).</summary>
     internal static int ParentingVersion => parentingVersion;
     static int parentingVersion;
@@ -222,6 +239,32 @@ public sealed class Transform : Component
         posedBy?.Disturbed(posedSlot);
         // The physics skips its walk over the bodies while no change reached one of them.
         if (physicsBelow > 0) Interlocked.Increment(ref bodyVersion);
+    }
+
+    // Writes that leave a transform exactly as it was (to the bit) are not made, so nothing is marked changed:
+    // every write makes the next world read anywhere check its chain again, and an interface element or a bar
+    // written each frame with the value it already holds would cost that for nothing.
+
+    /// <summary>Sets the local rotation as <see cref="localRotation"/> does, unless it already holds exactly that rotation; true when written.</summary>
+    public bool SetLocalRotationIfChanged(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (Quat.SameBits(q, localRot)) return false;
+        localRot = q;
+        MarkDirty();
+        return true;
+    }
+
+    /// <summary>Sets the world rotation as <see cref="rotation"/> does, unless the local rotation it comes to is exactly the one held; true when written.</summary>
+    public bool SetRotationIfChanged(Quaternion value) =>
+        SetLocalRotationIfChanged(parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value);
+
+    /// <summary>Sets the local scale unless it already holds exactly that scale; true when written.</summary>
+    public bool SetLocalScaleIfChanged(Vector3 value)
+    {
+        if (Vec3.SameBits(value, localScl)) return false;
+        localScale = value;
+        return true;
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
@@ -285,6 +328,7 @@ public sealed class Transform : Component
         parentT = newParent;
         for (var p = parentT; p != null; p = p.parentT) p.physicsBelow += physicsBelow;
         Interlocked.Increment(ref parentingVersion);
+        if (physicsBelow > 0) Interlocked.Increment(ref bodyScaleVersion);
         if (newParent != null)
         {
             newParent.children.Add(this);

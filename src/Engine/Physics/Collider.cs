@@ -22,6 +22,8 @@ public abstract partial class Collider : Behaviour
     internal Rigidbody? host;
     internal Rigidbody? attached;
     internal ShapeKey builtKey;
+    // The scale clock (Transform.BodyScaleVersion) at which builtKey's scale was last known to be the world scale.
+    internal int scaleCheckedAt;
     internal int syncedVersion = int.MinValue;
     internal bool registered;
     internal int physId;

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace RailStrike.Engine;
 
@@ -45,7 +46,8 @@ public sealed partial class PhysicsWorld
         /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
         public int BlockedStep = int.MinValue;
         public JBoundingBox Box;
-        /// <summary>Each member's sphere (placed position and reach), in member order: a refit reads only these.</summary>
+        /// <summary>Each member's sphere (placed position and reach), in member order: a refit, and a ray or sweep
+        /// passing the group, read only these.</summary>
         public readonly List<Vector4> Spheres = new();
         public float Pad;
 
@@ -75,15 +77,16 @@ public sealed partial class PhysicsWorld
             lambda = float.MaxValue;
             // Back in the tree, the bones answer for themselves.
             if (!Parked) return false;
-            foreach (var rb in Members)
+            for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(rb, origin, direction, 0f)) continue;
+                if (!Reaches(Spheres[i], origin, direction, 0f)) continue;
+                var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l) || !(l < lambda)) continue;
+                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l, rb.body) || !(l < lambda)) continue;
                         Hit = s; normal = n; lambda = l;
                     }
                 }
@@ -99,15 +102,16 @@ public sealed partial class PhysicsWorld
             pointA = pointB = normal = JVector.Zero;
             lambda = float.MaxValue;
             if (!Parked) return false;
-            foreach (var rb in Members)
+            for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(rb, position, sweep, world.sweepReach)) continue;
+                if (!Reaches(Spheres[i], position, sweep, world.sweepReach)) continue;
+                var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        world.ShapePose(s, out var q, out var p);
+                        world.ShapePose(s, out var q, out var p, rb.body);
                         if (!NarrowPhase.Sweep(support, s, orientation, q, position, p, sweep, JVector.Zero,
                                 out var pa, out var pb, out var n, out var l) || l > lambda) continue;
                         Hit = s; pointA = pa; pointB = pb; normal = n; lambda = l;
@@ -119,34 +123,39 @@ public sealed partial class PhysicsWorld
 
         /// <summary>
         /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
-        /// <paramref name="thickness"/>, can reach the sphere that holds all of a member's shapes (kept generous,
-        /// so that it only passes over what cannot be hit).
+        /// <paramref name="thickness"/>, can reach a member's sphere (its placed position and the reach that holds
+        /// all its shapes; kept generous, so that it only passes over what cannot be hit). The spheres sit side by
+        /// side in the group's list, so a ray or sweep reads a member's own memory only where it may hit.
         /// </summary>
-        static bool Reaches(Rigidbody rb, in JVector origin, in JVector direction, float thickness)
+        static bool Reaches(Vector4 sphere, in JVector origin, in JVector direction, float thickness)
         {
             Vector3 o = origin, d = direction;
-            var toCentre = rb.placedPosition - o;
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            var toCentre = centre - o;
             var dd = d.LengthSquared();
             var t = dd > 0f ? MathF.Max(0f, Vector3.Dot(toCentre, d) / dd) : 0f;
-            var r = rb.reach + thickness;
+            var r = sphere.W + thickness;
             r += 1e-3f + 1e-3f * r;
-            return Vector3.DistanceSquared(o + d * t, rb.placedPosition) <= r * r;
+            return Vector3.DistanceSquared(o + d * t, centre) <= r * r;
         }
     }
 
-    /// <summary>The pose a shape is tested at: that of the engine body it is on, or of its parked body's.</summary>
-    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p)
+    /// <summary>
+    /// The pose a shape is tested at: that of the engine body it is on, or of its parked body's (the caller may name
+    /// that body when it knows it: a group walking its members does, and is spared looking the shape's owner up).
+    /// </summary>
+    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p, JBody? parkedOn = null)
     {
-        var b = s.RigidBody ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
+        var b = s.RigidBody ?? parkedOn ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
         if (b != null) { ref var data = ref b.Data; q = data.Orientation; p = data.Position; return; }
         q = JQuaternion.Identity; p = JVector.Zero;
     }
 
     /// <summary>The engine's world-space ray test of a shape, also for a shape held apart from its body.</summary>
-    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda, JBody? parkedOn = null)
     {
         if (s.RigidBody != null) return s.RayCast(in origin, in direction, out normal, out lambda);
-        ShapePose(s, out var q, out var p);
+        ShapePose(s, out var q, out var p, parkedOn);
         var dir = JVector.ConjugatedTransform(direction, q);
         var from = JVector.ConjugatedTransform(origin - p, q);
         var hit = s.LocalRayCast(in from, in dir, out normal, out lambda);

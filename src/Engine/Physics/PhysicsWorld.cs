@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -275,6 +276,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var parked = c.host is { parked: true };
         foreach (var s in c.shapes) { if (!parked) b.RemoveShape(s, MassInertiaUpdateMode.Preserve); owners.Remove(s); }
         c.shapes.Clear();
+        c.scaleCheckedAt = Transform.BodyScaleVersion;
         var scale = c.transform.lossyScale;
         c.builtKey = c.Key(scale);
         try { c.BuildShapes(scale, c.shapes); }
@@ -365,14 +367,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         // rebuilds them in the order of the collider list, as before (those already checked pass untouched).
         var rebuild = false;
         var count = rigidbodies.Count;
-        var ahead = 0;
         for (var n = 0; n < count; n++)
         {
             // A crowd's bodies, transforms and colliders are scattered over the heap and mostly out of the
-            // caches: reading a field of the bodies a few places ahead sets their memory coming while this one is
-            // worked on, instead of waiting for each object in turn (a fifth off the pass at 200 soldiers).
-            if (n + ReadAhead < count) ahead += rigidbodies[n + ReadAhead].syncedVersion;
-            if (n + ReadAhead / 2 < count) ahead += TouchParts(rigidbodies[n + ReadAhead / 2]);
+            // caches: the pass asks for the memory of the bodies a few places ahead, in stages (each stage reads
+            // only references the stage before brought in), so that it arrives while this one is worked on.
+            if (n + AheadBody < count) Prefetch.Object(rigidbodies[n + AheadBody], BodyLines);
+            if (n + AheadParts < count) PrefetchParts(rigidbodies[n + AheadParts]);
+            if (n + AheadDeep < count) PrefetchDeep(rigidbodies[n + AheadDeep]);
+            if (n + AheadCollider < count) PrefetchCollider(rigidbodies[n + AheadCollider]);
             var rb = rigidbodies[n];
             if (full)
             {
@@ -385,7 +388,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             for (var i = 0; i < carried.Count; i++)
                 if (!KeepsShapes(carried[i], full, checkKeys)) { rebuild = true; break; }
         }
-        readAheadSink = ahead;
         if (rebuild)
         {
             if (full) triggers.Clear();
@@ -402,18 +404,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         syncedBodyVersion = Transform.BodyVersion;
     }
 
-    /// <summary>How many bodies ahead the sync reads a body (and half as far its transform and first collider).</summary>
-    const int ReadAhead = 8;
-    // Where the reads ahead go, so that they are not dropped as unused.
-    int readAheadSink;
+    // How many bodies ahead the sync asks for a body's own memory, then its transform, collider list and engine
+    // body, then its parent transform, collider slot and engine data, then its first collider.
+    const int AheadBody = 16, AheadParts = 12, AheadDeep = 8, AheadCollider = 4;
+    // Cache lines asked for: about the size of each object, whose hot fields are spread over it.
+    const int BodyLines = 4, TransformLines = 5, ColliderLines = 4, EngineBodyLines = 2;
 
-    /// <summary>Reads a field of a body's transform and of its first collider (nothing is changed).</summary>
-    static int TouchParts(Rigidbody rb)
+    static void PrefetchParts(Rigidbody rb)
     {
-        var sum = rb.tf.physicsRefs;
+        Prefetch.Object(rb.tf, TransformLines);
+        Prefetch.Object(rb.carried, 1);
+        Prefetch.Object(rb.body, EngineBodyLines);
+    }
+
+    static void PrefetchDeep(Rigidbody rb)
+    {
+        Prefetch.Object(rb.tf.parent, TransformLines);
+        var carried = CollectionsMarshal.AsSpan(rb.carried);
+        if (carried.Length > 0) Prefetch.At(ref carried[0]);
+        if (rb.body is { } b) Prefetch.At(ref b.Data);
+    }
+
+    static void PrefetchCollider(Rigidbody rb)
+    {
         var carried = rb.carried;
-        if (carried.Count > 0) sum += carried[0].syncedVersion;
-        return sum;
+        if (carried.Count > 0) Prefetch.Object(carried[0], ColliderLines);
     }
 
     // Colliders with a fixed body of their own (the map, props), in the order of the collider list.
@@ -451,9 +466,20 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Whether a collider's shapes were built for its scale and, on a body, for its place on that body.</summary>
     static bool ShapesFit(Collider c, bool moved)
     {
-        // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at.
-        if (!c.BuiltFor(moved ? c.tf.lossyScale : c.builtKey.Scale)) return false;
-        return !moved || c.host == null || SamePose(c.relative, Relative(c));
+        // An unmoved transform (its version counts its parents' changes too) keeps the scale it was built at, and
+        // so does a moved one while no scale write or change of parent reached a collider anywhere.
+        var clock = Transform.BodyScaleVersion;
+        if (!moved || c.scaleCheckedAt == clock)
+        {
+            if (!c.BuiltFor(c.builtKey.Scale)) return false;
+        }
+        else
+        {
+            if (!c.BuiltFor(c.tf.lossyScale)) return false;
+            c.scaleCheckedAt = clock;
+        }
+        // A collider on its body's own object sits at the body's origin however the two move.
+        return !moved || c.host == null || ReferenceEquals(c.tf, c.host.tf) || SamePose(c.relative, Relative(c));
     }
 
     void NoteForStep(Collider c)

@@ -26,6 +26,8 @@ public sealed class Canvas : Behaviour
     internal bool layoutSkipped;
     /// <summary>Set once a layout pass laid this root canvas out.</summary>
     internal bool laidOutOnce;
+    /// <summary>The drawing pass that last laid this root canvas out (see UISystem).</summary>
+    internal int laidOutPass;
 
     /// <summary>Screen pixels per canvas unit (set by the scaler, 1 without one).</summary>
     public float scaleFactor { get; internal set; } = 1f;
@@ -42,6 +44,9 @@ public sealed class Canvas : Behaviour
     // re-parenting or a new canvas or group anywhere means walking the parents again.
     readonly List<GameObject> canvasesAbove = new();
     readonly List<GameObject> groupsAbove = new();
+    // The chain of parents the lists were gathered from: a re-parenting elsewhere leaves it as it is, and then the
+    // lists stand without searching the parents' components again.
+    readonly List<Transform> chainAbove = new();
     int aboveParenting = -1, aboveAttach = -1;
 
     internal override void OnAttached()
@@ -55,16 +60,33 @@ public sealed class Canvas : Behaviour
         var parenting = Transform.ParentingVersion;
         var attach = attachVersion;
         if (parenting == aboveParenting && attach == aboveAttach) return;
+        if (attach == aboveAttach && SameChain())
+        {
+            aboveParenting = parenting;
+            return;
+        }
         canvasesAbove.Clear();
         groupsAbove.Clear();
+        chainAbove.Clear();
         for (var p = transform.parent; p != null; p = p.parent)
         {
+            chainAbove.Add(p);
             var go = p.gameObject;
             if (go.GetComponent<Canvas>() != null) canvasesAbove.Add(go);
             if (go.GetComponent<CanvasGroup>() != null) groupsAbove.Add(go);
         }
         aboveParenting = parenting;
         aboveAttach = attach;
+    }
+
+    /// <summary>True when the parents are still those the lists were gathered from, in the same order.</summary>
+    bool SameChain()
+    {
+        if (aboveParenting < 0) return false;
+        var i = 0;
+        for (var p = transform.parent; p != null; p = p.parent, i++)
+            if (i >= chainAbove.Count || !ReferenceEquals(chainAbove[i], p)) return false;
+        return i == chainAbove.Count;
     }
 
     // The canvas group on this canvas's own object, as found at the attach version noted.

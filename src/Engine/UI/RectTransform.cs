@@ -94,6 +94,8 @@ public sealed class RectTransform : Component
     RectTransform? parentRt;
     ContentSizeFitter? fitter;
     LayoutGroup? group;
+    // The parent the parts were found under: a re-parenting elsewhere leaves them as they are.
+    Transform? partsParent;
     int partsParenting = -1, partsAttach = -1;
 
     void FindParts()
@@ -101,9 +103,16 @@ public sealed class RectTransform : Component
         var parenting = Transform.ParentingVersion;
         var attach = partsVersion;
         if (parenting == partsParenting && attach == partsAttach) return;
-        parentRt = transform.parent?.gameObject.GetComponent<RectTransform>();
+        var parent = transform.parent;
+        if (attach == partsAttach && partsParenting >= 0 && ReferenceEquals(parent, partsParent))
+        {
+            partsParenting = parenting;
+            return;
+        }
+        parentRt = parent?.gameObject.GetComponent<RectTransform>();
         fitter = gameObject.GetComponent<ContentSizeFitter>();
         group = gameObject.GetComponent<LayoutGroup>();
+        partsParent = parent;
         partsParenting = parenting;
         partsAttach = attach;
     }
@@ -132,6 +141,45 @@ public sealed class RectTransform : Component
             FindParts();
             return group is not { destroyed: true } ? group : group = gameObject.GetComponent<LayoutGroup>();
         }
+    }
+
+    // What the drawing pass looks at on this element's object: the first live one of each kind and the graphics
+    // in component order, as found at the object's components version (so the pass does not go through every
+    // component of every element each frame).
+    internal Canvas? drawCanvas;
+    internal CanvasGroup? drawGroup;
+    internal Selectable? drawSelectable;
+    internal RectMask? drawMask;
+    internal Graphic[] drawGraphics = [];
+    int drawPartsAt = -1;
+    static readonly List<Graphic> graphicsBuffer = new();
+
+    /// <summary>Brings the parts the drawing pass looks at up to date with the object's components.</summary>
+    internal void FindDrawParts(GameObject go)
+    {
+        if (drawPartsAt == go.componentsVersion) return;
+        drawCanvas = null;
+        drawGroup = null;
+        drawSelectable = null;
+        drawMask = null;
+        graphicsBuffer.Clear();
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.destroyed) continue;
+            switch (comp)
+            {
+                case Canvas x: drawCanvas ??= x; break;
+                case CanvasGroup x: drawGroup ??= x; break;
+                case Selectable x: drawSelectable ??= x; break;
+                case RectMask x: drawMask ??= x; break;
+                case Graphic x: graphicsBuffer.Add(x); break;
+            }
+        }
+        drawGraphics = graphicsBuffer.Count == 0 ? [] : graphicsBuffer.ToArray();
+        graphicsBuffer.Clear();
+        drawPartsAt = go.componentsVersion;
     }
 
     /// <summary>Bumped whenever the rectangle's size or place changed in a layout (text and graphics cache on it).</summary>

@@ -5,7 +5,8 @@ namespace RailStrike.Engine.UI;
 /// <summary>
 /// The interface's part of the frame, one per runtime: lays out the canvases (only what changed is recomputed),
 /// turns the mouse into pointer events on the elements under it (after input, before the behaviours' Update),
-/// and after the late updates and tweens draws every canvas into the overlay in canvas order.
+/// and after the late updates and tweens lays out and draws every canvas into the overlay in canvas order, in one
+/// walk over each tree.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -59,11 +60,7 @@ public sealed class UISystem : EngineSystem
         ProcessMouse();
     }
 
-    public override void LateSystems()
-    {
-        Layout(everything: false);
-        Draw();
-    }
+    public override void LateSystems() => LayoutAndDraw();
 
     // ---------------- layout ----------------
 
@@ -74,22 +71,6 @@ public sealed class UISystem : EngineSystem
         var c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : a.enableSeq.CompareTo(b.enableSeq);
     };
-
-    /// <summary>The canvases that draw on their own, in drawing order (reused list).</summary>
-    List<Canvas> SortedRoots()
-    {
-        roots.Clear();
-        foreach (var c in canvases)
-        {
-            if (c == null || !c.isActiveAndEnabled) continue;
-            var root = c.isRootCanvas;
-            // A root the frame's layout left out (hidden, letting the pointer through) draws nothing.
-            if (root && c.layoutSkipped) continue;
-            if (c.overrideSorting || root) roots.Add(c);
-        }
-        roots.Sort(byOrder);
-        return roots;
-    }
 
     /// <summary>Brings every canvas's layout up to date.</summary>
     public void LayoutAll() => Layout(everything: true);
@@ -122,64 +103,117 @@ public sealed class UISystem : EngineSystem
 
     static void LayoutRoot(Canvas c, int w, int h)
     {
+        LayoutRootSelf(c, w, h);
+        LayoutBelow(c.transform);
+    }
+
+    /// <summary>A root canvas's own rectangle and its layout group's arrangement, without its children's layout.</summary>
+    static void LayoutRootSelf(Canvas c, int w, int h)
+    {
         c.layoutSkipped = false;
         c.laidOutOnce = true;
         if (c.renderMode != RenderMode.WorldSpace) c.FitToScreen(w, h);
         else c.rectTransform.LayoutSelf();
-        LayoutChildren(c.transform, c.rectTransform.Group);
+        ArrangeGroup(c.rectTransform.Group);
+    }
+
+    static void ArrangeGroup(LayoutGroup? group)
+    {
+        if (group != null && group.isActiveAndEnabled) group.Arrange();
     }
 
     /// <summary>True when the canvas's own group fades its whole tree to nothing and lets the pointer through it.</summary>
     static bool HiddenPassThrough(Canvas c) => c.OwnGroup() is { enabled: true, alpha: 0f, blocksRaycasts: false };
 
-    static void LayoutChildren(Transform t)
-    {
-        LayoutChildren(t, t.gameObject.GetComponent<LayoutGroup>());
-    }
-
-    static void LayoutChildren(Transform t, LayoutGroup? group)
-    {
-        if (group != null && group.isActiveAndEnabled) group.Arrange();
-        for (var i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (!child.gameObject.activeSelf) continue;
-            LayoutNode(child);
-        }
-    }
-
     internal static void LayoutNode(Transform t)
+    {
+        LayoutNodeSelf(t);
+        LayoutBelow(t);
+    }
+
+    /// <summary>An element's own part of the layout: its size fitter, its rectangle and its layout group's arrangement.</summary>
+    static void LayoutNodeSelf(Transform t)
     {
         var rt = RectTransform.Of(t.gameObject);
         if (rt == null)
         {
-            LayoutChildren(t);
+            ArrangeGroup(t.gameObject.GetComponent<LayoutGroup>());
             return;
         }
         var fitter = rt.Fitter;
         if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(rt);
         rt.LayoutSelf();
-        LayoutChildren(t, rt.Group);
+        ArrangeGroup(rt.Group);
     }
 
     // ---------------- drawing ----------------
 
-    void Draw()
+    // Stamp of the current drawing pass: a root canvas laid out in it carries the stamp.
+    int drawPass;
+
+    /// <summary>
+    /// The frame's last pass: lays out and draws the canvases in one walk over each tree, so that an element's
+    /// objects are read once while they are at hand. A tree holding a canvas that sorts on its own is laid out
+    /// before anything is drawn (that canvas may draw before its tree); the others are laid out node by node just
+    /// before each node draws, which is the same result, since a node's drawing depends only on itself and the
+    /// nodes above it. Root canvases are left out as <see cref="Layout"/> leaves them out.
+    /// </summary>
+    void LayoutAndDraw()
     {
+        var w = Runtime.Current.ScreenWidth;
+        var h = Runtime.Current.ScreenHeight;
+        var pass = ++drawPass;
+        roots.Clear();
+        canvasBuffer.Clear();
+        canvasBuffer.AddRange(canvases);
+        var nested = false;
+        foreach (var c in canvasBuffer)
+        {
+            if (c == null || !c.isActiveAndEnabled) continue;
+            if (!c.isRootCanvas)
+            {
+                if (c.overrideSorting) { roots.Add(c); nested = true; }
+                continue;
+            }
+            if (c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
+            {
+                c.layoutSkipped = true;
+                continue;
+            }
+            c.layoutSkipped = false;
+            roots.Add(c);
+        }
+        if (nested)
+        {
+            foreach (var c in roots)
+            {
+                if (c.isRootCanvas) continue;
+                var top = c.rootCanvas;
+                // A tree left out this frame is laid out now, since a canvas in it draws.
+                if (top.laidOutPass == pass || !top.isActiveAndEnabled) continue;
+                LayoutRoot(top, w, h);
+                top.laidOutPass = pass;
+            }
+        }
+        roots.Sort(byOrder);
+
         commands.Clear();
         building.Clear();
         var ctx = drawContext ??= new UIDrawContext(commands, building);
         ctx.Retarget(building);
         ctx.RetargetCommands(commands);
-        ctx.ScreenHeight = Runtime.Current.ScreenHeight;
+        ctx.ScreenHeight = h;
         // Each camera's mapping is taken once per pass, not once per canvas it shows.
         Camera? mappedCamera = null;
         Camera.Projection mapping = default;
-        foreach (var c in SortedRoots())
+        foreach (var c in roots)
         {
-            // A canvas that sorts on its own inside a tree whose layout was left out this frame: lay that tree out now.
-            var top = c.rootCanvas;
-            if (top.layoutSkipped && !ReferenceEquals(top, c)) LayoutRoot(top, Runtime.Current.ScreenWidth, Runtime.Current.ScreenHeight);
+            var layout = c.laidOutPass != pass && c.isRootCanvas;
+            if (layout)
+            {
+                c.laidOutPass = pass;
+                LayoutRootSelf(c, w, h);
+            }
             ctx.Order = OverlayOrderBase + Math.Clamp(c.sortingOrder, -999, 1_000_000);
             ctx.CanvasNow = c;
             ctx.affineK = 1f;
@@ -197,7 +231,7 @@ public sealed class UISystem : EngineSystem
             ctx.Alpha = alpha;
             ctx.BlocksRaycasts = blocks;
             ctx.Interactable = interactable;
-            DrawNode(c.transform, ctx, c);
+            DrawNode(c.transform, ctx, c, layout);
         }
         var overlay = Runtime.Current.Overlay;
         foreach (var cmd in commands) overlay.Add(cmd);
@@ -226,31 +260,57 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    static void DrawNode(Transform t, UIDrawContext ctx, Canvas root)
+    /// <summary>
+    /// Draws an element and its subtree; with <paramref name="layout"/> it lays out each element of the subtree
+    /// (the root's own layout is done by the caller) just before it draws, and keeps laying out where drawing stops
+    /// (an object being destroyed, a canvas that sorts on its own, an invisible subtree).
+    /// </summary>
+    static void DrawNode(Transform t, UIDrawContext ctx, Canvas root, bool layout)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        // One pass over the components for the parts drawing looks at (the first live one of each kind).
+        if (!go.activeInHierarchy)
+        {
+            if (layout) LayoutBelow(t);
+            return;
+        }
+        // The parts drawing looks at (the first live one of each kind): an element keeps them on its rectangle;
+        // an object without one is searched.
         Canvas? nested = null;
         CanvasGroup? group = null;
-        RectTransform? rt = null;
         Selectable? sel = null;
         RectMask? mask = null;
+        Graphic[]? graphics = null;
         var comps = go.Components;
-        for (var ci = 0; ci < comps.Count; ci++)
+        var rt = RectTransform.Of(go);
+        if (rt != null)
         {
-            var comp = comps[ci];
-            if (comp.destroyed) continue;
-            switch (comp)
+            rt.FindDrawParts(go);
+            nested = rt.drawCanvas;
+            group = rt.drawGroup;
+            sel = rt.drawSelectable;
+            mask = rt.drawMask;
+            graphics = rt.drawGraphics;
+        }
+        else
+        {
+            for (var ci = 0; ci < comps.Count; ci++)
             {
-                case Canvas x: nested ??= x; break;
-                case CanvasGroup x: group ??= x; break;
-                case RectTransform x: rt ??= x; break;
-                case Selectable x: sel ??= x; break;
-                case RectMask x: mask ??= x; break;
+                var comp = comps[ci];
+                if (comp.destroyed) continue;
+                switch (comp)
+                {
+                    case Canvas x: nested ??= x; break;
+                    case CanvasGroup x: group ??= x; break;
+                    case Selectable x: sel ??= x; break;
+                    case RectMask x: mask ??= x; break;
+                }
             }
         }
-        if (!ReferenceEquals(t, root.transform) && nested != null && nested.enabled && nested.overrideSorting) return;
+        if (!ReferenceEquals(t, root.transform) && nested != null && nested.enabled && nested.overrideSorting)
+        {
+            if (layout) LayoutBelow(t);
+            return;
+        }
 
         var saveAlpha = ctx.Alpha;
         var saveBlocks = ctx.BlocksRaycasts;
@@ -286,13 +346,14 @@ public sealed class UISystem : EngineSystem
 
         if (shown)
         {
-            for (var ci = 0; ci < comps.Count; ci++)
+            if (graphics != null)
             {
-                if (comps[ci] is Graphic g && g.isActiveAndEnabled && !g.destroyed)
-                {
-                    try { g.Emit(ctx); }
-                    catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} drawing \"{go.name}\""); }
-                }
+                foreach (var g in graphics) Emit(g, ctx, go);
+            }
+            else
+            {
+                for (var ci = 0; ci < comps.Count; ci++)
+                    if (comps[ci] is Graphic g) Emit(g, ctx, go);
             }
             var masking = mask != null && mask.isActiveAndEnabled && rt != null;
             if (masking)
@@ -302,9 +363,19 @@ public sealed class UISystem : EngineSystem
                 ctx.Clip = clip;
                 ctx.Add(new OverlayCommand(OverlayKind.ClipPush, clip.position, clip.size, Color.White, Order: ctx.Order));
             }
-            for (var i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), ctx, root);
+            for (var i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (layout)
+                {
+                    if (!child.gameObject.activeSelf) continue;
+                    LayoutNodeSelf(child);
+                }
+                DrawNode(child, ctx, root, layout);
+            }
             if (masking) ctx.Add(new OverlayCommand(OverlayKind.ClipPop, Vector2.Zero, Vector2.Zero, Color.White, Order: ctx.Order));
         }
+        else if (layout) LayoutBelow(t);
 
         ctx.Alpha = saveAlpha;
         ctx.BlocksRaycasts = saveBlocks;
@@ -313,6 +384,24 @@ public sealed class UISystem : EngineSystem
         ctx.affineB = saveB;
         ctx.Clip = saveClip;
         ctx.Scale = saveScale;
+    }
+
+    static void Emit(Graphic g, UIDrawContext ctx, GameObject go)
+    {
+        if (!g.isActiveAndEnabled || g.destroyed) return;
+        try { g.Emit(ctx); }
+        catch (Exception e) { Log.Exception(e, $"{g.GetType().Name} drawing \"{go.name}\""); }
+    }
+
+    /// <summary>Lays out the active children of an element already laid out, and everything below them.</summary>
+    static void LayoutBelow(Transform t)
+    {
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.gameObject.activeSelf) continue;
+            LayoutNode(child);
+        }
     }
 
     // ---------------- raycast ----------------

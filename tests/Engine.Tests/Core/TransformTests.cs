@@ -143,6 +143,46 @@ public class TransformTests
     }
 
     [Fact]
+    public void BodyScaleVersion_MovesOnScaleWritesAndNewParentsAboveABody_NotOnMovesOrElsewhere()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var body = new GameObject("body").transform;
+        var below = new GameObject("below").transform;
+        var other = new GameObject("other").transform;
+        body.SetParent(root, false);
+        below.SetParent(body, false);
+        body.physicsRefs++;
+
+        var seen = Transform.BodyScaleVersion;
+        void Scaled(bool expected, string what)
+        {
+            var now = Transform.BodyScaleVersion;
+            Assert.True(expected == (now != seen), what);
+            seen = now;
+        }
+        root.position = new Vector3(1, 0, 0);
+        body.localRotation = Quat.Euler(0, 30, 0);
+        Scaled(false, "moves and turns leave every scale as it was");
+        root.localScale = new Vector3(1, 2, 1);
+        Scaled(true, "a parent's scale reaches the body");
+        body.localScale = new Vector3(3, 3, 3);
+        Scaled(true, "so does the body's own");
+        below.localScale = new Vector3(2, 2, 2);
+        other.localScale = new Vector3(2, 2, 2);
+        Scaled(false, "a scale below the body or on an unrelated transform does not");
+        body.SetParent(other, false);
+        Scaled(true, "a new parent brings its own scale");
+        root.localScale = Vector3.One;
+        Scaled(false, "the old parent holds no body any more");
+        below.SetParent(root, true);
+        Scaled(false, "re-parenting a transform with no body below it");
+        body.physicsRefs--;
+        other.localScale = Vector3.One;
+        Scaled(false, "a body gone from the transform is not counted");
+    }
+
+    [Fact]
     public void LocalMatrix_HoldsTheVeryValuesOfScaleTimesRotationTimesTranslation()
     {
         // Replays depend on the world pose to the last bit, signs of zeros included.
@@ -193,5 +233,43 @@ public class TransformTests
             Assert.NotEqual(seen, hand.Version);
             Near(new Vector3(round, 0, 0) + Vector3.Transform(new Vector3(0, 0, 1), Quat.Euler(0, 90 * round, 0)), hand.position);
         }
+    }
+
+    /// <summary>
+    /// The write-if-changed setters store exactly what the plain setters store (normalised rotation, a world rotation
+    /// taken into the parent, the sign of a zero) and leave a transform that already holds that value unmarked.
+    /// </summary>
+    [Fact]
+    public void WritesIfChanged_StoreWhatTheSettersStore_AndLeaveAnUnchangedTransformAlone()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").transform;
+        parent.rotation = Quat.Euler(10, 70, 5);
+        var t = new GameObject("t").transform;
+        t.SetParent(parent, false);
+        var twin = new GameObject("twin").transform;
+        twin.SetParent(parent, false);
+        var unnormalised = new Quaternion(0.1f, 0.7f, 0.2f, 1.3f);
+        var world = Quat.Euler(0, 0, 33);
+        var cases = new (string what, Func<Transform, bool> write, Action<Transform> plain, Func<Transform, object> read)[]
+        {
+            ("local rotation", x => x.SetLocalRotationIfChanged(unnormalised), x => x.localRotation = unnormalised, x => x.localRotation),
+            ("world rotation", x => x.SetRotationIfChanged(world), x => x.rotation = world, x => x.localRotation),
+            ("local scale", x => x.SetLocalScaleIfChanged(new Vector3(2, -0f, 1)), x => x.localScale = new Vector3(2, -0f, 1), x => x.localScale),
+        };
+        foreach (var (what, write, plain, read) in cases)
+        {
+            plain(twin);
+            var before = t.Version;
+            Assert.True(write(t), what);
+            Assert.Equal(read(twin), read(t));
+            Assert.NotEqual(before, t.Version);
+            var written = t.Version;
+            Assert.False(write(t), what + " again");
+            Assert.Equal(written, t.Version);
+        }
+        // A zero of the other sign is another value: it is written.
+        Assert.True(t.SetLocalScaleIfChanged(new Vector3(2, 0f, 1)));
+        Assert.Equal(0, BitConverter.SingleToInt32Bits(t.localScale.Y));
     }
 }

@@ -68,6 +68,43 @@ public class QueryTests
         Assert.Equal("Volume", collide.collider!.name);
     }
 
+    public static TheoryData<string> ScaleChangesAboveABody => new() { "parent", "grandparent", "new parent" };
+
+    [Theory]
+    [MemberData(nameof(ScaleChangesAboveABody))]
+    public void Raycast_SeesAScaleChangeAboveAMovingBody(string change)
+    {
+        using var host = new HeadlessHost();
+        var grand = new GameObject("Grand").transform;
+        var parent = new GameObject("Parent").transform;
+        var big = new GameObject("Big").transform;
+        parent.SetParent(grand, false);
+        grand.position = new Vector3(0, 0, 5);
+        big.position = new Vector3(0, 0, 5);
+        big.localScale = new Vector3(1, 1, 3);
+        var box = Make.Box("Box", Vector3.Zero, Vector3.One);
+        box.transform.SetParent(parent, false);
+        Make.Body(box, kinematic: true);
+        host.Step(2);
+        Assert.True(P.Raycast(new Vector3(0, 0, -10), Vec3.Forward, out var hit));
+        Assert.Equal(14.5f, hit.distance, 3);
+
+        // The body moves too, so its shapes are checked as a moved body's are.
+        switch (change)
+        {
+            case "parent": parent.localScale = new Vector3(1, 1, 3); break;
+            case "grandparent": grand.localScale = new Vector3(1, 1, 3); break;
+            default: box.transform.SetParent(big, false); break;
+        }
+        grand.position = new Vector3(0, 0, 5.5f);
+        if (change == "new parent") big.position = new Vector3(0, 0, 5.5f);
+        Assert.True(P.Raycast(new Vector3(0, 0, -10), Vec3.Forward, out hit));
+        Assert.Equal(14f, hit.distance, 3);
+        host.Step();
+        Assert.True(P.Raycast(new Vector3(0, 0, -10), Vec3.Forward, out hit));
+        Assert.Equal(14f, hit.distance, 3);
+    }
+
     [Fact]
     public void Raycast_SeesTransformMovesDisablingAndDeactivationAtOnce()
     {

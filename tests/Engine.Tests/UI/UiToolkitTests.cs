@@ -123,6 +123,121 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal([shown + new Vector2(30, 0)], At(mark));
     }
 
+    /// <summary>Runs a change in the late updates, after the pass before the updates has laid everything out.</summary>
+    sealed class LateChange : Behaviour
+    {
+        public Action? change;
+
+        protected override void LateUpdate()
+        {
+            change?.Invoke();
+            change = null;
+        }
+    }
+
+    /// <summary>
+    /// What the late updates move is drawn where it went in the same frame: in a tree drawn as it is laid out, in a
+    /// canvas that sorts on its own and draws before the tree holding it, and under an invisible group, whose
+    /// elements are still laid out though nothing of them is drawn; an element moved to another parent follows
+    /// that parent's rectangle.
+    /// </summary>
+    [Fact]
+    public void LateMoves_AreDrawnInTheSameFrame_InEveryKindOfTree_AndHiddenElementsAreStillLaidOut()
+    {
+        var outer = CanvasAt("Outer", 10);
+        var changer = outer.AddComponent<LateChange>();
+        var plain = Element("Plain", outer.transform, Vector2.Zero, new Vector2(50, 50));
+        var plainMark = new Color(0.3f, 0.6f, 0.1f, 1f);
+        plain.gameObject.AddComponent<Image>().color = plainMark;
+        var holder = Element("Holder", outer.transform, Vector2.Zero, new Vector2(400, 400));
+        var nestedGo = new GameObject("Nested");
+        nestedGo.transform.SetParent(holder.transform, false);
+        nestedGo.AddComponent<RectTransform>().sizeDelta = new Vector2(300, 300);
+        var nested = nestedGo.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 2;
+        var inNested = Element("InNested", nestedGo.transform, Vector2.Zero, new Vector2(20, 20));
+        var nestedMark = new Color(0.7f, 0.1f, 0.6f, 1f);
+        inNested.gameObject.AddComponent<Image>().color = nestedMark;
+        var veil = Element("Veil", outer.transform, Vector2.Zero, new Vector2(400, 400));
+        var veilGroup = veil.gameObject.AddComponent<CanvasGroup>();
+        veilGroup.alpha = 0f;
+        veilGroup.blocksRaycasts = false;
+        var hidden = Element("Hidden", veil.transform, Vector2.Zero, new Vector2(10, 10));
+        hidden.gameObject.AddComponent<Image>();
+        var small = Element("Small", outer.transform, new Vector2(300, 0), new Vector2(100, 100));
+        var corner = Element("Corner", holder.transform, Vector2.Zero, new Vector2(10, 10), Vector2.Zero);
+        Vector2 At(Color c) => Assert.Single(UISystem.Current.LastCommands, x => x.Color == c).Position;
+
+        host.Step();
+        var plainAt = At(plainMark);
+        var nestedAt = At(nestedMark);
+        var hiddenAt = hidden.transform.localPosition;
+        var cornerAt = corner.transform.position;
+        changer.change = () =>
+        {
+            plain.anchoredPosition = new Vector2(40, 0);
+            inNested.anchoredPosition = new Vector2(-30, 0);
+            hidden.anchoredPosition = new Vector2(25, 0);
+            corner.transform.SetParent(small.transform, false);
+        };
+        host.Step();
+        var unit = host.Runtime.ScreenHeight / 1080f;
+        Assert.Equal(plainAt + new Vector2(40 * unit, 0), At(plainMark));
+        Assert.Equal(nestedAt + new Vector2(-30 * unit, 0), At(nestedMark));
+        Assert.Equal(hiddenAt + new Vector3(25, 0, 0), hidden.transform.localPosition);
+        // The holder's corner is 200 left and below its centre, the small box's is 50: the corner moved with it.
+        var cornerWant = cornerAt + new Vector3((300 + 150) * unit, 150 * unit, 0);
+        Assert.True(Vector3.Distance(cornerWant, corner.transform.position) < 1e-3f, $"{cornerWant} {corner.transform.position}");
+    }
+
+    /// <summary>Parts put on or taken off an element after it was first drawn are drawn from the next frame.</summary>
+    [Theory]
+    [InlineData("image added")]
+    [InlineData("image destroyed")]
+    [InlineData("faded group added")]
+    [InlineData("own sorting added")]
+    [InlineData("mask added")]
+    public void Drawing_FollowsPartsPutOnOrTakenOffAnElement(string change)
+    {
+        var canvas = CanvasAt("C", 4);
+        var box = Element("Box", canvas.transform, Vector2.Zero, new Vector2(100, 100));
+        var mark = new Color(0.2f, 0.5f, 0.8f, 1f);
+        var drawn = change != "image added";
+        if (drawn) box.gameObject.AddComponent<Image>().color = mark;
+        var commands = () => UISystem.Current.LastCommands;
+        host.Step();
+        Assert.Equal(drawn ? 1 : 0, commands().Count(c => c.Color == mark));
+        switch (change)
+        {
+            case "image added": box.gameObject.AddComponent<Image>().color = mark; break;
+            case "image destroyed": EngineObject.Destroy(box.gameObject.GetComponent<Image>()); break;
+            case "faded group added":
+                var g = box.gameObject.AddComponent<CanvasGroup>();
+                g.alpha = 0f;
+                g.blocksRaycasts = false;
+                break;
+            case "own sorting added":
+                var c = box.gameObject.AddComponent<Canvas>();
+                c.overrideSorting = true;
+                c.sortingOrder = 30;
+                break;
+            case "mask added": box.gameObject.AddComponent<RectMask>(); break;
+        }
+        host.Step(2);
+        var now = commands().Where(c => c.Color == mark).ToArray();
+        switch (change)
+        {
+            case "image added": Assert.Single(now); break;
+            case "image destroyed" or "faded group added": Assert.Empty(now); break;
+            case "own sorting added": Assert.Equal(UISystem.OverlayOrderBase + 30, Assert.Single(now).Order); break;
+            case "mask added":
+                Assert.Single(now);
+                Assert.Contains(commands(), x => x.Kind == OverlayKind.ClipPush);
+                break;
+        }
+    }
+
     [Fact]
     public void Layout_TakesALayoutGroupAddedAfterTheFirstLayout()
     {

@@ -46,7 +46,9 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
     public float legForce = 10f;
     public float moveSpeedMin;
 
-    const string ParamV = "V", ParamH = "H", ParamCrouch = "ISCROUCH", ParamAim = "ISAIM";
+    // The animator parameters a soldier sets every frame, by their hashes (a name would be hashed on every call).
+    static readonly int ParamV = Animator.StringToHash("V"), ParamH = Animator.StringToHash("H"),
+        ParamCrouch = Animator.StringToHash("ISCROUCH"), ParamAim = Animator.StringToHash("ISAIM");
     const float AnimatorDamping = 0.1f;
     const float TurnRadiansPerSecond = 10f;
 
@@ -188,7 +190,7 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         // While strafing the soldier faces the player itself; the agent turning it toward its path would fight that.
         if (m_agent != null) m_agent.updateRotation = !enableStrafe;
         var dt = Time.deltaTime;
-        string settle;
+        int settle;
         if (enableStrafe)
         {
             RotateToTarget();

@@ -350,11 +350,12 @@ public sealed class SameRotationToTarget : Behaviour
         }
     }
 
-    /// <summary>Turns the arrow by the attacker's bearing on the target's ground plane (right is clockwise).</summary>
+    /// <summary>Turns the arrow by the attacker's bearing on the target's ground plane (right is clockwise); an
+    /// arrow whose bearing did not change is left as it is.</summary>
     public void SetDirection()
     {
         if (target == null || attacker == null) return;
-        transform.localRotation = Quat.Euler(0f, 0f, ArrowAngle(target, attacker.position));
+        transform.SetLocalRotationIfChanged(Quat.Euler(0f, 0f, ArrowAngle(target, attacker.position)));
     }
 
     /// <summary>The arrow's turn about the screen's z axis, degrees counter-clockwise.</summary>

@@ -122,8 +122,9 @@ public class EnemyHpSlider : Behaviour
             return;
         }
         lookForward = m_camera.transform.forward;
-        bar.rotation = Quat.LookRotation(lookForward, m_camera.transform.up);
-        if (far || scaleStale) bar.localScale = farScale;
+        // Written only where they change: a bar that stands still under a still camera is not touched.
+        bar.SetRotationIfChanged(Quat.LookRotation(lookForward, m_camera.transform.up));
+        if (far || scaleStale) bar.SetLocalScaleIfChanged(farScale);
         scaleStale = false;
 
         if (myCanvasGroup == null) return;
