@@ -106,9 +106,37 @@ sealed class SpriteDecoder : IDisposable
         if (!RL.IsImageValid(image)) return false;
         RL.ImageMipmaps(ref image);
         // Splitting a large sprite takes a good part of a frame: it is done here, off the frame, with the decoding.
-        var mesh = SpriteMesh.Of(image);
-        parts = new SpriteParts(mesh, mesh == null ? SpriteCoverage.Of(image) : null);
+        if (image.Width * image.Height >= SpriteMesh.MinArea && Texels(image) is { } rgba)
+        {
+            var mesh = SpriteMesh.Of(rgba, image.Width, image.Height);
+            if (mesh != null) parts = new SpriteParts(mesh, null);
+            else
+            {
+                var alpha = new byte[rgba.Length / 4];
+                for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
+                parts = new SpriteParts(null, SpriteCoverage.Of(alpha, image.Width, image.Height));
+            }
+        }
         return true;
+    }
+
+    /// <summary>The picture's texels as RGBA bytes, row by row from the top; null when they cannot be read.</summary>
+    static unsafe byte[]? Texels(Image image)
+    {
+        var colors = RL.LoadImageColors(image);
+        if (colors == null) return null;
+        try
+        {
+            var n = image.Width * image.Height;
+            var rgba = new byte[n * 4];
+            for (var i = 0; i < n; i++)
+            {
+                var c = colors[i];
+                rgba[i * 4] = c.R; rgba[i * 4 + 1] = c.G; rgba[i * 4 + 2] = c.B; rgba[i * 4 + 3] = c.A;
+            }
+            return rgba;
+        }
+        finally { RL.UnloadImageColors(colors); }
     }
 
     public void Dispose()

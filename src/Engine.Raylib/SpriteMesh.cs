@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace RailStrike.Engine.Raylib;
 
@@ -33,7 +32,7 @@ public sealed class SpriteMesh
     /// </summary>
     public const int ClearMargin = 4;
     /// <summary>Sprites smaller than this (in texels) are drawn whole.</summary>
-    const int MinArea = 256 * 256;
+    public const int MinArea = 256 * 256;
 
     public IReadOnlyList<SmoothQuad> Smooth { get; }
     /// <summary>The parts drawn from the texture (texels, from the top left).</summary>
@@ -41,30 +40,9 @@ public sealed class SpriteMesh
 
     SpriteMesh(List<SmoothQuad> smooth, List<Rectangle> textured) => (Smooth, Textured) = (smooth, textured);
 
-    /// <summary>The split of a loaded picture, or null when it should be drawn as it is.</summary>
-    internal static unsafe SpriteMesh? Of(Image image)
-    {
-        var w = image.Width;
-        var h = image.Height;
-        if (w * h < MinArea) return null;
-        var colors = RL.LoadImageColors(image);
-        if (colors == null) return null;
-        try
-        {
-            var rgba = new byte[w * h * 4];
-            for (var i = 0; i < w * h; i++)
-            {
-                var c = colors[i];
-                rgba[i * 4] = c.R; rgba[i * 4 + 1] = c.G; rgba[i * 4 + 2] = c.B; rgba[i * 4 + 3] = c.A;
-            }
-            return Of(rgba, w, h);
-        }
-        finally { RL.UnloadImageColors(colors); }
-    }
-
     /// <summary>
-    /// The same from the texels (RGBA, row by row from the top); null for a small sprite or one where the split
-    /// would not save a third of the textured pixels.
+    /// The split of a sprite from its texels (RGBA, row by row from the top); null for a small sprite or one where
+    /// the split would not save a third of the textured pixels.
     /// </summary>
     public static SpriteMesh? Of(ReadOnlySpan<byte> rgba, int w, int h)
     {
