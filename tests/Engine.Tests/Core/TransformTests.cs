@@ -107,6 +107,18 @@ public class TransformTests
         Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), g.rotation) < 0.01f);
     }
 
+    /// <summary>Asserts at each call whether <paramref name="counter"/> moved since the call before (or since the watch began).</summary>
+    static Action<bool, string> Watch(Func<int> counter)
+    {
+        var seen = counter();
+        return (expected, what) =>
+        {
+            var now = counter();
+            Assert.True(expected == (now != seen), what);
+            seen = now;
+        };
+    }
+
     [Fact]
     public void BodyVersion_MovesWhenAChangeReachesABody_WhereverItWasMadeAbove()
     {
@@ -119,13 +131,7 @@ public class TransformTests
         body.SetParent(mid, false);
         body.physicsRefs++;
 
-        var seen = Transform.BodyVersion;
-        void Moved(bool expected, string what)
-        {
-            var now = Transform.BodyVersion;
-            Assert.True(expected == (now != seen), what);
-            seen = now;
-        }
+        var Moved = Watch(() => Transform.BodyVersion);
         root.position = new Vector3(1, 0, 0);
         Moved(true, "a grandparent's move reaches the body");
         other.position = new Vector3(2, 0, 0);
@@ -154,13 +160,7 @@ public class TransformTests
         below.SetParent(body, false);
         body.physicsRefs++;
 
-        var seen = Transform.BodyScaleVersion;
-        void Scaled(bool expected, string what)
-        {
-            var now = Transform.BodyScaleVersion;
-            Assert.True(expected == (now != seen), what);
-            seen = now;
-        }
+        var Scaled = Watch(() => Transform.BodyScaleVersion);
         root.position = new Vector3(1, 0, 0);
         body.localRotation = Quat.Euler(0, 30, 0);
         Scaled(false, "moves and turns leave every scale as it was");
