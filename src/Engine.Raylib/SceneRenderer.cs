@@ -141,11 +141,37 @@ sealed unsafe class SceneRenderer : IDisposable
         // rather than the previous frame.
         if (ordered.Count == 0 || ordered[0].clearDepthOnly || ordered[0].rect != new Vector4(0, 0, 1, 1))
             ClearColor(RenderSettings.skyColor);
-        foreach (var cam in ordered) RenderCamera(cam, screenW, screenH);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (place, count) = StackPlace(ordered, i);
+            RenderCamera(ordered[i], screenW, screenH, ViewMath.StackedSlice(place, count), continues: place > 0);
+        }
         if (frame % 300 == 0) SweepMeshes();
     }
 
-    void RenderCamera(Camera cam, int screenW, int screenH)
+    /// <summary>Most cameras stacked on one part of the window without a depth clear between them.</summary>
+    const int MaxStacked = 3;
+
+    /// <summary>
+    /// Where camera <paramref name="i"/> stands in its stack, and how many cameras the stack holds. A camera that
+    /// clears depth only, over the camera before it on the same part of the window (the gun over the world),
+    /// joins that camera's stack: it draws in a nearer slice of the depth range instead of clearing depth (see
+    /// <see cref="ViewMath.DepthSlice"/>), which is the same picture for one pass over the depth buffer fewer.
+    /// </summary>
+    static (int place, int count) StackPlace(List<Camera> cams, int i)
+    {
+        var place = 0;
+        for (var j = 1; j <= i; j++) place = Joins(cams, j, place) ? place + 1 : 0;
+        var count = place + 1;
+        for (var j = i + 1; j < cams.Count && Joins(cams, j, count - 1); j++) count++;
+        return (place, count);
+    }
+
+    /// <summary>Whether camera <paramref name="j"/> joins the stack of the camera before it, which stands at <paramref name="before"/> in it.</summary>
+    static bool Joins(List<Camera> cams, int j, int before) =>
+        cams[j].clearDepthOnly && cams[j].rect == cams[j - 1].rect && before + 1 < MaxStacked;
+
+    void RenderCamera(Camera cam, int screenW, int screenH, (float near01, float far01) slice, bool continues)
     {
         var r = cam.rect;
         var vx = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * screenW);
@@ -158,7 +184,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         var worldToCam = cam.worldToCameraMatrix;
         var view = ViewMath.View(worldToCam);
-        var proj = ViewMath.Perspective(cam.fieldOfView, aspect, near, far);
+        var proj = ViewMath.DepthSlice(ViewMath.Perspective(cam.fieldOfView, aspect, near, far), slice.near01, slice.far01);
         var viewProj = view * proj;
         var camPos = cam.transform.position;
         eye = camPos;
@@ -171,7 +197,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // depth again in its own viewport before it draws. Skipping it saves a pass over the depth buffer.
         if (cam.clearDepthOnly && opaque.Count + transparent.Count + lines.Count + alphaBoards.Count + additiveBoards.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Clear(cam, vx, vy, vw, vh, screenW, screenH);
+        if (!continues) Clear(cam, vx, vy, vw, vh, screenW, screenH);
 
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.MatrixMode(MatrixMode.Projection);

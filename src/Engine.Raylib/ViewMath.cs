@@ -30,6 +30,38 @@ public static class ViewMath
         return m;
     }
 
+    /// <summary>
+    /// The projection squeezed into a slice of the window's depth range (0 at the near plane .. 1 at the far one
+    /// become <paramref name="near01"/> .. <paramref name="far01"/>): what a camera drawn in the slice nearer
+    /// than another camera's always passes the depth test over it, without the depth buffer being cleared.
+    /// </summary>
+    public static Matrix4x4 DepthSlice(Matrix4x4 projection, float near01, float far01)
+    {
+        if (near01 == 0f && far01 == 1f) return projection;
+        // Clip z becomes a·z + b·w, so NDC z becomes a·z + b, and window depth (z + 1) / 2 lands in the slice.
+        var a = far01 - near01;
+        var b = near01 + far01 - 1f;
+        var m = projection;
+        m.M13 = a * projection.M13 + b * projection.M14;
+        m.M23 = a * projection.M23 + b * projection.M24;
+        m.M33 = a * projection.M33 + b * projection.M34;
+        m.M43 = a * projection.M43 + b * projection.M44;
+        return m;
+    }
+
+    /// <summary>
+    /// The depth slice of camera <paramref name="place"/> of <paramref name="count"/> cameras stacked on one part
+    /// of the window (0 drawn first, farthest): each later one gets a sixteenth of the range before the one it
+    /// covers, so the first keeps nearly all of its precision; a small gap keeps the slices apart.
+    /// </summary>
+    public static (float near01, float far01) StackedSlice(int place, int count)
+    {
+        if (count <= 1) return (0f, 1f);
+        var far = place == 0 ? 1f : MathF.Pow(1f / 16f, place) * 0.999f;
+        var near = place == count - 1 ? 0f : MathF.Pow(1f / 16f, place + 1);
+        return (near, far);
+    }
+
     /// <summary>Projects a world point to normalised device coordinates (x right, y up, z -1 near .. 1 far).</summary>
     public static Vector3 ToNdc(Vector3 world, Matrix4x4 viewProjection)
     {

@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
     public Transform transform => ownerTransform ?? gameObject.transform;
     /// <summary>The owner's transform, or null before the component is attached (never throws).</summary>
     internal Transform? OwnerTransform => ownerTransform;
+    /// <summary>The scene object, or null before the component is attached (never throws).</summary>
+    internal GameObject? Owner => owner;
     public override string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);

@@ -93,6 +93,9 @@ public sealed class Canvas : Behaviour
     CanvasGroup? ownGroup;
     int ownGroupAttach = -1;
 
+    /// <summary>The canvas group on this canvas's own object as last found (for memory hints; may be stale).</summary>
+    internal CanvasGroup? OwnGroupAsFound => ownGroup;
+
     /// <summary>The canvas group on this canvas's own object, if any.</summary>
     internal CanvasGroup? OwnGroup()
     {

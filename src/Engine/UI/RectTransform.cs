@@ -151,6 +151,8 @@ public sealed class RectTransform : Component
     internal Selectable? drawSelectable;
     internal RectMask? drawMask;
     internal Graphic[] drawGraphics = [];
+    /// <summary>The first of <see cref="drawGraphics"/>, or null (for memory hints).</summary>
+    internal Graphic? drawGraphic;
     int drawPartsAt = -1;
     static readonly List<Graphic> graphicsBuffer = new();
 
@@ -178,6 +180,7 @@ public sealed class RectTransform : Component
             }
         }
         drawGraphics = graphicsBuffer.Count == 0 ? [] : graphicsBuffer.ToArray();
+        drawGraphic = graphicsBuffer.Count == 0 ? null : graphicsBuffer[0];
         graphicsBuffer.Clear();
         drawPartsAt = go.componentsVersion;
     }

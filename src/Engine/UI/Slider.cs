@@ -54,6 +54,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!VisualsCurrent()) UpdateVisuals();
     }
 
+    internal override void PrefetchFrameData()
+    {
+        base.PrefetchFrameData();
+        Prefetch.Object(fillRect, 2);
+        Prefetch.Object(shownFilled, 2);
+        Prefetch.Object(handleRect, 2);
+    }
+
     // What the visuals were last set from and what was written, so that a late update finds a bar whose value,
     // parts and anchors are as it left them (an enemy's hidden bar, most frames) without writing it again.
     float shownValue = float.NaN;

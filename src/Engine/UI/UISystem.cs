@@ -88,8 +88,10 @@ public sealed class UISystem : EngineSystem
         var h = Runtime.Current.ScreenHeight;
         canvasBuffer.Clear();
         canvasBuffer.AddRange(canvases);
-        foreach (var c in canvasBuffer)
+        for (var i = 0; i < canvasBuffer.Count; i++)
         {
+            var c = canvasBuffer[i];
+            if (i + 4 < canvasBuffer.Count) Prefetch.Object(canvasBuffer[i + 4], 2);
             if (c == null || (early && c.renderMode == RenderMode.WorldSpace && c.laidOutOnce)) continue;
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (!everything && c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
@@ -167,8 +169,10 @@ public sealed class UISystem : EngineSystem
         canvasBuffer.Clear();
         canvasBuffer.AddRange(canvases);
         var nested = false;
-        foreach (var c in canvasBuffer)
+        for (var i = 0; i < canvasBuffer.Count; i++)
         {
+            PrefetchCanvases(canvasBuffer, i);
+            var c = canvasBuffer[i];
             if (c == null || !c.isActiveAndEnabled) continue;
             if (!c.isRootCanvas)
             {
@@ -363,9 +367,11 @@ public sealed class UISystem : EngineSystem
                 ctx.Clip = clip;
                 ctx.Add(new OverlayCommand(OverlayKind.ClipPush, clip.position, clip.size, Color.White, Order: ctx.Order));
             }
-            for (var i = 0; i < t.childCount; i++)
+            var children = t.children;
+            for (var i = 0; i < children.Count; i++)
             {
-                var child = t.GetChild(i);
+                PrefetchChildren(children, i);
+                var child = children[i];
                 if (layout)
                 {
                     if (!child.gameObject.activeSelf) continue;
@@ -396,11 +402,41 @@ public sealed class UISystem : EngineSystem
     /// <summary>Lays out the active children of an element already laid out, and everything below them.</summary>
     static void LayoutBelow(Transform t)
     {
-        for (var i = 0; i < t.childCount; i++)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = t.GetChild(i);
+            PrefetchChildren(children, i);
+            var child = children[i];
             if (!child.gameObject.activeSelf) continue;
             LayoutNode(child);
+        }
+    }
+
+    /// <summary>
+    /// Asks for the memory the walk reads of the children after the <paramref name="i"/>th (see
+    /// <see cref="Prefetch"/>): the transform four on, the object of the one three on, the rectangle of the one two
+    /// on and the graphic of the next, each asked through what an earlier step asked for, so that no step waits. A
+    /// crowd's bars and arrows are spread over the heap.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void PrefetchChildren(List<Transform> children, int i)
+    {
+        var n = children.Count;
+        if (i + 4 < n) Prefetch.Object(children[i + 4], 4);
+        if (i + 3 < n) Prefetch.Object(children[i + 3].Owner, 2);
+        if (i + 2 < n) Prefetch.Object(children[i + 2].Owner?.rectPart, 4);
+        if (i + 1 < n) Prefetch.Object(children[i + 1].Owner?.rectPart?.drawGraphic, 2);
+    }
+
+    /// <summary>Asks for the canvases a pass over all of them reads next: the canvas four on, its object and own group two on.</summary>
+    static void PrefetchCanvases(List<Canvas> list, int i)
+    {
+        var n = list.Count;
+        if (i + 4 < n) Prefetch.Object(list[i + 4], 2);
+        if (i + 2 < n && list[i + 2] is { } c)
+        {
+            Prefetch.Object(c.Owner, 1);
+            Prefetch.Object(c.OwnGroupAsFound, 1);
         }
     }
 

@@ -13,6 +13,56 @@ public class ViewAndMeshTests
         return ViewMath.View(worldToCam) * ViewMath.Perspective(fov, aspect, near, far);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f / 16f, 1f)]
+    [InlineData(0f, 0.0624f)]
+    public void A_depth_slice_keeps_the_picture_and_moves_near_and_far_to_its_ends(float near01, float far01)
+    {
+        var pos = new Vector3(1f, 2f, 3f);
+        var rot = Quat.Euler(10f, 30f, 0f);
+        var vp = ViewProjection(pos, rot, near: 0.1f, far: 100f);
+        var toWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(toWorld, out var worldToCam);
+        var sliced = ViewMath.View(worldToCam) * ViewMath.DepthSlice(ViewMath.Perspective(60f, 16f / 9f, 0.1f, 100f), near01, far01);
+        float Depth(Vector3 local, Matrix4x4 m) => (ViewMath.ToNdc(pos + Vector3.Transform(local, rot), m).Z + 1f) / 2f;
+
+        Assert.Equal(near01, Depth(new Vector3(0, 0, 0.1f), sliced), 4);
+        Assert.Equal(far01, Depth(new Vector3(0, 0, 100f), sliced), 4);
+        var last = -1f;
+        foreach (var z in new[] { 0.5f, 2f, 10f, 60f })
+        {
+            var p = new Vector3(0.3f * z, -0.2f * z, z);
+            var (a, b) = (ViewMath.ToNdc(pos + Vector3.Transform(p, rot), vp), ViewMath.ToNdc(pos + Vector3.Transform(p, rot), sliced));
+            // The same place on screen, and the same order in depth.
+            Assert.Equal(a.X, b.X, 4);
+            Assert.Equal(a.Y, b.Y, 4);
+            Assert.Equal(near01 + (far01 - near01) * (a.Z + 1f) / 2f, Depth(p, sliced), 4);
+            Assert.True(Depth(p, sliced) > last);
+            last = Depth(p, sliced);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Stacked_cameras_get_apart_slices_each_later_one_nearer(int count)
+    {
+        var slices = Enumerable.Range(0, count).Select(i => ViewMath.StackedSlice(i, count)).ToArray();
+
+        Assert.Equal(1f, slices[0].far01);
+        Assert.Equal(0f, slices[^1].near01);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.True(slices[i].near01 < slices[i].far01);
+            // Everything the later camera draws is nearer than anything the one before it drew.
+            if (i > 0) Assert.True(slices[i].far01 < slices[i - 1].near01, $"slice {i} {slices[i]} touches {slices[i - 1]}");
+        }
+        // The first camera (the world) keeps nearly all of the range.
+        Assert.True(slices[0].far01 - slices[0].near01 >= 15f / 16f);
+    }
+
     public static TheoryData<float, float> Poses => new() { { 0f, 0f }, { 90f, 0f }, { -135f, 20f }, { 30f, -40f } };
 
     [Theory]
