@@ -156,29 +156,35 @@ public sealed class RectTransform : Component
     int drawPartsAt = -1;
     static readonly List<Graphic> graphicsBuffer = new();
 
-    /// <summary>Brings the parts the drawing pass looks at up to date with the object's components.</summary>
-    internal void FindDrawParts(GameObject go)
+    /// <summary>The first live canvas, canvas group, selectable and mask among the components, and the live graphics in order.</summary>
+    internal static void ScanDrawParts(IReadOnlyList<Component> comps, out Canvas? canvas, out CanvasGroup? group,
+        out Selectable? selectable, out RectMask? mask, List<Graphic>? graphics)
     {
-        if (drawPartsAt == go.componentsVersion) return;
-        drawCanvas = null;
-        drawGroup = null;
-        drawSelectable = null;
-        drawMask = null;
-        graphicsBuffer.Clear();
-        var comps = go.Components;
+        canvas = null;
+        group = null;
+        selectable = null;
+        mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp.destroyed) continue;
             switch (comp)
             {
-                case Canvas x: drawCanvas ??= x; break;
-                case CanvasGroup x: drawGroup ??= x; break;
-                case Selectable x: drawSelectable ??= x; break;
-                case RectMask x: drawMask ??= x; break;
-                case Graphic x: graphicsBuffer.Add(x); break;
+                case Canvas x: canvas ??= x; break;
+                case CanvasGroup x: group ??= x; break;
+                case Selectable x: selectable ??= x; break;
+                case RectMask x: mask ??= x; break;
+                case Graphic x: graphics?.Add(x); break;
             }
         }
+    }
+
+    /// <summary>Brings the parts the drawing pass looks at up to date with the object's components.</summary>
+    internal void FindDrawParts(GameObject go)
+    {
+        if (drawPartsAt == go.componentsVersion) return;
+        graphicsBuffer.Clear();
+        ScanDrawParts(go.Components, out drawCanvas, out drawGroup, out drawSelectable, out drawMask, graphicsBuffer);
         drawGraphics = graphicsBuffer.Count == 0 ? [] : graphicsBuffer.ToArray();
         drawGraphic = graphicsBuffer.Count == 0 ? null : graphicsBuffer[0];
         graphicsBuffer.Clear();

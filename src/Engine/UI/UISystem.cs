@@ -279,10 +279,10 @@ public sealed class UISystem : EngineSystem
         }
         // The parts drawing looks at (the first live one of each kind): an element keeps them on its rectangle;
         // an object without one is searched.
-        Canvas? nested = null;
-        CanvasGroup? group = null;
-        Selectable? sel = null;
-        RectMask? mask = null;
+        Canvas? nested;
+        CanvasGroup? group;
+        Selectable? sel;
+        RectMask? mask;
         Graphic[]? graphics = null;
         var comps = go.Components;
         var rt = RectTransform.Of(go);
@@ -295,21 +295,7 @@ public sealed class UISystem : EngineSystem
             mask = rt.drawMask;
             graphics = rt.drawGraphics;
         }
-        else
-        {
-            for (var ci = 0; ci < comps.Count; ci++)
-            {
-                var comp = comps[ci];
-                if (comp.destroyed) continue;
-                switch (comp)
-                {
-                    case Canvas x: nested ??= x; break;
-                    case CanvasGroup x: group ??= x; break;
-                    case Selectable x: sel ??= x; break;
-                    case RectMask x: mask ??= x; break;
-                }
-            }
-        }
+        else RectTransform.ScanDrawParts(comps, out nested, out group, out sel, out mask, null);
         if (!ReferenceEquals(t, root.transform) && nested != null && nested.enabled && nested.overrideSorting)
         {
             if (layout) LayoutBelow(t);
