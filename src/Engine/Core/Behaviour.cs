@@ -68,7 +68,21 @@ public abstract class Behaviour : Component
     /// calls it a few behaviours ahead. The object itself is asked for earlier still. Only hints: it must change
     /// nothing and work on a behaviour in any state, also one that left the pass or was destroyed.
     /// </summary>
-    internal virtual void PrefetchFrameData() => Prefetch.Object(OwnerTransform, 3);
+    internal virtual void PrefetchFrameData()
+    {
+        Prefetch.Object(OwnerTransform, 3);
+        PrefetchForFrame();
+    }
+
+    /// <summary>
+    /// Where a game behaviour names, with <see cref="PrefetchObject"/>, the objects its next frame call reads
+    /// (see <see cref="PrefetchFrameData"/>): only fields it holds, never an object reached through another, which
+    /// would wait for that one's memory.
+    /// </summary>
+    protected virtual void PrefetchForFrame() { }
+
+    /// <summary>Asks for the first <paramref name="lines"/> cache lines of an object's fields without waiting (a null does nothing).</summary>
+    protected static void PrefetchObject(object? o, int lines = 1) => Prefetch.Object(o, lines);
     internal void CallOnDestroy() => OnDestroy();
 
     internal override void InternalAwake()

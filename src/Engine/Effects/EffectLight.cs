@@ -21,6 +21,13 @@ public sealed class EffectLight : Behaviour
         if (lightSource != null) lightSource.enabled = false;
     }
 
+    // The late update reads the light and the particle system, not its own transform.
+    internal override void PrefetchFrameData()
+    {
+        Prefetch.Object(lightSource, 1);
+        Prefetch.Object(system, 2);
+    }
+
     protected override void LateUpdate()
     {
         if (lightSource == null) return;

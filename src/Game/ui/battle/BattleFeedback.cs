@@ -98,7 +98,13 @@ public sealed class FloatingTextContainer : MonoSingleton<FloatingTextContainer>
 
     protected override void Update()
     {
-        foreach (var t in m_updateTexts) t.DoUpdate();
+        // The numbers are spread over the heap: each asks for the next ones' memory while one is moved.
+        for (var i = 0; i < m_updateTexts.Count; i++)
+        {
+            if (i + 2 < m_updateTexts.Count) PrefetchObject(m_updateTexts[i + 2], 2);
+            if (i + 1 < m_updateTexts.Count) m_updateTexts[i + 1].PrefetchParts();
+            m_updateTexts[i].DoUpdate();
+        }
         for (var i = m_updateTexts.Count - 1; i >= 0; i--)
         {
             var t = m_updateTexts[i];
@@ -213,6 +219,13 @@ public sealed class FloatingText : Behaviour
     }
 
     public bool IsDone() => m_curTime >= displayTime;
+
+    /// <summary>Asks for what the next <see cref="DoUpdate"/> reads besides the number itself.</summary>
+    internal void PrefetchParts()
+    {
+        PrefetchObject(transform, 3);
+        PrefetchObject(str, 2);
+    }
 }
 
 /// <summary>The hurt arrows: one per attacker, turned toward it, shown again on each of its hits.</summary>
@@ -371,6 +384,12 @@ public sealed class SameRotationToTarget : Behaviour
     {
         if (target != null && attacker != null) SetDirection();
         Paint();
+    }
+
+    protected override void PrefetchForFrame()
+    {
+        PrefetchObject(attacker, 3);
+        PrefetchObject(dictiongImg);
     }
 
     void Paint()

@@ -36,6 +36,16 @@ public class EnemyHpSlider : Behaviour
     // The size the bar takes far off, and whether it changed while the bar was hidden and not yet applied.
     Vector3 farScale;
     bool scaleStale;
+    // The bar's transform as last seen, only to ask for its memory ahead of the next update.
+    Transform? barSeen;
+
+    protected override void PrefetchForFrame()
+    {
+        PrefetchObject(enmyHpSlider);
+        PrefetchObject(myCanvasGroup);
+        PrefetchObject(hpslider, 2);
+        PrefetchObject(barSeen, 3);
+    }
 
     protected override void Start()
     {
@@ -100,6 +110,7 @@ public class EnemyHpSlider : Behaviour
         }
         if (enmyHpSlider == null) return;
         var bar = enmyHpSlider.transform;
+        barSeen = bar;
         if (!notHide) liveTimeFloat += Time.deltaTime;
         if (hpslider != null && maxHpValue > 0f)
         {
