@@ -28,23 +28,6 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
     readonly TextCache texts = new();
     /// <summary>For large sprites with clear parts: the rectangles that hold what they show (see <see cref="SpriteCoverage"/>).</summary>
     readonly Dictionary<uint, Rectangle[]> coverage = new();
-    /// <summary>For large sprites that are smooth in places: their quads of corner colours and textured parts (see <see cref="SpriteMesh"/>).</summary>
-    readonly Dictionary<uint, SpriteMesh> meshes = new();
-    /// <summary>The GPU meshes of those quads, made when first drawn.</summary>
-    readonly Dictionary<uint, SmoothMesh> smoothMeshes = new();
-    /// <summary>Draws the interpolated colour times the tint only (for <see cref="SpriteMesh"/> quads); loaded with the first such quad.</summary>
-    Shader? plain;
-    Raylib_cs.Material plainMaterial;
-    const string PlainFragment = """
-        #version 330
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor * colDiffuse;
-        }
-        """;
     /// <summary>Textures currently sampled without mipmaps (drawn at their size or larger).</summary>
     readonly HashSet<uint> magnified = new();
 
@@ -227,7 +210,6 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         var sx = c.Size.X / t.Width;
         var sy = c.Size.Y / t.Height;
         UseFilter(t, MathF.Min(sx, sy));
-        if (c.Rotation == 0f && sx >= 0.5f && sy >= 0.5f && meshes.TryGetValue(t.Id, out var mesh) && DrawMesh(c, t, mesh, sx, sy, tint)) return;
         if (c.Rotation == 0f && sx >= 0.5f && sy >= 0.5f && coverage.TryGetValue(t.Id, out var parts))
         {
             // Only the parts with something to show; each keeps the whole sprite's mapping of texels to pixels.
@@ -249,35 +231,6 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         Rlgl.DrawRenderBatchActive();
         RL.SetTextureFilter(t, wantPlain ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         if (wantPlain) magnified.Add(t.Id); else magnified.Remove(t.Id);
-    }
-
-    /// <summary>
-    /// Draws a sprite as its textured parts and its smooth quads (one draw of a mesh with colours at the corners,
-    /// tinted, no texture); false, having drawn nothing, when the colour-only program is not available.
-    /// </summary>
-    bool DrawMesh(OverlayCommand c, Texture2D t, SpriteMesh mesh, float sx, float sy, Raylib_cs.Color tint)
-    {
-        if (plain == null)
-        {
-            var s = RL.LoadShaderFromMemory(null, PlainFragment);
-            plain = RL.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault() ? s : default(Shader);
-            if (plain.Value.Id != 0)
-            {
-                plainMaterial = RL.LoadMaterialDefault();
-                plainMaterial.Shader = plain.Value;
-            }
-        }
-        if (plain is not { Id: not 0 }) return false;
-        foreach (var r in mesh.Textured)
-            RL.DrawTexturePro(t, r, new Rectangle(c.Position.X + r.X * sx, c.Position.Y + r.Y * sy, r.Width * sx, r.Height * sy), Vector2.Zero, 0f, tint);
-        if (mesh.Smooth.Count == 0) return true;
-        if (!smoothMeshes.TryGetValue(t.Id, out var gpu)) smoothMeshes[t.Id] = gpu = new SmoothMesh(mesh.Smooth);
-        // The mesh is drawn at once, not through the batch: what the batch holds goes first.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        gpu.Draw(plainMaterial, tint, Raymath.MatrixMultiply(Raymath.MatrixScale(sx, sy, 1f), Raymath.MatrixTranslate(c.Position.X, c.Position.Y, 0f)));
-        Rlgl.EnableBackfaceCulling();
-        return true;
     }
 
     void DrawPart(OverlayCommand c, Raylib_cs.Color tint)
@@ -387,15 +340,15 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         if (sprites.TryGetValue(path, out var cached)) return cached;
         Texture2D? tex = null;
         var file = Resources.Resolve(path, ".png");
-        if (file != null && decoder.Take(path, file, out var image, out var split))
+        if (file != null && decoder.Take(path, file, out var image))
         {
-            // The picture comes with its mipmaps made on the CPU, and how it is drawn in parts (see SpriteDecoder).
+            // The picture comes with its mipmaps made on the CPU (see SpriteDecoder).
             var loaded = RL.LoadTextureFromImage(image);
+            var parts = SpriteCoverage.Of(image);
             RL.UnloadImage(image);
             if (RL.IsTextureValid(loaded))
             {
-                if (split.Mesh is { } mesh) meshes[loaded.Id] = mesh;
-                if (split.Coverage is { } parts) coverage[loaded.Id] = parts;
+                if (parts != null) coverage[loaded.Id] = parts;
                 RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 RL.SetTextureWrap(loaded, TextureWrap.Clamp);
                 tex = loaded;
@@ -413,62 +366,5 @@ sealed class OverlayRenderer(TextRenderer text) : IDisposable
         foreach (var t in sprites.Values)
             if (t is { } tex) RL.UnloadTexture(tex);
         sprites.Clear();
-        foreach (var m in smoothMeshes.Values) m.Dispose();
-        smoothMeshes.Clear();
-        if (plain is { Id: not 0 } shader)
-        {
-            RL.UnloadShader(shader);
-            // The default material's maps are its own; its texture is Raylib's shared blank one, so not through UnloadMaterial.
-            unsafe { RL.MemFree(plainMaterial.Maps); }
-        }
-        plain = null;
-        plainMaterial = default;
-    }
-}
-
-/// <summary>A sprite's smooth quads (<see cref="SpriteMesh"/>) in GPU buffers, in texels from the sprite's top left.</summary>
-sealed unsafe class SmoothMesh : IDisposable
-{
-    Raylib_cs.Mesh mesh;
-
-    public SmoothMesh(IReadOnlyList<SpriteMesh.SmoothQuad> quads)
-    {
-        var n = quads.Count * 4;
-        mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = quads.Count * 2 };
-        mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
-        mesh.Indices = (ushort*)RL.MemAlloc((uint)(quads.Count * 6 * sizeof(ushort)));
-        for (var i = 0; i < quads.Count; i++)
-        {
-            var q = quads[i];
-            var r = q.Rect;
-            // The corner order of a textured quad, split along the same diagonal (see SpriteMesh.TriangleLerp).
-            Corner(i * 4, r.X, r.Y, q.TopLeft);
-            Corner(i * 4 + 1, r.X, r.Y + r.Height, q.BottomLeft);
-            Corner(i * 4 + 2, r.X + r.Width, r.Y + r.Height, q.BottomRight);
-            Corner(i * 4 + 3, r.X + r.Width, r.Y, q.TopRight);
-            ReadOnlySpan<int> order = [0, 1, 2, 0, 2, 3];
-            for (var k = 0; k < 6; k++) mesh.Indices[i * 6 + k] = (ushort)(i * 4 + order[k]);
-        }
-        RL.UploadMesh(ref mesh, false);
-    }
-
-    void Corner(int v, float x, float y, Raylib_cs.Color c)
-    {
-        mesh.Vertices[v * 3] = x; mesh.Vertices[v * 3 + 1] = y; mesh.Vertices[v * 3 + 2] = 0f;
-        mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
-    }
-
-    /// <summary>Draws the quads with this material (the colour-only program), tinted, placed by this transform (texels to screen pixels).</summary>
-    public void Draw(Raylib_cs.Material material, Raylib_cs.Color tint, System.Numerics.Matrix4x4 transform)
-    {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        RL.DrawMesh(mesh, material, transform);
-    }
-
-    public void Dispose()
-    {
-        RL.UnloadMesh(mesh);
-        mesh = default;
     }
 }

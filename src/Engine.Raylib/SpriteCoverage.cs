@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace RailStrike.Engine.Raylib;
 
@@ -7,12 +8,12 @@ namespace RailStrike.Engine.Raylib;
 /// view) costs a software rasteriser every pixel it covers, seen or not; drawn as the rectangles that hold
 /// visible pixels, the clear middle costs nothing and the picture is the same.
 /// </summary>
-public static class SpriteCoverage
+public static unsafe class SpriteCoverage
 {
     /// <summary>Side of the square cells the sprite is divided into, in texels.</summary>
     public const int Cell = 16;
     /// <summary>Sprites smaller than this (in texels) are drawn whole.</summary>
-    const int MinArea = SpriteMesh.MinArea;
+    const int MinArea = 256 * 256;
     /// <summary>Worth it only when at least this share of the sprite can be left out.</summary>
     const float MinSaving = 0.2f;
 
@@ -21,7 +22,23 @@ public static class SpriteCoverage
     /// a margin of one cell so filtering near their edges reads the same texels as the whole sprite would; null
     /// when the sprite should be drawn whole.
     /// </summary>
-    /// <remarks>From the texels' alpha, row by row from the top.</remarks>
+    internal static Rectangle[]? Of(Image image)
+    {
+        var w = image.Width;
+        var h = image.Height;
+        if (w * h < MinArea) return null;
+        var colors = RL.LoadImageColors(image);
+        if (colors == null) return null;
+        try
+        {
+            var alpha = new byte[w * h];
+            for (var i = 0; i < alpha.Length; i++) alpha[i] = colors[i].A;
+            return Of(alpha, w, h);
+        }
+        finally { RL.UnloadImageColors(colors); }
+    }
+
+    /// <summary>The same from the texels' alpha, row by row from the top.</summary>
     public static Rectangle[]? Of(ReadOnlySpan<byte> alpha, int w, int h)
     {
         if (w * h < MinArea || alpha.Length < w * h) return null;

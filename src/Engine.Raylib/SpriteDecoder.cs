@@ -19,7 +19,6 @@ sealed class SpriteDecoder : IDisposable
         public required string File;
         public State State;
         public Image Image;
-        public SpriteParts Parts;
         public bool Ok;
     }
 
@@ -60,11 +59,10 @@ sealed class SpriteDecoder : IDisposable
                 e = queue.Dequeue();
                 e.State = State.Decoding;
             }
-            var ok = Decode(e.File, out var image, out var parts);
+            var ok = Decode(e.File, out var image);
             lock (gate)
             {
                 e.Image = image;
-                e.Parts = parts;
                 e.Ok = ok;
                 e.State = State.Done;
                 Monitor.PulseAll(gate);
@@ -73,7 +71,7 @@ sealed class SpriteDecoder : IDisposable
     }
 
     /// <summary>The decoded picture of a sprite, mipmaps included; false when the file cannot be read. The caller owns the picture.</summary>
-    public bool Take(string path, string file, out Image image, out SpriteParts parts)
+    public bool Take(string path, string file, out Image image)
     {
         Entry? e;
         lock (gate)
@@ -89,54 +87,21 @@ sealed class SpriteDecoder : IDisposable
                 {
                     e.State = State.Taken;
                     image = e.Image;
-                    parts = e.Parts;
                     e.Image = default;
                     return e.Ok;
                 }
                 e.State = State.Taken; // still queued: decoded here instead
             }
         }
-        return Decode(file, out image, out parts);
+        return Decode(file, out image);
     }
 
-    static bool Decode(string file, out Image image, out SpriteParts parts)
+    static bool Decode(string file, out Image image)
     {
-        parts = default;
         image = RL.LoadImage(file);
         if (!RL.IsImageValid(image)) return false;
         RL.ImageMipmaps(ref image);
-        // Splitting a large sprite takes a good part of a frame: it is done here, off the frame, with the decoding.
-        if (image.Width * image.Height >= SpriteMesh.MinArea && Texels(image) is { } rgba)
-        {
-            var mesh = SpriteMesh.Of(rgba, image.Width, image.Height);
-            if (mesh != null) parts = new SpriteParts(mesh, null);
-            else
-            {
-                var alpha = new byte[rgba.Length / 4];
-                for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
-                parts = new SpriteParts(null, SpriteCoverage.Of(alpha, image.Width, image.Height));
-            }
-        }
         return true;
-    }
-
-    /// <summary>The picture's texels as RGBA bytes, row by row from the top; null when they cannot be read.</summary>
-    static unsafe byte[]? Texels(Image image)
-    {
-        var colors = RL.LoadImageColors(image);
-        if (colors == null) return null;
-        try
-        {
-            var n = image.Width * image.Height;
-            var rgba = new byte[n * 4];
-            for (var i = 0; i < n; i++)
-            {
-                var c = colors[i];
-                rgba[i * 4] = c.R; rgba[i * 4 + 1] = c.G; rgba[i * 4 + 2] = c.B; rgba[i * 4 + 3] = c.A;
-            }
-            return rgba;
-        }
-        finally { RL.UnloadImageColors(colors); }
     }
 
     public void Dispose()
@@ -157,6 +122,3 @@ sealed class SpriteDecoder : IDisposable
         }
     }
 }
-
-/// <summary>How a decoded sprite is drawn in parts: smooth quads and textured parts, or only the parts that show something; both null to draw it whole.</summary>
-readonly record struct SpriteParts(SpriteMesh? Mesh, Rectangle[]? Coverage);
