@@ -90,8 +90,8 @@ public sealed class UISystem : EngineSystem
         canvasBuffer.AddRange(canvases);
         for (var i = 0; i < canvasBuffer.Count; i++)
         {
+            PrefetchCanvases(canvasBuffer, i);
             var c = canvasBuffer[i];
-            if (i + 4 < canvasBuffer.Count) Prefetch.Object(canvasBuffer[i + 4], 2);
             if (c == null || (early && c.renderMode == RenderMode.WorldSpace && c.laidOutOnce)) continue;
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (!everything && c.renderMode == RenderMode.WorldSpace && HiddenPassThrough(c))
