@@ -223,7 +223,8 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         if (dir.LengthSquared() > 1e-10f)
         {
             var yaw = Quat.ToEuler(Quat.LookRotation(dir, Vec3.Up)).Y;
-            transform.rotation = Quat.Euler(0f, yaw, 0f);
+            // Most soldiers already face the player to the bit: their bodies' world poses then stay cached.
+            transform.SetRotationIfChanged(Quat.Euler(0f, yaw, 0f));
         }
         if (m_aimIK != null)
         {
