@@ -162,10 +162,14 @@ public sealed class AimIK : Behaviour
 internal sealed class AimPath
 {
     Transform[] nodes = [];
+    // The copies a solve works on (local poses, world rotations and matrices, which nodes it turned) live only from
+    // Begin to WriteBack, so one set of buffers serves every chain: it stays in the cache while a crowd is solved,
+    // where buffers of each soldier's own would be fetched and written back for every soldier each frame.
     Vector3[] pos = [], scl = [];
     Quaternion[] rot = [], worldRot = [];
-    Matrix4x4[] world = [];
+    Matrix4x4[] world = [], local = [];
     bool[] written = [];
+    [ThreadStatic] static Buffers? shared;
     public int[] boneNode = [];
     int count;
     // Nodes from here down have stale world values.
@@ -181,12 +185,7 @@ internal sealed class AimPath
     public void PrefetchFrameData()
     {
         Prefetch.Object(this, 2);
-        Prefetch.Object(pos, 2);
-        Prefetch.Object(rot, 2);
-        Prefetch.Object(scl, 2);
-        Prefetch.Object(worldRot, 2);
-        Prefetch.Object(world, 8);
-        Prefetch.Object(written, 1);
+        Prefetch.Object(nodes, 1);
         Prefetch.Object(boneNode, 1);
         Prefetch.Object(builtBoneTransforms, 1);
         var ns = nodes;
@@ -217,11 +216,7 @@ internal sealed class AimPath
         }
         if (top < 0) return false;
         var n = top + 1;
-        if (nodes.Length < n)
-        {
-            nodes = new Transform[n]; pos = new Vector3[n]; scl = new Vector3[n]; rot = new Quaternion[n];
-            worldRot = new Quaternion[n]; world = new Matrix4x4[n]; written = new bool[n];
-        }
+        if (nodes.Length < n) nodes = new Transform[n];
         var at = aim;
         for (var j = n - 1; j >= 0; j--) { nodes[j] = at; at = at.parent!; }
         if (nodes[0].parent == null) return false;
@@ -248,10 +243,20 @@ internal sealed class AimPath
         return -1;
     }
 
-    // The local matrices of the path being solved: made once per node and again only for a node turned, as the
-    // nodes below a turned one keep theirs. One buffer serves every chain (a solve runs to its end before the next).
-    [ThreadStatic] static Matrix4x4[]? localScratch;
-    Matrix4x4[] local = [];
+    sealed class Buffers
+    {
+        public readonly Vector3[] pos, scl;
+        public readonly Quaternion[] rot, worldRot;
+        // The local matrices: made once per node and again only for a node turned, as the nodes below keep theirs.
+        public readonly Matrix4x4[] world, local;
+        public readonly bool[] written;
+
+        public Buffers(int n)
+        {
+            pos = new Vector3[n]; scl = new Vector3[n]; rot = new Quaternion[n]; worldRot = new Quaternion[n];
+            world = new Matrix4x4[n]; local = new Matrix4x4[n]; written = new bool[n];
+        }
+    }
 
     /// <summary>Copies the path's current poses and the world pose of the transform above it.</summary>
     public void Begin()
@@ -259,8 +264,9 @@ internal sealed class AimPath
         var anchor = nodes[0].parent!;
         anchorRot = anchor.rotation;
         anchorWorld = anchor.localToWorldMatrix;
-        if (localScratch == null || localScratch.Length < count) localScratch = new Matrix4x4[Math.Max(count, 16)];
-        local = localScratch;
+        var b = shared;
+        if (b == null || b.pos.Length < count) shared = b = new Buffers(Math.Max(count, 16));
+        pos = b.pos; scl = b.scl; rot = b.rot; worldRot = b.worldRot; world = b.world; local = b.local; written = b.written;
         for (var j = 0; j < count; j++)
         {
             var t = nodes[j];

@@ -26,8 +26,12 @@ public sealed class PoseRig : Component
     /// <see cref="Rebind"/> after editing a record by hand): posing reads a flat copy of them.</summary>
     public List<PoseBone> bones = new();
 
+    // The pose being made: per bone the turn and the offset the layers give it. It lives only from BeginPose to
+    // EndPose, so one pair of buffers serves every rig and stays in the cache while a crowd is posed.
     Quaternion[] rot = [];
     Vector3[] off = [];
+    [ThreadStatic] static Quaternion[]? sharedRot;
+    [ThreadStatic] static Vector3[]? sharedOff;
     Dictionary<string, int>? index;
     // The bones laid out flat for posing (transform, rest pose and the pose last written side by side, no hop
     // through each bone's record): every soldier poses every bone each frame. Made again when a bone is added or
@@ -58,8 +62,6 @@ public sealed class PoseRig : Component
         Prefetch.Object(this, 2);
         Prefetch.Object(bones, 1);
         Prefetch.Object(slots, 4);
-        Prefetch.Object(rot, 2);
-        Prefetch.Object(off, 2);
     }
 
     internal override void InternalAwake()
@@ -139,7 +141,6 @@ public sealed class PoseRig : Component
     void SizeBuffers()
     {
         var n = bones.Count;
-        if (rot.Length != n) { rot = new Quaternion[n]; off = new Vector3[n]; }
         if (bound && slots.Length == n) return;
         if (slots.Length != n) slots = new Slot[n];
         for (var i = 0; i < n; i++)
@@ -169,8 +170,16 @@ public sealed class PoseRig : Component
     internal void BeginPose()
     {
         SizeBuffers();
-        Array.Fill(rot, Quaternion.Identity);
-        Array.Clear(off);
+        var n = slots.Length;
+        if (sharedRot == null || sharedRot.Length < n)
+        {
+            sharedRot = new Quaternion[Math.Max(n, 32)];
+            sharedOff = new Vector3[sharedRot.Length];
+        }
+        rot = sharedRot;
+        off = sharedOff!;
+        Array.Fill(rot, Quaternion.Identity, 0, n);
+        Array.Clear(off, 0, n);
     }
 
     internal Quaternion Current(int bone) => rot[bone];

@@ -411,6 +411,71 @@ public class AnimatorTests
         }
     }
 
+    const string Layered = """
+    { "layers": [
+        { "name": "Base", "states": [ { "name": "Idle", "length": 1, "loop": true, "pose": "Humanoid.Idle" } ] },
+        { "name": "Upper", "weight": 0.5, "states": [ { "name": "Aim", "length": 1, "loop": true, "pose": "Humanoid.Aim" } ] } ] }
+    """;
+
+    [Fact]
+    public void Pose_OfEachRig_IsTheSameToTheBit_WhenOtherRigsOfOtherSizesArePosedBetween()
+    {
+        using var host = new HeadlessHost();
+        // A rig of more bones than the humanoid, turning every one of them, and one of fewer.
+        static (Animator anim, Transform[] bones) Row(int count, string path)
+        {
+            var go = new GameObject("row");
+            var rig = go.AddComponent<PoseRig>();
+            var bones = new Transform[count];
+            var pose = new List<string>();
+            for (var i = 0; i < count; i++)
+            {
+                bones[i] = new GameObject("B" + i).transform;
+                bones[i].SetParent(go.transform, false);
+                rig.AddBone("B" + i, bones[i]);
+                pose.Add($$"""
+                "B{{i}}": [ { "t": 0, "rot": [{{i + 5}}, 0, 0], "pos": [0, {{i}}, 0] }, { "t": 1, "rot": [0, {{i}}, 0] } ]
+                """);
+            }
+            var anim = go.AddComponent<Animator>();
+            anim.runtimeAnimatorController = AnimatorController.Parse(
+                $$"""{ "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true, "pose": { {{string.Join(",", pose)}} } } ] }] }""", path);
+            return (anim, bones);
+        }
+        static string Bits(IEnumerable<Transform> bones) => string.Join(" ", bones.SelectMany(t => new[]
+        {
+            t.localPosition.X, t.localPosition.Y, t.localPosition.Z,
+            t.localRotation.X, t.localRotation.Y, t.localRotation.Z, t.localRotation.W,
+        }).Select(f => BitConverter.SingleToInt32Bits(f).ToString("x8")));
+
+        (Animator anim, Transform[] bones) Make(int kind)
+        {
+            if (kind > 0) return Row(kind == 1 ? 40 : 3, "Animators/Row" + kind);
+            var (_, anim, rig) = PosedBody(Layered, "Animators/Layered");
+            return (anim, rig.bones.Select(b => b.transform!).ToArray());
+        }
+        // Each rig's bones over 20 frames, the rigs posed in the given order every frame.
+        string[] Frames(params int[] order)
+        {
+            var rigs = order.Select(Make).ToArray();
+            var seen = order.Select(_ => new List<string>()).ToArray();
+            for (var f = 0; f < 20; f++)
+                for (var k = 0; k < rigs.Length; k++)
+                {
+                    rigs[k].anim.Update(0.07f);
+                    seen[k].Add(Bits(rigs[k].bones));
+                }
+            foreach (var r in rigs) r.anim.gameObject.SetActive(false);
+            return seen.Select(x => string.Join("\n", x)).ToArray();
+        }
+        var alone = new[] { Frames(0)[0], Frames(1)[0], Frames(2)[0] };
+        foreach (var order in new[] { new[] { 0, 1, 2 }, new[] { 2, 0, 1 }, new[] { 1, 2, 0 } })
+        {
+            var together = Frames(order);
+            for (var k = 0; k < order.Length; k++) Assert.True(alone[order[k]] == together[k], $"rig {order[k]} posed in the order {string.Join(",", order)}");
+        }
+    }
+
     [Fact]
     public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
     {
@@ -547,6 +612,61 @@ public class AimIKSolveTests
             }
         }
         finally { AimIK.SolveOnPaths = true; }
+    }
+
+    [Fact]
+    public void ChainsOfOtherLengths_SolvedOneAfterAnother_EachTurnToTheBitsTheyGetSolvedAlone()
+    {
+        using var host = new HeadlessHost();
+        // A long path (a tip below the muzzle), the usual one, and a short one aiming the head with the spine.
+        (AimIK ik, Transform[] bones) Make(int kind)
+        {
+            var (body, rig, muzzle, ik) = AimedBody.Make(new Vector3(0.02f, 0.05f, 0.5f));
+            ik.enabled = false;
+            if (kind == 0)
+            {
+                var tip = new GameObject("Tip").transform;
+                tip.SetParent(muzzle, false);
+                tip.localPosition = new Vector3(0, 0.01f, 0.2f);
+                tip.localRotation = Quat.Euler(3, -2, 0);
+                ik.SetAimTransform(tip);
+            }
+            else if (kind == 2)
+            {
+                ik.SetChain(rig, HumanoidBones.Spine, HumanoidBones.Chest);
+                ik.SetAimTransform(rig.Bone(HumanoidBones.Head));
+            }
+            body.transform.SetPositionAndRotation(new Vector3(kind * 3, 0, 0), Quat.Euler(0, kind * 40, 0));
+            return (ik, ik.bones.Select(b => b.transform!).ToArray());
+        }
+        static string Bits(Transform[] bones) => string.Join(" ", bones.Select(b => b.localRotation)
+            .SelectMany(q => new[] { q.X, q.Y, q.Z, q.W }).Select(f => BitConverter.SingleToInt32Bits(f).ToString("x8")));
+        string[] Solves(params int[] order)
+        {
+            var chains = order.Select(Make).ToArray();
+            var seen = order.Select(_ => new List<string>()).ToArray();
+            var rng = Rng.Create(7);
+            for (var round = 0; round < 40; round++)
+            {
+                var goal = new Vector3((float)rng.NextDouble() * 20 - 10, 1.5f, 6 + (float)rng.NextDouble() * 8);
+                for (var k = 0; k < chains.Length; k++)
+                {
+                    // The animator's pose for the frame, then the aim laid over it.
+                    foreach (var b in chains[k].bones) b.localRotation = Quat.Euler(round % 7, round % 5 - 2, 0);
+                    chains[k].ik.SetTarget(goal);
+                    chains[k].ik.Solve();
+                    seen[k].Add(Bits(chains[k].bones));
+                }
+            }
+            foreach (var c in chains) c.ik.gameObject.SetActive(false);
+            return seen.Select(x => string.Join("\n", x)).ToArray();
+        }
+        var alone = new[] { Solves(0)[0], Solves(1)[0], Solves(2)[0] };
+        foreach (var order in new[] { new[] { 0, 1, 2 }, new[] { 2, 1, 0 }, new[] { 1, 0, 2 } })
+        {
+            var together = Solves(order);
+            for (var k = 0; k < order.Length; k++) Assert.True(alone[order[k]] == together[k], $"chain {order[k]} solved in the order {string.Join(",", order)}");
+        }
     }
 }
 
