@@ -3,7 +3,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace RailStrike.Engine;
 
@@ -86,7 +85,7 @@ public sealed partial class PhysicsWorld
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l, rb.body) || !(l < lambda)) continue;
+                        if (!world.RayCastShape(s, in origin, in direction, out var n, out var l, rb) || !(l < lambda)) continue;
                         Hit = s; normal = n; lambda = l;
                     }
                 }
@@ -111,7 +110,7 @@ public sealed partial class PhysicsWorld
                     if (!world.Accepts(c)) continue;
                     foreach (var s in c.shapes)
                     {
-                        world.ShapePose(s, out var q, out var p, rb.body);
+                        world.ShapePose(s, out var q, out var p, rb);
                         if (!NarrowPhase.Sweep(support, s, orientation, q, position, p, sweep, JVector.Zero,
                                 out var pa, out var pb, out var n, out var l) || l > lambda) continue;
                         Hit = s; pointA = pa; pointB = pb; normal = n; lambda = l;
@@ -144,15 +143,20 @@ public sealed partial class PhysicsWorld
     /// The pose a shape is tested at: that of the engine body it is on, or of its parked body's (the caller may name
     /// that body when it knows it: a group walking its members does, and is spared looking the shape's owner up).
     /// </summary>
-    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p, JBody? parkedOn = null)
+    void ShapePose(RigidBodyShape s, out JQuaternion q, out JVector p, Rigidbody? parkedOn = null)
     {
-        var b = s.RigidBody ?? parkedOn ?? (owners.TryGetValue(s, out var c) ? c.host?.body : null);
+        var b = s.RigidBody;
+        if (b == null && (parkedOn ?? (owners.TryGetValue(s, out var c) ? c.host : null)) is { body: { } held } rb)
+        {
+            PoseEngineBody(rb);
+            b = held;
+        }
         if (b != null) { ref var data = ref b.Data; q = data.Orientation; p = data.Position; return; }
         q = JQuaternion.Identity; p = JVector.Zero;
     }
 
     /// <summary>The engine's world-space ray test of a shape, also for a shape held apart from its body.</summary>
-    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda, JBody? parkedOn = null)
+    bool RayCastShape(RigidBodyShape s, in JVector origin, in JVector direction, out JVector normal, out float lambda, Rigidbody? parkedOn = null)
     {
         if (s.RigidBody != null) return s.RayCast(in origin, in direction, out normal, out lambda);
         ShapePose(s, out var q, out var p, parkedOn);
@@ -221,6 +225,7 @@ public sealed partial class PhysicsWorld
             rb.placed = true;
             rb.placedPosition = rb.transform.position;
             rb.placedRotation = rb.transform.rotation;
+            rb.engineBodyBehind = false;
             ref var data = ref b.Data;
             data.Orientation = Settled(rb.placedRotation);
             data.Position = rb.placedPosition;
@@ -235,6 +240,7 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.parked) return;
         var b = rb.body!;
+        PoseEngineBody(rb);
         rb.parked = false;
         foreach (var c in rb.carried)
             foreach (var s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -264,6 +270,7 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.boxStale) return;
         rb.boxStale = false;
+        PoseEngineBody(rb);
         ref var data = ref rb.body!.Data;
         var q = data.Orientation;
         var p = data.Position;

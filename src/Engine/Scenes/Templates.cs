@@ -53,6 +53,39 @@ public static class Templates
 
     public static bool Exists(string path) => Resources.Normalize(path) is { } n && Resources.Resolve(n, ".json") != null;
 
+    /// <summary>
+    /// The templates a template document places (its root and any object under it that is a template instance),
+    /// in document order and without repeats, read without loading any of them: so a loader can read a large
+    /// template's parts ahead one at a time. Empty when the document is missing or not valid JSON (loading it
+    /// reports why).
+    /// </summary>
+    public static IReadOnlyList<string> Placed(string path)
+    {
+        var found = new List<string>();
+        if (Resources.Normalize(path) is not { } norm) return found;
+        if (norm.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) norm = norm[..^5];
+        if (Resources.Resolve(norm, ".json") is not { } full) return found;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(full));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("root", out var root))
+                CollectPlaced(root, found);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+        return found;
+    }
+
+    // Only where the reader looks for instances: an object's "template", then its "children".
+    static void CollectPlaced(System.Text.Json.JsonElement obj, List<string> found)
+    {
+        if (obj.ValueKind != System.Text.Json.JsonValueKind.Object) return;
+        if (obj.TryGetProperty("template", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String
+            && t.GetString() is { Length: > 0 } name && !found.Contains(name))
+            found.Add(name);
+        if (obj.TryGetProperty("children", out var children) && children.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray()) CollectPlaced(child, found);
+    }
+
     /// <summary>Forgets prepared templates (tools that rewrite content, tests).</summary>
     public static void ClearCache() => cache.Clear();
 

@@ -74,15 +74,16 @@ public sealed class PoolManager : MonoSingleton<PoolManager>
         if (IsRegisteredInstance) DontDestroyOnLoad(gameObject);
     }
 
-    /// <summary>Reads (and caches) the templates the pools are built from, without building anything.</summary>
-    public void ReadTemplates()
+    /// <summary>The template files the pools are built from, for reading ahead of <see cref="CreatePools"/>; none when another loader (a test's) hands them out, since it is asked only when the pools are built.</summary>
+    public List<string> TemplatePaths()
     {
-        // Templates come from another loader (a test's): it is asked when the pools are built, not before.
-        if (TemplateLoader != DefaultTemplateLoader) return;
+        var paths = new List<string>();
+        if (TemplateLoader != DefaultTemplateLoader) return paths;
         foreach (var info in prefabPoolInfos)
-            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) paths.Add(info.prefabPath);
         foreach (var info in enemyPoolInfos)
-            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) Templates.Load(info.prefabPath);
+            if (info.prefab == null && !string.IsNullOrEmpty(info.prefabPath)) paths.Add(info.prefabPath);
+        return paths;
     }
 
     public void CreatePools()

@@ -23,11 +23,13 @@ public static class LoadingSteps
     /// <summary>The SDK's enter-game step.</summary>
     public static Action EnterGame { get => S.EnterGame; set => S.EnterGame = value; }
     /// <summary>
-    /// Run when the loading window opens, before its first frame: reads ahead what the steps and the hub will
-    /// need (the sound bank's files on a background task; the pools' and the hub's templates), so the steps
-    /// after the wait are quick. It loads and builds nothing; the steps still do, in their order.
+    /// What the loading window reads ahead while it waits, as pieces that the procedure runs a few at a time
+    /// each frame of the wait (none before the window's first frame, which would only hold that frame up): the
+    /// sound bank's files on a background task, then the pools' templates, then the hub's, the templates it
+    /// places first. So the steps after the wait and the hub's first frame are quick. It loads and builds
+    /// nothing; the steps still do, in their order, and read for themselves what was not read ahead.
     /// </summary>
-    public static Action Prefetch { get => S.Prefetch; set => S.Prefetch = value; }
+    public static Func<IEnumerable<Action>> Prefetch { get => S.Prefetch; set => S.Prefetch = value; }
 
     public const string SoundBank = "Game_Sound";
 
@@ -49,13 +51,18 @@ public static class LoadingSteps
             else Log.Warning("LoadingSteps: no PoolManager in the scene; no pools built");
         };
         public Action EnterGame = () => SDKManager.Instance.EnterGame();
-        public Action Prefetch = () =>
-        {
-            RailStrike.Engine.Audio.AudioEngine.PrefetchBank(SoundBank);
-            PoolManager.Instance?.ReadTemplates();
-            var windows = UIManager.Instance;
-            if (windows.TemplateExists(typeof(UIStart)) && windows.UIResources.TryGetValue(typeof(UIStart), out var hub)) Templates.Load(hub.Resources);
-        };
+        public Func<IEnumerable<Action>> Prefetch = ReadAhead;
+    }
+
+    static IEnumerable<Action> ReadAhead()
+    {
+        yield return () => RailStrike.Engine.Audio.AudioEngine.PrefetchBank(SoundBank);
+        if (PoolManager.Instance is { } pools)
+            foreach (var path in pools.TemplatePaths()) yield return () => Templates.Load(path);
+        var windows = UIManager.Instance;
+        if (!windows.TemplateExists(typeof(UIStart)) || !windows.UIResources.TryGetValue(typeof(UIStart), out var hub)) yield break;
+        foreach (var part in Templates.Placed(hub.Resources)) yield return () => Templates.Load(part);
+        yield return () => Templates.Load(hub.Resources);
     }
 
     static Steps S => RuntimeState<Steps>.Current;

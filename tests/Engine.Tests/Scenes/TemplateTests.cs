@@ -83,6 +83,27 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Placed_ListsTheInstancesOfTheDocument_InOrder_WithoutLoadingThem()
+    {
+        using var f = WithSoldier();
+        // Instances at any depth of the object tree, the root's own, repeats once; a "template" key anywhere
+        // else (an override's field) is not a placement; a placed template that does not exist is still listed.
+        f.Write("Prefabs/UI/Hub.json", @"{ 'format': 1, 'root': { 'template': 'Prefabs/Enemy/Squad', 'name': 'Hub',
+            'overrides': [ { 'components': [ { 'type': 'Kitchen', 'fields': { 'template': 'Prefabs/Not/Placed' } } ] } ],
+            'children': [
+              { 'name': 'Panel', 'children': [ { 'template': 'Prefabs/Enemy/Soldier', 'name': 'A' }, { 'template': 'Prefabs/UI/Missing' } ] },
+              { 'template': 'Prefabs/Enemy/Soldier', 'name': 'B' } ] } }");
+        Assert.Equal(["Prefabs/Enemy/Squad", "Prefabs/Enemy/Soldier", "Prefabs/UI/Missing"], Templates.Placed("Prefabs\\UI\\Hub.json"));
+        Assert.Empty(f.Errors);
+        Assert.Empty(Templates.Placed("Prefabs/Enemy/Soldier"));
+
+        f.Write("Prefabs/UI/Broken.json", "{ 'format': 1, 'root': { 'template': ");
+        Assert.Empty(Templates.Placed("Prefabs/UI/Broken"));
+        Assert.Empty(Templates.Placed("Prefabs/UI/Nowhere"));
+        Assert.Empty(Templates.Placed("../outside"));
+    }
+
+    [Fact]
     public void MissingTemplate_LogsAndAnswersNull()
     {
         using var f = WithSoldier();

@@ -43,6 +43,59 @@ public class LoadingTests
     }
 
     [Fact]
+    public void ReadingAhead_RunsOnlyWhileTheWindowWaits_AFewMillisecondsAFrame()
+    {
+        using var host = new GameHost(0.25);
+        var ran = new List<(int frame, int counter)>();
+        var disposed = false;
+        IEnumerable<Action> Pieces()
+        {
+            try
+            {
+                // Far more than the wait has room for, each taking 3 ms of real time.
+                for (var i = 0; i < 1000; i++)
+                    yield return () =>
+                    {
+                        ran.Add((Time.frameCount, ProcedureManager.Instance.Get<PreLoadingProcedure>().LoadCounter));
+                        host.Host.Clock.Advance(0.003);
+                    };
+            }
+            finally { disposed = true; }
+        }
+        LoadingSteps.Prefetch = Pieces;
+        host.Boot();
+        Assert.Empty(ran);
+        StepToMenu(host);
+
+        // Not before the first frame; two pieces a frame (the second passes the budget); none once the wait is over.
+        Assert.DoesNotContain(ran, r => r.frame < 1);
+        Assert.All(ran.GroupBy(r => r.frame), g => Assert.Equal(2, g.Count()));
+        Assert.All(ran, r => Assert.Equal(0, r.counter));
+        Assert.InRange(ran.Count, 10, 14);
+        Assert.True(disposed);
+        Assert.True(UIManager.Instance.IsShown<UIStart>());
+    }
+
+    [Fact]
+    public void ReadingAheadThatFails_IsLoggedOnce_AndLoadingStillReachesTheMenu()
+    {
+        using var host = new GameHost(0.25);
+        var after = 0;
+        IEnumerable<Action> Pieces()
+        {
+            yield return () => { };
+            yield return () => throw new IOException("disk says no");
+            yield return () => after++;
+        }
+        LoadingSteps.Prefetch = Pieces;
+        host.Boot();
+        StepToMenu(host);
+        Assert.Equal(0, after);
+        Assert.Single(host.Lines, l => l.level == LogLevel.Error && l.text.Contains("reading ahead failed"));
+        Assert.True(UIManager.Instance.IsShown<UIStart>());
+    }
+
+    [Fact]
     public void UnreadableSave_FallsBackToANewPlayer_ThroughTheSeam()
     {
         using var host = new GameHost(0.25);
