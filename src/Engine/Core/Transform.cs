@@ -259,6 +259,16 @@ public sealed class Transform : Component
     public bool SetRotationIfChanged(Quaternion value) =>
         SetLocalRotationIfChanged(parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value);
 
+    /// <summary>Sets the world position as <see cref="position"/> does, unless the local position it comes to is exactly the one held; true when written.</summary>
+    public bool SetPositionIfChanged(Vector3 value)
+    {
+        var local = parentT == null ? value : parentT.InverseTransformPoint(value);
+        if (Vec3.SameBits(local, localPos)) return false;
+        localPos = local;
+        MarkDirty();
+        return true;
+    }
+
     /// <summary>Sets the local scale unless it already holds exactly that scale; true when written.</summary>
     public bool SetLocalScaleIfChanged(Vector3 value)
     {

@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
             if (a == null || b == null) continue;
             if (ReferenceEquals(a, b)) { Log.Warning($"CharacterJoint on \"{j.name}\" is connected to its own body; ignored"); continue; }
             // The bones' current poses are the rest pose: set the bodies there before measuring the angles.
-            if (own != null) Teleport(own);
-            if (j.connectedBody is { registered: true } c2) Teleport(c2);
+            if (own != null) { Teleport(own); PoseEngineBody(own); }
+            if (j.connectedBody is { registered: true } c2) { Teleport(c2); PoseEngineBody(c2); }
             BuildConstraints(j, a, b);
         }
     }

@@ -414,7 +414,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         Prefetch.Object(rb.tf, TransformLines);
         Prefetch.Object(rb.carried, 1);
-        Prefetch.Object(rb.body, EngineBodyLines);
+        // A parked body's placement does not reach its engine body.
+        if (!rb.parked) Prefetch.Object(rb.body, EngineBodyLines);
     }
 
     static void PrefetchDeep(Rigidbody rb)
@@ -422,7 +423,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         Prefetch.Object(rb.tf.parent, TransformLines);
         var carried = CollectionsMarshal.AsSpan(rb.carried);
         if (carried.Length > 0) Prefetch.At(ref carried[0]);
-        if (rb.body is { } b) Prefetch.At(ref b.Data);
+        if (!rb.parked && rb.body is { } b) Prefetch.At(ref b.Data);
     }
 
     static void PrefetchCollider(Rigidbody rb)
@@ -678,16 +679,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.placed = true;
         rb.placedPosition = pos;
         rb.placedRotation = rot;
-        ref var data = ref b.Data;
-        data.Orientation = Settled(rot);
-        data.Position = pos;
         if (rb.parked)
         {
-            // The engine body keeps the pose (its shapes are tested at it) and sleeps: with nothing to touch,
-            // the step has nothing to do for it.
+            // The body sleeps with no shapes in the engine: with nothing to touch, the step has nothing to do
+            // for it. Its engine body is given the pose only when something reads it (see PoseEngineBody).
+            rb.engineBodyBehind = true;
             Placed(rb);
             return version;
         }
+        ref var data = ref b.Data;
+        data.Orientation = Settled(rot);
+        data.Position = pos;
         var tree = world.DynamicTree;
         var shapes = b.Shapes;
         for (var i = 0; i < shapes.Count; i++)
@@ -711,6 +713,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         // A group in the tree still keeps its box, by which simulated bodies are found near it.
         if (rb.group != null) GrowGroup(rb);
         return version;
+    }
+
+    /// <summary>
+    /// Gives a parked body's engine body its last placement, if it does not hold it yet. A crowd's parked bones are
+    /// placed every step but read only where a query, a trigger or a joint reaches them, or when they go back into
+    /// the engine: writing the engine's copy of the pose at each placement cost about as much as the placement
+    /// (the engine's body data are one more object a bone touches).
+    /// </summary>
+    internal static void PoseEngineBody(Rigidbody rb)
+    {
+        if (!rb.engineBodyBehind) return;
+        rb.engineBodyBehind = false;
+        ref var data = ref rb.body!.Data;
+        data.Orientation = Settled(rb.placedRotation);
+        data.Position = rb.placedPosition;
     }
 
     /// <summary>

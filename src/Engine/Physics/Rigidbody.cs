@@ -80,8 +80,12 @@ public sealed class Rigidbody : Component
     internal bool parked;
     /// <summary>A parked body's shapes' boxes are older than its last placement.</summary>
     internal bool boxStale;
-    /// <summary>The radius around the body's origin that holds all the shapes it carries.</summary>
+    /// <summary>A parked body's engine body does not hold its last placement yet (see PhysicsWorld.PoseEngineBody).</summary>
+    internal bool engineBodyBehind;
+    /// <summary>The radius around <see cref="reachCentre"/> that holds all the shapes it carries.</summary>
     internal float reach;
+    /// <summary>The centre of the sphere that holds its shapes, in the body's own axes.</summary>
+    internal Vector3 reachCentre;
     /// <summary>Its place among its group's members.</summary>
     internal int groupIndex = -1;
 
@@ -108,13 +112,23 @@ public sealed class Rigidbody : Component
     /// <summary>The body's pose; setting it moves the transform too (a teleport, no sweep).</summary>
     public Vector3 position
     {
-        get => body != null ? (Vector3)body.Position : transform.position;
+        get
+        {
+            if (body == null) return transform.position;
+            PhysicsWorld.PoseEngineBody(this);
+            return body.Position;
+        }
         set { transform.position = value; World.SyncBody(this); }
     }
 
     public Quaternion rotation
     {
-        get => body != null ? PhysicsWorld.N(body.Orientation) : transform.rotation;
+        get
+        {
+            if (body == null) return transform.rotation;
+            PhysicsWorld.PoseEngineBody(this);
+            return PhysicsWorld.N(body.Orientation);
+        }
         set { transform.rotation = value; World.SyncBody(this); }
     }
 

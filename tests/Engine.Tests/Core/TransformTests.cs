@@ -255,6 +255,7 @@ public class TransformTests
         {
             ("local rotation", x => x.SetLocalRotationIfChanged(unnormalised), x => x.localRotation = unnormalised, x => x.localRotation),
             ("world rotation", x => x.SetRotationIfChanged(world), x => x.rotation = world, x => x.localRotation),
+            ("world position", x => x.SetPositionIfChanged(new Vector3(3, -0f, 7)), x => x.position = new Vector3(3, -0f, 7), x => x.localPosition),
             ("local scale", x => x.SetLocalScaleIfChanged(new Vector3(2, -0f, 1)), x => x.localScale = new Vector3(2, -0f, 1), x => x.localScale),
         };
         foreach (var (what, write, plain, read) in cases)

@@ -51,13 +51,14 @@ public class BodyGroupTests
     }
 
     /// <summary>Poses the soldiers as an animator would: walking, turning, swinging limbs.</summary>
-    static void Animate(List<Transform[]> soldiers, int step)
+    static void Animate(List<Transform[]> soldiers, int step, Func<int, int, bool>? posed)
     {
         for (var k = 0; k < soldiers.Count; k++)
         {
             var s = soldiers[k];
             // A limp soldier is the physics' now.
             if (!s[1].gameObject.GetComponent<Rigidbody>()!.isKinematic) continue;
+            if (posed != null && !posed(k, step)) continue;
             var t = step * 0.05f + k;
             s[0].SetPositionAndRotation(new Vector3(-3f + 3f * k + 0.02f * step, 0f, 2f + MathF.Sin(t) * 0.5f), Quaternion.CreateFromYawPitchRoll(t * 0.7f, 0, 0));
             s[2].localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Sin(t * 2f) * 0.3f, 0.1f, 0);
@@ -96,7 +97,9 @@ public class BodyGroupTests
         }
     }
 
-    static List<string> Play(bool grouped, Action<List<string>, List<Transform[]>, HeadlessHost, int>? during = null, bool joints = false, int steps = 40)
+    /// <param name="posed">Whether soldier k is posed in a step (all are, every step, when not given).</param>
+    static List<string> Play(bool grouped, Action<List<string>, List<Transform[]>, HeadlessHost, int>? during = null, bool joints = false, int steps = 40,
+        Func<int, int, bool>? posed = null, bool ask = true)
     {
         using var host = new HeadlessHost(frameSeconds: 0.02);
         host.Runtime.GetSystem<PhysicsWorld>().GroupKinematicBodies = grouped;
@@ -105,12 +108,12 @@ public class BodyGroupTests
         var log = new List<string>();
         for (var step = 0; step < steps; step++)
         {
-            Animate(soldiers, step);
+            Animate(soldiers, step, posed);
             // Asked right after the pose, as a behaviour asks, and again after the physics step.
-            Ask(log, step);
+            if (ask) Ask(log, step);
             host.Step();
             during?.Invoke(log, soldiers, host, step);
-            if (step % 5 == 0) Ask(log, step);
+            if (ask && step % 5 == 0) Ask(log, step);
         }
         return log;
     }
@@ -143,11 +146,9 @@ public class BodyGroupTests
         Assert.NotEqual(Play(grouped: false), inTree);
     }
 
-    [Fact]
-    public void SimulatedBodies_MeetAnimatedBones_AsTheyDoInTheTree()
+    // Crates dropped onto the soldiers and one thrown through them, the path of each written down every step.
+    static void Drop(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
     {
-        // Crates dropped onto the soldiers and one thrown through them, the path of each written down every step.
-        void Drop(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
         {
             if (step == 5)
                 for (var k = 0; k < 3; k++)
@@ -164,10 +165,58 @@ public class BodyGroupTests
             foreach (var name in new[] { "Crate0", "Crate1", "Crate2", "Ball" })
                 if (GameObject.Find(name) is { } go) log.Add($"{name} {V(go.transform.position)}");
         }
+    }
+
+    [Fact]
+    public void SimulatedBodies_MeetAnimatedBones_AsTheyDoInTheTree()
+    {
         var inTree = Play(grouped: false, Drop, steps: 60);
         // The crates landed on the soldiers, not on the floor: the bones held them up.
         Assert.Contains(inTree, l => l.StartsWith("Crate1 ", StringComparison.Ordinal));
         Same(inTree, Play(grouped: true, Drop, steps: 60));
+    }
+
+    [Fact]
+    public void SimulatedBodies_MeetBonesThatStoppedMoving_AsTheyDoInTheTree()
+    {
+        // The middle soldier stands still from the step before the crates come: its bones were last placed while
+        // held apart, and are not placed again when the crates bring them back into the engine. No query looks at
+        // the bones meanwhile.
+        static bool Posed(int soldier, int step) => soldier != 1 || step < 4;
+        var inTree = Play(grouped: false, Drop, steps: 60, posed: Posed, ask: false);
+        Assert.Contains(inTree, l => l.StartsWith("Crate1 ", StringComparison.Ordinal));
+        Same(inTree, Play(grouped: true, Drop, steps: 60, posed: Posed, ask: false));
+    }
+
+    [Fact]
+    public void TriggersAndPoseReads_MeetAnimatedBones_AsTheyDoInTheTree()
+    {
+        // A trigger sweeps back and forth through the soldiers at hip and chest height, and every bone's body pose
+        // is read after each step: both reach bones whose engine bodies are held apart, and must see them where they are.
+        void Probe(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
+        {
+            if (step == 2) Make.Sphere("Probe", new Vector3(-5f, 1f, 2f), 0.25f, trigger: true).gameObject.AddComponent<ContactLog>();
+            if (GameObject.Find("Probe") is { } probe)
+            {
+                var events = probe.GetComponent<ContactLog>()!.events;
+                // The messages of one step come in the order the tree hands out the bones, which differs between the two.
+                log.Add($"probe {step}: {string.Join(" ", events.Order(StringComparer.Ordinal))}");
+                events.Clear();
+                probe.transform.position = new Vector3(-5f + 10f * MathF.Abs(MathF.Sin(step * 0.08f)), 1f + 0.4f * MathF.Sin(step * 0.3f), 2f + 0.2f * MathF.Cos(step * 0.5f));
+            }
+            foreach (var s in soldiers)
+                foreach (var t in s.Skip(1))
+                {
+                    var rb = t.gameObject.GetComponent<Rigidbody>()!;
+                    var q = rb.rotation;
+                    log.Add($"{t.name} {V(rb.position)} {F(q.X)},{F(q.Y)},{F(q.Z)},{F(q.W)}");
+                }
+        }
+        var inTree = Play(grouped: false, Probe, steps: 60);
+        // The probe met bones of every soldier on its way.
+        for (var k = 0; k < 3; k++)
+            Assert.Contains(inTree, l => l.StartsWith("probe", StringComparison.Ordinal) && l.Contains("enter:Chest" + k, StringComparison.Ordinal));
+        Same(inTree, Play(grouped: true, Probe, steps: 60));
     }
 
     [Fact]
@@ -176,6 +225,13 @@ public class BodyGroupTests
         // One soldier dies after the others' bones were held apart for a while; its joints were measured then.
         void Die(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
         {
+            // Its neck joint is switched off and on while its bones are held apart: it is measured again then.
+            if (step == 12)
+            {
+                var neck = soldiers[1][3].gameObject.GetComponent<CharacterJoint>()!;
+                neck.enabled = false;
+                neck.enabled = true;
+            }
             if (step == 20)
                 foreach (var t in soldiers[1].Skip(1))
                 {

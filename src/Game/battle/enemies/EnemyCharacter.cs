@@ -223,7 +223,9 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         if (dir.LengthSquared() > 1e-10f)
         {
             var yaw = Quat.ToEuler(Quat.LookRotation(dir, Vec3.Up)).Y;
-            transform.rotation = Quat.Euler(0f, yaw, 0f);
+            // A soldier already facing a still player keeps its rotation: an unchanged write would still make
+            // every bone below it take its world pose again.
+            transform.SetRotationIfChanged(Quat.Euler(0f, yaw, 0f));
         }
         if (m_aimIK != null)
         {

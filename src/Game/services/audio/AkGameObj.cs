@@ -284,7 +284,8 @@ public sealed class AkGameObj : Behaviour
             }
         }
         if (isStaticObject) return;
-        if (followObj) transform.position = followObj!.transform.position;
+        // Written only when the followed object moved: most stand still while their sound plays.
+        if (followObj) transform.SetPositionIfChanged(followObj!.transform.position);
         if (isRegistered) SendPosition(force: false);
     }
 

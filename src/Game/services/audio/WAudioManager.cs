@@ -92,8 +92,15 @@ public sealed class WAudioManager : Singleton<WAudioManager>
         }
         akGameObjPool.Release(target);
         target.Release();
-        PruneDeadEntries();
+        // Emitters go idle all through a battle, each after its soldier's shot: a walk over every entry with each
+        // would cost in proportion to the crowd for every shot. Dead entries answer nothing (every lookup checks
+        // its emitter), so here they are only kept from piling up.
+        if (akGoDic.Count >= pruneAtCount) PruneDeadEntries();
     }
+
+    // The entry count at which an idle emitter's release next looks for dead entries.
+    int pruneAtCount = MinPruneCount;
+    const int MinPruneCount = 64;
 
     /// <summary>A destroyed emitter is forgotten by the cache and the pool.</summary>
     public void RemoveAkGo(GameObject? obj, AkGameObj emitter)
@@ -113,6 +120,7 @@ public sealed class WAudioManager : Singleton<WAudioManager>
         foreach (var (go, em) in akGoDic)
             if (!go || !em) (dead ??= new()).Add(go);
         if (dead != null) foreach (var go in dead) akGoDic.Remove(go);
+        pruneAtCount = Math.Max(MinPruneCount, 2 * akGoDic.Count);
     }
 
     AkGameObj? Pooled(GameObject? obj) => GetAKGo(obj, true, false);

@@ -327,16 +327,19 @@ public sealed class SameRotationToTarget : Behaviour
     public HurtDirection? container;
 
     Coroutine? fade;
+    readonly List<Image> images = new();
 
     public void Show()
     {
         if (fade != null) StopCoroutine(fade);
         size = defaultSize;
         alpha = defaultAlpha;
-        var images = gameObject.GetComponentsInChildren<Image>(true);
+        // The arrow's images are switched on (one hidden shows again); the list is kept, since an arrow is shown
+        // again with nearly every hit its attacker lands.
+        gameObject.GetComponentsInChildren(true, images);
         SetDirection();
-        foreach (var i in images) i.enabled = false;
         foreach (var i in images) i.enabled = true;
+        images.Clear();
         Paint();
         fade = StartCoroutine(Fade());
     }
