@@ -95,7 +95,7 @@ public sealed class AimIK : Behaviour
                 var to = goal - aim.position;
                 if (to.LengthSquared() < 1e-8f || from.LengthSquared() < 1e-8f) continue;
                 // Each bone takes its share of the turn still missing, so the chain's last bone completes it.
-                var turn = Quaternion.Slerp(Quaternion.Identity, Quat.FromToRotation(from, Vector3.Normalize(to)), share * w);
+                var turn = Quat.Slerp(Quaternion.Identity, Quat.FromToRotation(from, Vector3.Normalize(to)), share * w);
                 bone.rotation = Quaternion.Normalize(turn * bone.rotation);
             }
         }
@@ -124,7 +124,7 @@ public sealed class AimIK : Behaviour
                 var from = chain.AimForward();
                 var to = goal - chain.AimPosition();
                 if (to.LengthSquared() < 1e-8f || from.LengthSquared() < 1e-8f) continue;
-                var turn = Quaternion.Slerp(Quaternion.Identity, Quat.FromToRotation(from, Vector3.Normalize(to)), share * w);
+                var turn = Quat.Slerp(Quaternion.Identity, Quat.FromToRotation(from, Vector3.Normalize(to)), share * w);
                 chain.SetWorldRotation(node, Quaternion.Normalize(turn * chain.WorldRotation(node)));
             }
         }

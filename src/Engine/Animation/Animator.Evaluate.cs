@@ -445,10 +445,10 @@ public sealed partial class Animator
                     var j = b == null ? -1 : IndexOfTrack(b, a.tracks[k].bone);
                     Quaternion orot = below; var ooff = belowOff;
                     if (j >= 0) b!.tracks[j].Sample(tb, out orot, out ooff);
-                    rot = Quaternion.Slerp(rot, orot, blend);
+                    rot = Quat.Slerp(rot, orot, blend);
                     off = Vector3.Lerp(off, ooff, blend);
                 }
-                rig.Set(bone, Quaternion.Slerp(below, rot, weight), Vector3.Lerp(belowOff, off, weight));
+                rig.Set(bone, Quat.Slerp(below, rot, weight), Vector3.Lerp(belowOff, off, weight));
             }
         }
         if (b != null && blend > 0f)
@@ -462,7 +462,7 @@ public sealed partial class Animator
                 var below = rig.Current(bone);
                 var belowOff = rig.CurrentOffset(bone);
                 var s = blend * weight;
-                rig.Set(bone, Quaternion.Slerp(below, rot, s), Vector3.Lerp(belowOff, off, s));
+                rig.Set(bone, Quat.Slerp(below, rot, s), Vector3.Lerp(belowOff, off, s));
             }
         }
     }

@@ -55,7 +55,7 @@ public sealed class PoseTrack
         var span = b.t - a.t;
         var u = span <= 0f ? 1f : (t - a.t) / span;
         u = u * u * (3f - 2f * u); // ease in and out between keys: few keys still read as smooth motion
-        rot = Quaternion.Slerp(a.Rotation, b.Rotation, u);
+        rot = Quat.Slerp(a.Rotation, b.Rotation, u);
         offset = Vector3.Lerp(a.offset, b.offset, u);
     }
 

@@ -32,6 +32,8 @@ public sealed class PoseRig : Component
     Vector3[] off = [];
     [ThreadStatic] static Quaternion[]? sharedRot;
     [ThreadStatic] static Vector3[]? sharedOff;
+    // The slots of the bones the pose changes, found before any is written.
+    [ThreadStatic] static int[]? sharedChanged;
     Dictionary<string, int>? index;
     // The bones laid out flat for posing (transform, rest pose and the pose last written side by side, no hop
     // through each bone's record): every soldier poses every bone each frame. Made again when a bone is added or
@@ -175,6 +177,7 @@ public sealed class PoseRig : Component
         {
             sharedRot = new Quaternion[Math.Max(n, 32)];
             sharedOff = new Vector3[sharedRot.Length];
+            sharedChanged = new int[sharedRot.Length];
         }
         rot = sharedRot;
         off = sharedOff!;
@@ -199,25 +202,38 @@ public sealed class PoseRig : Component
     /// </summary>
     internal void EndPose()
     {
-        long batch = 0;
-        var bodies = false;
         var ss = slots;
         var marks = shared ? -1L : disturbed;
         disturbed = 0;
+        // First every bone's new pose (kept in place of the turn and offset it came from) and which bones it
+        // changes. The transforms lie apart on the heap, and in a crowd they have left the caches: each changed
+        // bone's is asked for as soon as it is found (see Prefetch), so that it is on its way when it is written,
+        // and the unchanged ones (two thirds of a standing soldier's) are not fetched at all.
+        var changed = sharedChanged!;
+        var count = 0;
         for (var i = 0; i < ss.Length; i++)
         {
-            // The bones' transforms lie apart on the heap: each is asked for four bones ahead (see Prefetch).
-            if (i + 4 < ss.Length) Prefetch.Object(ss[i + 4].transform, 3);
             ref var s = ref ss[i];
             var p = s.restPosition + off[i];
             var q = Quaternion.Normalize(s.restRotation * rot[i]);
             if ((marks & (1L << Math.Min(i, 63))) == 0 && Vec3.SameBits(p, s.writtenPosition) && Quat.SameBits(q, s.writtenRotation)) continue;
+            Prefetch.Object(s.transform, 3);
+            off[i] = p;
+            rot[i] = q;
+            changed[count++] = i;
+        }
+        long batch = 0;
+        var bodies = false;
+        for (var k = 0; k < count; k++)
+        {
+            var i = changed[k];
+            ref var s = ref ss[i];
             var t = s.transform;
             if (t == null || t.destroyed) continue;
             if (batch == 0) batch = Transform.BeginBatch();
-            s.writtenPosition = p;
-            s.writtenRotation = q;
-            bodies |= t.SetLocalPoseInBatch(p, q, batch, this);
+            s.writtenPosition = off[i];
+            s.writtenRotation = rot[i];
+            bodies |= t.SetLocalPoseInBatch(off[i], rot[i], batch, this);
         }
         if (batch != 0) Transform.EndBatch(bodies);
     }

@@ -177,6 +177,41 @@ public static class Quat
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
+    /// <summary>
+    /// <see cref="Quaternion.Slerp"/> to the very bits, with a whole turn (an amount of exactly 1: a layer or an
+    /// aim share laid on in full, which every soldier's pose has a dozen of each frame) taking one sine instead
+    /// of three: sin((1 - 1)·ω) is sin(0), 0, and sin(1·ω) is the sine already taken for 1 / sin ω.
+    /// </summary>
+    internal static Quaternion Slerp(Quaternion a, Quaternion b, float amount)
+    {
+        if (amount != 1f) return Quaternion.Slerp(a, b, amount);
+        var cos = Quaternion.Dot(a, b);
+        var sign = 1f;
+        if (cos < 0f)
+        {
+            cos = -cos;
+            sign = -1f;
+        }
+        float s1, s2;
+        if (cos > SlerpLinearAbove)
+        {
+            s1 = 0f;
+            s2 = sign;
+        }
+        else
+        {
+            var omega = MathF.Acos(cos);
+            var sin = MathF.Sin(omega);
+            var inv = 1f / sin;
+            s1 = 0f * inv;
+            s2 = sin * inv * sign;
+        }
+        return a * s1 + b * s2;
+    }
+
+    // Above this cosine Quaternion.Slerp blends linearly (1 - 1e-6, as a float).
+    static readonly float SlerpLinearAbove = BitConverter.Int32BitsToSingle(0x3F7FFFEF);
+
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
