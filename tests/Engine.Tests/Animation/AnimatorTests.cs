@@ -527,6 +527,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Update_OfASoldiersAnimator_MakesNoGarbageOnceWarm()
+    {
+        using var host = new HeadlessHost();
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Load("Soldier");
+        anim.SetBool("ISAIM", true);
+        for (var i = 0; i < 100; i++) anim.Update(0.016f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) anim.Update(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ReadyPoseClips_CoverTheHumanoidAndViewModelMotions()
     {
         foreach (var n in new[] { "Idle", "Walk", "Strafe", "Run", "Crouch", "Aim", "Fire", "Reload", "Throw", "Hit", "Death" })
