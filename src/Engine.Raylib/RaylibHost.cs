@@ -32,7 +32,8 @@ public sealed class RunOptions
 
 /// <summary>
 /// The desktop host: a resizable window, the real clock, keyboard and mouse, the 3D and overlay renderers, and
-/// the frame loop that paces to <see cref="Application.TargetFrameRate"/> (60 by default).
+/// the frame loop that paces to <see cref="Application.TargetFrameRate"/> (60 by default) unless the game asks for
+/// frames back to back (<see cref="Application.FramesBackToBack"/>).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -185,7 +186,9 @@ public sealed class RaylibHost : IDisposable
                     break;
                 }
                 if (Runtime.HasQuit) break;
-                if (!options.Unpaced) nextFrame = Pace(watch, nextFrame);
+                // Pacing starts again from this frame once the game no longer asks for frames back to back.
+                if (Application.FramesBackToBack) nextFrame = watch.RealSeconds;
+                else if (!options.Unpaced) nextFrame = Pace(watch, nextFrame);
                 // Input for the next game step (what ending a frame in the window library would do after its swap).
                 RL.PollInputEvents();
             }

@@ -20,6 +20,15 @@ public sealed partial class Runtime
         if (holds > 0) holds--;
     }
 
+    /// <summary>
+    /// The first frames, whose time counts in full instead of being cut to <see cref="Time.maximumDeltaTime"/>:
+    /// the first frame's is the start-up since the clock started (a desktop host starts it before its window
+    /// opens and the start scene loads), the second's the first frame's drawing (a software renderer compiles its
+    /// programs then). Neither is a stall in play, and game time counts from the clock's start, so what the game
+    /// times from its start (the loading window's wait) is not lengthened by them. Later frames are capped.
+    /// </summary>
+    public const int StartUpFrames = 2;
+
     /// <summary>Runs one frame. The host calls its clock's BeginFrame, then this, then renders.</summary>
     public void Frame()
     {
@@ -35,7 +44,7 @@ public sealed partial class Runtime
         var rawDelta = (float)Math.Max(0.0, real - ts.lastReal);
         ts.lastReal = real;
         ts.frameCount++;
-        ts.unscaledDeltaTime = MathF.Min(rawDelta, ts.maximumDeltaTime);
+        ts.unscaledDeltaTime = ts.frameCount <= StartUpFrames ? rawDelta : MathF.Min(rawDelta, ts.maximumDeltaTime);
         ts.deltaTime = ts.unscaledDeltaTime * ts.timeScale;
         ts.unscaledTime += ts.unscaledDeltaTime;
         ts.time += ts.deltaTime;

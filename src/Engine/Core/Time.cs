@@ -21,7 +21,7 @@ public static class Time
     public static float fixedUnscaledDeltaTime => S.fixedDeltaTime;
     public static int frameCount => S.frameCount;
     public static bool inFixedTimeStep => S.inFixedStep;
-    /// <summary>Longest frame counted; a longer stall is cut to this.</summary>
+    /// <summary>Longest frame counted; a longer stall is cut to this (not in the start-up frames, <see cref="Runtime.StartUpFrames"/>).</summary>
     public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 
     /// <summary>0 freezes game time and fixed steps; real time goes on.</summary>

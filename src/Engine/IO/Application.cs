@@ -13,6 +13,12 @@ public static class Application
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
     public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
+    /// <summary>
+    /// While true the host starts the next frame as soon as this one is drawn instead of waiting for the frame
+    /// rate: for a loading screen that works one step a frame, whose frames need not be spaced out.
+    /// </summary>
+    public static bool FramesBackToBack { get => S.framesBackToBack; set => S.framesBackToBack = value; }
+
     /// <summary>True while a host is running the frame loop.</summary>
     public static bool IsPlaying { get => S.isPlaying; internal set => S.isPlaying = value; }
 
@@ -72,6 +78,7 @@ public static class Application
 internal sealed class ApplicationState
 {
     public int targetFrameRate = -1;
+    public bool framesBackToBack;
     public bool isPlaying;
     public bool isFocused = true;
     public bool quitRequested;

@@ -45,8 +45,8 @@ public sealed partial class PhysicsWorld
         /// <summary>The step in which a member carried a collider that cannot be held apart (a trigger, a mesh).</summary>
         public int BlockedStep = int.MinValue;
         public JBoundingBox Box;
-        /// <summary>Each member's sphere (placed position and reach), in member order: a refit, and a ray or sweep
-        /// passing the group, read only these.</summary>
+        /// <summary>Each member's sphere (around its shapes where it was last placed), in member order: a refit, and
+        /// a ray or sweep passing the group, read only these.</summary>
         public readonly List<Vector4> Spheres = new();
         public float Pad;
 
@@ -122,8 +122,8 @@ public sealed partial class PhysicsWorld
 
         /// <summary>
         /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
-        /// <paramref name="thickness"/>, can reach a member's sphere (its placed position and the reach that holds
-        /// all its shapes; kept generous, so that it only passes over what cannot be hit). The spheres sit side by
+        /// <paramref name="thickness"/>, can reach a member's sphere (around all its shapes where it was last
+        /// placed; kept generous, so that it only passes over what cannot be hit). The spheres sit side by
         /// side in the group's list, so a ray or sweep reads a member's own memory only where it may hit.
         /// </summary>
         static bool Reaches(Vector4 sphere, in JVector origin, in JVector direction, float thickness)
@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld
         }
         rb.groupIndex = g.Members.Count;
         g.Members.Add(rb);
-        g.Spheres.Add(new Vector4(rb.placedPosition, rb.reach));
+        g.Spheres.Add(Sphere(rb));
         rb.group = g;
         g.Dirty = true;
         // A parked group takes its new member parked; a member has no shapes yet when it joins at creation.
@@ -262,7 +262,15 @@ public sealed partial class PhysicsWorld
     {
         var g = rb.group!;
         g.Dirty = true;
-        g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, rb.reach);
+        g.Spheres[rb.groupIndex] = Sphere(rb);
+    }
+
+    /// <summary>A member's sphere where it was last placed: the centre of its shapes' box (on the body's origin when
+    /// that is as tight) and the reach around it.</summary>
+    static Vector4 Sphere(Rigidbody rb)
+    {
+        var centre = rb.reachCentre == Vector3.Zero ? rb.placedPosition : rb.placedPosition + Vector3.Transform(rb.reachCentre, rb.placedRotation);
+        return new Vector4(centre, rb.reach);
     }
 
     /// <summary>Boxes a parked body's shapes where the body was last placed, if it moved since.</summary>
@@ -282,10 +290,16 @@ public sealed partial class PhysicsWorld
             }
     }
 
-    /// <summary>The radius around a body's origin that holds all the shapes it carries.</summary>
+    /// <summary>
+    /// A sphere in the body's own axes that holds all the shapes it carries: around the centre of their box, or
+    /// around the body's origin when that is no wider (a thigh's capsule hangs below its hip joint, and a sphere
+    /// around the joint would be twice as wide as the leg is long, catching rays and sweeps that pass well clear).
+    /// </summary>
     static void MeasureReach(Rigidbody rb)
     {
-        var reach = 0f;
+        var fromOrigin = 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         var q = JQuaternion.Identity;
         var p = JVector.Zero;
         foreach (var c in rb.carried)
@@ -293,12 +307,23 @@ public sealed partial class PhysicsWorld
             {
                 s.CalculateBoundingBox(in q, in p, out var box);
                 Vector3 far = Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max));
-                reach = MathF.Max(reach, far.Length());
+                fromOrigin = MathF.Max(fromOrigin, far.Length());
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
             }
+        var centre = Vector3.Zero;
+        var reach = fromOrigin;
+        if (fromOrigin > 0f)
+        {
+            var mid = (min + max) * 0.5f;
+            var fromMid = ((max - min) * 0.5f).Length();
+            if (fromMid < fromOrigin) { centre = mid; reach = fromMid; }
+        }
         rb.reach = reach;
+        rb.reachCentre = centre;
         if (rb.group is { } g)
         {
-            g.Spheres[rb.groupIndex] = new Vector4(rb.placedPosition, reach);
+            g.Spheres[rb.groupIndex] = Sphere(rb);
             g.Dirty = true;
         }
     }

@@ -82,8 +82,10 @@ public sealed class Rigidbody : Component
     internal bool boxStale;
     /// <summary>A parked body's engine body does not hold its last placement yet (see PhysicsWorld.PoseEngineBody).</summary>
     internal bool engineBodyBehind;
-    /// <summary>The radius around the body's origin that holds all the shapes it carries.</summary>
+    /// <summary>The radius around <see cref="reachCentre"/> that holds all the shapes it carries.</summary>
     internal float reach;
+    /// <summary>The centre of the sphere that holds its shapes, in the body's own axes.</summary>
+    internal Vector3 reachCentre;
     /// <summary>Its place among its group's members.</summary>
     internal int groupIndex = -1;
 

@@ -6,7 +6,7 @@ namespace RailStrike.Game;
 /// <summary>
 /// The loading state: shows the start loading window, waits 1.5 s of game time (reading ahead for the steps,
 /// a few milliseconds a frame), then runs one loading step per frame with the progress at 10 %, 20 %, 50 % and
-/// 100 %, and hands over to the menu.
+/// 100 %, the frames back to back, and hands over to the menu.
 /// A step that fails is logged and passed over (the save falls back to a new player), so loading always
 /// reaches the menu instead of retrying the same step every frame.
 /// </summary>
@@ -49,6 +49,8 @@ public sealed class PreLoadingProcedure : ProcedureBase
                 }
                 // What was not read ahead by now, the steps read for themselves.
                 StopReadingAhead();
+                // The step frames only show the bar moving on: they need not wait for the frame rate.
+                Application.FramesBackToBack = true;
                 startLoading?.SetVisible(true);
                 loadCounter++;
                 return;
@@ -78,6 +80,7 @@ public sealed class PreLoadingProcedure : ProcedureBase
     public override void OnExit()
     {
         StopReadingAhead();
+        Application.FramesBackToBack = false;
         UIManager.Instance.Close<UIStartLoading>();
         startLoading = null;
     }

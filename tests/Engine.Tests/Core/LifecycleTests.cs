@@ -81,6 +81,27 @@ public class LifecycleTests
         Assert.InRange(counter.count, expected - 1, expected + 1);
     }
 
+    [Fact]
+    public void StartUpFramesCountInFull_LaterStallsAreCut()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.01);
+        var deltas = new List<float>();
+        // The window opening and the start scene before the first frame, the first frame's drawing before the second.
+        host.Clock.Advance(0.9);
+        host.Step();
+        deltas.Add(Time.unscaledDeltaTime);
+        host.Clock.Advance(0.5);
+        host.Step();
+        deltas.Add(Time.unscaledDeltaTime);
+        host.Clock.Advance(2.0);
+        host.Step();
+        deltas.Add(Time.unscaledDeltaTime);
+        host.Step();
+        deltas.Add(Time.unscaledDeltaTime);
+        Assert.Equal([0.9f, 0.51f, 1f / 3f, 0.01f], deltas, (a, b) => MathF.Abs(a - b) < 1e-4f);
+        Assert.Equal(0.9f + 0.51f + 1f / 3f + 0.01f, Time.time, 3);
+    }
+
     sealed class FixedCounter : Behaviour
     {
         public int count;

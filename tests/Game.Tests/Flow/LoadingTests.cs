@@ -77,6 +77,26 @@ public class LoadingTests
     }
 
     [Fact]
+    public void StepFrames_RunBackToBack_FromTheEndOfTheWaitUntilTheMenu()
+    {
+        using var host = new GameHost(0.25);
+        host.Boot();
+        var seen = new List<(P? procedure, int counter, bool backToBack)>();
+        host.Host.StepUntil(() =>
+        {
+            seen.Add((host.Procedure, ProcedureManager.Instance.Get<PreLoadingProcedure>().LoadCounter, Application.FramesBackToBack));
+            return host.Procedure == P.Main;
+        }, 200, "menu entered");
+        var waiting = seen.Where(s => s.procedure == P.Loading && s.counter == 0).ToList();
+        Assert.NotEmpty(waiting);
+        Assert.DoesNotContain(waiting, s => s.backToBack);
+        Assert.Equal([1, 2, 3, 4, 5], seen.Where(s => s.procedure == P.Loading && s.backToBack).Select(s => s.counter));
+        Assert.False(seen[^1].backToBack);
+        host.Host.Step(3);
+        Assert.False(Application.FramesBackToBack);
+    }
+
+    [Fact]
     public void ReadingAheadThatFails_IsLoggedOnce_AndLoadingStillReachesTheMenu()
     {
         using var host = new GameHost(0.25);
