@@ -82,6 +82,12 @@ public sealed class Coroutine : YieldInstruction
 internal sealed class CoroutineScheduler
 {
     readonly List<Coroutine> running = new();
+    // Routines in the list waiting for the end of the frame or for a fixed step (done ones included until they are
+    // taken out), and whether any in it is done: a battle runs hundreds of routines, nearly all waiting on frames
+    // or seconds, so the end-of-frame and fixed-step phases walk them only when one waits for that phase, and
+    // the list is compacted only when one finished.
+    int endOfFrameWaits, fixedWaits;
+    bool anyDone;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -101,6 +107,7 @@ internal sealed class CoroutineScheduler
     public void Stop(Coroutine co)
     {
         co.done = true;
+        anyDone = true;
         co.owner.routines?.Remove(co);
     }
 
@@ -108,12 +115,15 @@ internal sealed class CoroutineScheduler
     {
         if (owner.routines == null) return;
         foreach (var co in owner.routines) co.done = true;
+        if (owner.routines.Count > 0) anyDone = true;
         owner.routines.Clear();
     }
 
     /// <summary>Resumes every routine whose wait is over (end-of-frame and fixed waits only in their phases).</summary>
     public void Tick(bool endOfFramePhase = false, bool fixedPhase = false)
     {
+        // Finished routines left in the list are skipped by every walk; taking them out can wait for a later tick.
+        if (endOfFramePhase ? endOfFrameWaits == 0 : fixedPhase && fixedWaits == 0) return;
         // Routines started during the tick are appended and wait for the next one.
         var count = running.Count;
         for (var i = 0; i < count; i++)
@@ -125,13 +135,28 @@ internal sealed class CoroutineScheduler
             if (co.waiting != null && co.waiting.KeepWaiting()) continue;
             Advance(co);
         }
-        running.RemoveAll(IsDone);
+        if (anyDone) RemoveDone();
     }
 
-    static readonly Predicate<Coroutine> IsDone = c => c.done;
+    /// <summary>Takes the finished routines out of the list, keeping the order of the others.</summary>
+    void RemoveDone()
+    {
+        anyDone = false;
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.done) { running[kept++] = co; continue; }
+            if (co.endOfFrame) endOfFrameWaits--;
+            if (co.fixedWait) fixedWaits--;
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
 
     void Advance(Coroutine co)
     {
+        if (co.endOfFrame) endOfFrameWaits--;
+        if (co.fixedWait) fixedWaits--;
         co.endOfFrame = false;
         co.fixedWait = false;
         co.waiting = null;
@@ -158,9 +183,11 @@ internal sealed class CoroutineScheduler
                     continue;
                 case WaitForEndOfFrame:
                     co.endOfFrame = true;
+                    endOfFrameWaits++;
                     return;
                 case WaitForFixedUpdate:
                     co.fixedWait = true;
+                    fixedWaits++;
                     return;
                 case YieldInstruction yi:
                     yi.Begin();
@@ -177,6 +204,7 @@ internal sealed class CoroutineScheduler
     void Finish(Coroutine co)
     {
         co.done = true;
+        anyDone = true;
         co.owner.routines?.Remove(co);
     }
 

@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
             if (!Parked) return false;
             for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(Spheres[i], origin, direction, 0f)) continue;
+                if (!Reaches(Spheres[i], origin, direction, 0f, float.PositiveInfinity)) continue;
                 var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
@@ -101,9 +101,14 @@ public sealed partial class PhysicsWorld
             pointA = pointB = normal = JVector.Zero;
             lambda = float.MaxValue;
             if (!Parked) return false;
+            // The tree hands over a group when the sweep reaches the room kept around its box; most often it passes
+            // beside the members' own box, and then nothing of the group is within the sweep's length.
+            var reach = world.sweepReach;
+            var length = world.sweepLength / ((Vector3)sweep).Length();
+            if (!SegmentReachesBox(Box, position, sweep, reach, length)) return false;
             for (var i = 0; i < Members.Count; i++)
             {
-                if (!Reaches(Spheres[i], position, sweep, world.sweepReach)) continue;
+                if (!Reaches(Spheres[i], position, sweep, reach, length)) continue;
                 var rb = Members[i];
                 foreach (var c in rb.carried)
                 {
@@ -120,19 +125,54 @@ public sealed partial class PhysicsWorld
             return Hit != null;
         }
 
+        static float Generous(float v) => v + 1e-3f + 1e-3f * v;
+
         /// <summary>
         /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
-        /// <paramref name="thickness"/>, can reach a member's sphere (around all its shapes where it was last
-        /// placed; kept generous, so that it only passes over what cannot be hit). The spheres sit side by
-        /// side in the group's list, so a ray or sweep reads a member's own memory only where it may hit.
+        /// <paramref name="thickness"/>, enters <paramref name="box"/> within <paramref name="length"/> directions
+        /// (kept generous, as <see cref="Reaches"/>). Each member's sphere lies inside the group's box, so a sweep
+        /// that misses the box cannot reach a member.
         /// </summary>
-        static bool Reaches(Vector4 sphere, in JVector origin, in JVector direction, float thickness)
+        static bool SegmentReachesBox(in JBoundingBox box, in JVector origin, in JVector direction, float thickness, float length)
+        {
+            var r = Generous(thickness);
+            Vector3 o = origin, d = direction, min = box.Min, max = box.Max;
+            float enter = 0f, leave = Generous(length);
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var lo = min[axis] - r;
+                var hi = max[axis] + r;
+                var oa = o[axis];
+                var da = d[axis];
+                if (MathF.Abs(da) < 1e-12f)
+                {
+                    if (oa < lo || oa > hi) return false;
+                    continue;
+                }
+                var t1 = (lo - oa) / da;
+                var t2 = (hi - oa) / da;
+                if (t1 > t2) (t1, t2) = (t2, t1);
+                enter = MathF.Max(enter, t1);
+                leave = MathF.Min(leave, t2);
+                if (enter > leave) return false;
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/>, thickened by
+        /// <paramref name="thickness"/> and <paramref name="length"/> directions long, can reach a member's sphere
+        /// (around all its shapes where it was last placed; kept generous, so that it only passes over what cannot
+        /// be hit). The spheres sit side by side in the group's list, so a ray or sweep reads a member's own memory
+        /// only where it may hit.
+        /// </summary>
+        static bool Reaches(Vector4 sphere, in JVector origin, in JVector direction, float thickness, float length)
         {
             Vector3 o = origin, d = direction;
             var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
             var toCentre = centre - o;
             var dd = d.LengthSquared();
-            var t = dd > 0f ? MathF.Max(0f, Vector3.Dot(toCentre, d) / dd) : 0f;
+            var t = dd > 0f ? Math.Clamp(Vector3.Dot(toCentre, d) / dd, 0f, Generous(length)) : 0f;
             var r = sphere.W + thickness;
             r += 1e-3f + 1e-3f * r;
             return Vector3.DistanceSquared(o + d * t, centre) <= r * r;

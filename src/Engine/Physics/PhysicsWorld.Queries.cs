@@ -15,8 +15,10 @@ public sealed partial class PhysicsWorld
     DynamicTree.RayCastFilterPre? rayPre;
     DynamicTree.SweepCastFilterPre? sweepPre;
     readonly List<IDynamicTreeProxy> found = new();
-    // The radius of the sphere being swept, for the groups' quick test of which bones it can reach.
+    // The radius and length of the sphere sweep being made, for the groups' quick test of which bones it can reach
+    // (outside one, a sweep of nothing that goes on for ever).
     float sweepReach;
+    float sweepLength = float.PositiveInfinity;
 
     // A group is always looked into: it tests its bones with the same rule.
     bool Accepts(IDynamicTreeProxy p) =>
@@ -80,6 +82,7 @@ public sealed partial class PhysicsWorld
         sweepPre ??= Accepts;
         JVector o = origin, d = direction;
         sweepReach = radius;
+        sweepLength = maxDistance;
         bool swept;
         RigidBodyShape? s;
         JVector pointB, normal;
@@ -90,7 +93,11 @@ public sealed partial class PhysicsWorld
                 out var proxy, out _, out pointB, out normal, out lambda);
             s = (proxy as BodyGroup)?.Hit ?? proxy as RigidBodyShape;
         }
-        finally { sweepReach = 0f; }
+        finally
+        {
+            sweepReach = 0f;
+            sweepLength = float.PositiveInfinity;
+        }
         if (!swept) return false;
         if (s == null || !owners.TryGetValue(s, out var c) || lambda > maxDistance) return false;
         // The engine's normal points from the swept sphere into the collider; a hit's normal faces the caster.

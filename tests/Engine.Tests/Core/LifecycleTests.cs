@@ -131,6 +131,54 @@ public class LifecycleTests
         log.Add(label);
     }
 
+    sealed class PhaseLog : Behaviour
+    {
+        public readonly List<string> log = new();
+        protected override void FixedUpdate() => log.Add("FixedUpdate");
+        protected override void Update() => log.Add("Update");
+        protected override void LateUpdate() => log.Add("LateUpdate");
+    }
+
+    /// <summary>
+    /// A routine waiting for the end of the frame resumes after the late updates, one waiting for a fixed step right
+    /// after the next one; a routine that moves from one phase's wait to another's is resumed in each; a stopped one
+    /// waiting for a phase never resumes; and a phase that had nothing to resume for frames still resumes what
+    /// starts waiting for it later.
+    /// </summary>
+    [Fact]
+    public void Coroutines_ResumeInTheirPhase_AndAStoppedWaitNeverResumes()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var b = new GameObject("p").AddComponent<PhaseLog>();
+        host.Step();
+        System.Collections.IEnumerator Steps(string name, params YieldInstruction?[] waits)
+        {
+            for (var i = 0; i < waits.Length; i++)
+            {
+                yield return waits[i];
+                b.log.Add(name + i);
+            }
+        }
+        b.StartCoroutine(Steps("a", new WaitForEndOfFrame(), null));
+        b.StartCoroutine(Steps("b", new WaitForFixedUpdate(), new WaitForEndOfFrame(), new WaitForFixedUpdate()));
+        b.StopCoroutine(b.StartCoroutine(Steps("stopped", new WaitForEndOfFrame(), new WaitForFixedUpdate())));
+        b.log.Clear();
+        host.Step();
+        Assert.Equal(["FixedUpdate", "b0", "Update", "LateUpdate", "a0", "b1"], b.log);
+        b.log.Clear();
+        host.Step();
+        Assert.Equal(["FixedUpdate", "b2", "Update", "a1", "LateUpdate"], b.log);
+        b.log.Clear();
+        host.Step(2);
+        b.StartCoroutine(Steps("c", new WaitForEndOfFrame(), new WaitForFixedUpdate()));
+        b.log.Clear();
+        host.Step();
+        Assert.Equal(["FixedUpdate", "Update", "LateUpdate", "c0"], b.log);
+        b.log.Clear();
+        host.Step();
+        Assert.Equal(["FixedUpdate", "c1", "Update", "LateUpdate"], b.log);
+    }
+
     [Fact]
     public void Coroutines_NestedRoutinesRunInsideTheirCaller_AndAStoppedOneEndsWholeWithItsInnerRoutines()
     {

@@ -86,6 +86,13 @@ public class BodyGroupTests
             log.Add($"ray {i}: {(hit ? H(h) : "-")}");
             hit = RailStrike.Engine.Physics.SphereCast(from, 0.05f + (i % 3) * 0.1f, dir, out h, 20f, mask);
             log.Add($"sweep {i}: {(hit ? H(h) : "-")}");
+            // Sweeps that stop short of a soldier, at its bones or inside them, and ones that pass just beside one
+            // (through the room its group keeps around it in the tree).
+            hit = RailStrike.Engine.Physics.SphereCast(from, 0.05f + (i % 2) * 0.1f, dir, out h, dir.Length() + ((i % 7) - 4) * 0.15f, mask);
+            log.Add($"short {i}: {(hit ? H(h) : "-")}");
+            var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY)) * (0.25f + (i % 4) * 0.1f);
+            hit = RailStrike.Engine.Physics.SphereCast(from + side, 0.05f + (i % 3) * 0.2f, dir, out h, dir.Length() + 1f, mask);
+            log.Add($"beside {i}: {(hit ? H(h) : "-")}");
             if (i % 4 == 0)
                 foreach (var all in RailStrike.Engine.Physics.RaycastAll(from, dir, 20f, mask))
                     log.Add($"all {i}: {H(all)}");
