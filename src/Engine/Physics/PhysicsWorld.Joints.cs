@@ -16,14 +16,17 @@ public sealed partial class PhysicsWorld
         posedEagerly.Clear();
         foreach (var j in joints)
         {
-            NoteSimulatedPartner(j);
             if (j.connectedBody is { } target) jointTargets.Add(target);
             var own = j.gameObject.GetComponent<Rigidbody>();
             JBody? a = own is { registered: true } ? own.body : null;
             JBody? b = j.connectedBody is { registered: true } cb && cb.IsAttached ? cb.body : null;
             if (j.connectedBody != null && b == null) a = null; // the other bone is not simulated now
             if (a != null && b == null && j.connectedBody == null) b = world.NullBody;
-            if (ReferenceEquals(a, j.builtA) && ReferenceEquals(b, j.builtB) && (a == null || j.constraints.Count > 0)) continue;
+            if (ReferenceEquals(a, j.builtA) && ReferenceEquals(b, j.builtB) && (a == null || j.constraints.Count > 0))
+            {
+                NoteSimulatedPartner(j);
+                continue;
+            }
             DropConstraints(j);
             if (a == null || b == null) continue;
             if (ReferenceEquals(a, b)) { Log.Warning($"CharacterJoint on \"{j.name}\" is connected to its own body; ignored"); continue; }

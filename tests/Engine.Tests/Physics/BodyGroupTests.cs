@@ -229,9 +229,8 @@ public class BodyGroupTests
     [Fact]
     public void CrateHungFromABone_SwingsAsItDoesInTheTree()
     {
-        // A crate hangs from the first soldier's hips on a joint 2.5 m long: it falls, comes to rest on the floor
-        // too far from the soldier to keep its bones in the engine, and is then dragged by the walking hips, whose
-        // pose the joint reads every step.
+        // A crate hangs from the first soldier's hips on a joint 2.5 m long, too far from the soldier for its bones
+        // to come back into the engine before it swings fast: the joint reads the walking hips' pose every step.
         void Hang(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
         {
             if (step == 3)
@@ -243,12 +242,20 @@ public class BodyGroupTests
                 joint.anchor = new Vector3(2.5f, 0, 0);
                 joint.connectedBody = hips.gameObject.GetComponent<Rigidbody>();
             }
+            // While it swings, another soldier's joint switched off and on makes the joints be looked over again;
+            // the crate's stays as it was.
+            if (step == 5)
+            {
+                var neck = soldiers[2][3].gameObject.GetComponent<CharacterJoint>()!;
+                neck.enabled = false;
+                neck.enabled = true;
+            }
             if (GameObject.Find("Crate") is { } go) log.Add($"Crate {V(go.transform.position)}");
         }
         var inTree = Play(grouped: false, Hang, joints: true, steps: 150, ask: false);
         var grouped = Play(grouped: true, Hang, joints: true, steps: 150, ask: false);
         Same(inTree, grouped);
-        // It came down and was pulled along with the hips.
+        // It came down.
         var last = inTree[^1].Split(' ')[1].Split(',');
         Assert.InRange(float.Parse(last[1], CultureInfo.InvariantCulture), 0f, 0.5f);
     }
