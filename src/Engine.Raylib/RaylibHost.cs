@@ -57,10 +57,13 @@ public sealed class RaylibHost : IDisposable
         var fonts = System.Threading.Tasks.Task.Run(() => new TextRenderer(FontChain.Discover()));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         // The game's clock starts with the game, not once the window is up: opening a window on a software
-        // renderer takes a fifth of a second, and the start-up waits count game time.
+        // renderer takes a fifth of a second, and the start-up waits count game time. Game time counts from the
+        // runtime's making, so the runtime comes at once and the window's input (tens of milliseconds: its own
+        // display connection) is plugged in after.
         Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
+        Runtime = new Runtime(Clock, new ScriptedInput());
         Input = new RaylibInput();
-        Runtime = new Runtime(Clock, Input);
+        Runtime.InputSource = Input;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -141,19 +141,19 @@ public sealed partial class Animator
             {
                 AnimatorControllerParameterType.Float => c.mode switch
                 {
-                    AnimatorConditionMode.Greater => floats[c.index] > c.threshold,
-                    AnimatorConditionMode.Less => floats[c.index] < c.threshold,
+                    AnimatorConditionMode.Greater => values[c.index].value > c.threshold,
+                    AnimatorConditionMode.Less => values[c.index].value < c.threshold,
                     _ => false,
                 },
                 AnimatorControllerParameterType.Int => c.mode switch
                 {
-                    AnimatorConditionMode.Greater => ints[c.index] > c.threshold,
-                    AnimatorConditionMode.Less => ints[c.index] < c.threshold,
-                    AnimatorConditionMode.Equals => ints[c.index] == (int)c.threshold,
-                    AnimatorConditionMode.NotEqual => ints[c.index] != (int)c.threshold,
+                    AnimatorConditionMode.Greater => values[c.index].integer > c.threshold,
+                    AnimatorConditionMode.Less => values[c.index].integer < c.threshold,
+                    AnimatorConditionMode.Equals => values[c.index].integer == (int)c.threshold,
+                    AnimatorConditionMode.NotEqual => values[c.index].integer != (int)c.threshold,
                     _ => false,
                 },
-                _ => c.mode == AnimatorConditionMode.IfNot ? !bools[c.index] : bools[c.index],
+                _ => c.mode == AnimatorConditionMode.IfNot ? !values[c.index].flag : values[c.index].flag,
             };
             if (!ok) return false;
         }
@@ -163,7 +163,7 @@ public sealed partial class Animator
     void ConsumeTriggers(AnimatorTransition tr)
     {
         foreach (var c in tr.conditions)
-            if (controller!.parameters[c.index].type == AnimatorControllerParameterType.Trigger) bools[c.index] = false;
+            if (controller!.parameters[c.index].type == AnimatorControllerParameterType.Trigger) values[c.index].flag = false;
     }
 
     void StartTransition(int layer, LayerRun r, int target, float offset, float seconds)
@@ -432,7 +432,7 @@ public sealed partial class Animator
     {
         if (a != null)
         {
-            var map = BonesOf(rig, r, sa, a);
+            var map = a.BonesIn(rig.Layout);
             for (var k = 0; k < a.tracks.Count; k++)
             {
                 var bone = map[k];
@@ -453,7 +453,7 @@ public sealed partial class Animator
         }
         if (b != null && blend > 0f)
         {
-            var map = BonesOf(rig, r, sb, b);
+            var map = b.BonesIn(rig.Layout);
             for (var k = 0; k < b.tracks.Count; k++)
             {
                 var bone = map[k];
@@ -474,17 +474,6 @@ public sealed partial class Animator
         return -1;
     }
 
-    /// <summary>The rig bone of each track of a state's clip, made once per state (again when the clip changes).</summary>
-    static int[] BonesOf(PoseRig rig, LayerRun r, int state, PoseClip clip)
-    {
-        var map = r.trackBones[state];
-        if (map != null && ReferenceEquals(r.trackBonesOf[state], clip) && map.Length == clip.tracks.Count) return map;
-        map = new int[clip.tracks.Count];
-        for (var i = 0; i < map.Length; i++) map[i] = rig.IndexOf(clip.tracks[i].bone);
-        r.trackBones[state] = map;
-        r.trackBonesOf[state] = clip;
-        return map;
-    }
 }
 
 /// <summary>Advances every enabled animator once a frame (before Update), or in the fixed step for those that ask.</summary>

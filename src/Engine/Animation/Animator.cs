@@ -25,13 +25,20 @@ public sealed partial class Animator : Behaviour
 
     [Serialized] AnimatorController? controller;
     LayerRun[] runs = [];
-    float[] floats = [], velocities = [];
-    int[] ints = [];
-    bool[] bools = [];
+    // The parameters' values side by side (one small array rather than one per type): the soldier's code sets
+    // them and the transitions read them every frame.
+    ParamValue[] values = [];
     bool rewindOnEnable;
     PoseRig? rig;
     bool rigLooked;
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    struct ParamValue
+    {
+        public float value, velocity;
+        public int integer;
+        public bool flag;
+    }
 
     sealed class LayerRun
     {
@@ -44,10 +51,8 @@ public sealed partial class Animator : Behaviour
         public float transElapsed, transDuration;
         public float weight;
         public int version;
+        // Per state: its state behaviours, made when it is first entered.
         public StateMachineBehaviour[]?[] behaviours = [];
-        // Per state: the rig bone of each track of its pose clip, and the clip the map was made for.
-        public int[]?[] trackBones = [];
-        public PoseClip?[] trackBonesOf = [];
     }
 
     /// <summary>The controller played; setting it starts every layer over at its default state.</summary>
@@ -107,7 +112,6 @@ public sealed partial class Animator : Behaviour
     {
         rigLooked = false;
         rig = null;
-        foreach (var r in runs) Array.Clear(r.trackBonesOf);
         Rebuild();
         Rig?.Rebind();
         Rig?.ApplyRest();
@@ -118,18 +122,18 @@ public sealed partial class Animator : Behaviour
 
     void Rebuild()
     {
-        if (controller == null) { runs = []; floats = velocities = []; ints = []; bools = []; builtFor = null; return; }
+        if (controller == null) { runs = []; values = []; builtFor = null; return; }
         var n = controller.parameters.Count;
-        var same = ReferenceEquals(builtFor, controller) && floats.Length == n && runs.Length == controller.layers.Count;
+        var same = ReferenceEquals(builtFor, controller) && values.Length == n && runs.Length == controller.layers.Count;
         builtFor = controller;
-        if (!same) { floats = new float[n]; velocities = new float[n]; ints = new int[n]; bools = new bool[n]; }
+        if (!same) values = new ParamValue[n];
         for (var i = 0; i < n; i++)
         {
             var p = controller.parameters[i];
-            floats[i] = p.defaultFloat;
-            velocities[i] = 0f;
-            ints[i] = p.defaultInt;
-            bools[i] = p.defaultBool;
+            values[i].value = p.defaultFloat;
+            values[i].velocity = 0f;
+            values[i].integer = p.defaultInt;
+            values[i].flag = p.defaultBool;
         }
         if (!same) runs = new LayerRun[controller.layers.Count];
         for (var i = 0; i < runs.Length; i++)
@@ -138,12 +142,7 @@ public sealed partial class Animator : Behaviour
             var run = same && runs[i].behaviours.Length == layer.states.Count ? runs[i] : null;
             // State behaviours start over too: they are made again when their state is next entered.
             if (run != null) Array.Clear(run.behaviours);
-            runs[i] = run ??= new LayerRun
-            {
-                behaviours = new StateMachineBehaviour[]?[layer.states.Count],
-                trackBones = new int[]?[layer.states.Count],
-                trackBonesOf = new PoseClip?[layer.states.Count],
-            };
+            runs[i] = run ??= new LayerRun { behaviours = new StateMachineBehaviour[]?[layer.states.Count] };
             run.cur = layer.defaultIndex;
             run.time = 0f;
             run.enterPending = true;
@@ -164,10 +163,9 @@ public sealed partial class Animator : Behaviour
         foreach (var r in runs)
         {
             Prefetch.Object(r, 2);
-            Prefetch.Object(r.trackBones, 1);
-            Prefetch.Object(r.trackBonesOf, 1);
+            Prefetch.Object(r.behaviours, 1);
         }
-        Prefetch.Object(floats, 1);
+        Prefetch.Object(values, 1);
         rig?.PrefetchFrameData();
     }
 
@@ -221,8 +219,8 @@ public sealed partial class Animator : Behaviour
     void SetFloatAt(int i, float value)
     {
         if (i < 0) return;
-        floats[i] = value;
-        velocities[i] = 0f;
+        values[i].value = value;
+        values[i].velocity = 0f;
     }
 
     void DampFloat(int i, float value, float dampTime, float deltaTime)
@@ -230,27 +228,27 @@ public sealed partial class Animator : Behaviour
         if (i < 0) return;
         if (dampTime <= 0f) { SetFloatAt(i, value); return; }
         if (deltaTime <= 0f) return; // a frozen frame moves nothing
-        floats[i] = Mathf.SmoothDamp(floats[i], value, ref velocities[i], dampTime, deltaTime);
+        values[i].value = Mathf.SmoothDamp(values[i].value, value, ref values[i].velocity, dampTime, deltaTime);
     }
 
-    public float GetFloat(string name) { var i = Param(name, AnimatorControllerParameterType.Float); return i < 0 ? 0f : floats[i]; }
-    public float GetFloat(int id) { var i = Param(id, AnimatorControllerParameterType.Float); return i < 0 ? 0f : floats[i]; }
+    public float GetFloat(string name) { var i = Param(name, AnimatorControllerParameterType.Float); return i < 0 ? 0f : values[i].value; }
+    public float GetFloat(int id) { var i = Param(id, AnimatorControllerParameterType.Float); return i < 0 ? 0f : values[i].value; }
 
-    public void SetInteger(string name, int value) { var i = Param(name, AnimatorControllerParameterType.Int); if (i >= 0) ints[i] = value; }
-    public void SetInteger(int id, int value) { var i = Param(id, AnimatorControllerParameterType.Int); if (i >= 0) ints[i] = value; }
-    public int GetInteger(string name) { var i = Param(name, AnimatorControllerParameterType.Int); return i < 0 ? 0 : ints[i]; }
-    public int GetInteger(int id) { var i = Param(id, AnimatorControllerParameterType.Int); return i < 0 ? 0 : ints[i]; }
+    public void SetInteger(string name, int value) { var i = Param(name, AnimatorControllerParameterType.Int); if (i >= 0) values[i].integer = value; }
+    public void SetInteger(int id, int value) { var i = Param(id, AnimatorControllerParameterType.Int); if (i >= 0) values[i].integer = value; }
+    public int GetInteger(string name) { var i = Param(name, AnimatorControllerParameterType.Int); return i < 0 ? 0 : values[i].integer; }
+    public int GetInteger(int id) { var i = Param(id, AnimatorControllerParameterType.Int); return i < 0 ? 0 : values[i].integer; }
 
-    public void SetBool(string name, bool value) { var i = Param(name, AnimatorControllerParameterType.Bool); if (i >= 0) bools[i] = value; }
-    public void SetBool(int id, bool value) { var i = Param(id, AnimatorControllerParameterType.Bool); if (i >= 0) bools[i] = value; }
-    public bool GetBool(string name) { var i = Param(name, AnimatorControllerParameterType.Bool); return i >= 0 && bools[i]; }
-    public bool GetBool(int id) { var i = Param(id, AnimatorControllerParameterType.Bool); return i >= 0 && bools[i]; }
+    public void SetBool(string name, bool value) { var i = Param(name, AnimatorControllerParameterType.Bool); if (i >= 0) values[i].flag = value; }
+    public void SetBool(int id, bool value) { var i = Param(id, AnimatorControllerParameterType.Bool); if (i >= 0) values[i].flag = value; }
+    public bool GetBool(string name) { var i = Param(name, AnimatorControllerParameterType.Bool); return i >= 0 && values[i].flag; }
+    public bool GetBool(int id) { var i = Param(id, AnimatorControllerParameterType.Bool); return i >= 0 && values[i].flag; }
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken, or it is reset.</summary>
-    public void SetTrigger(string name) { var i = Param(name, AnimatorControllerParameterType.Trigger); if (i >= 0) bools[i] = true; }
-    public void SetTrigger(int id) { var i = Param(id, AnimatorControllerParameterType.Trigger); if (i >= 0) bools[i] = true; }
-    public void ResetTrigger(string name) { var i = Param(name, AnimatorControllerParameterType.Trigger); if (i >= 0) bools[i] = false; }
-    public void ResetTrigger(int id) { var i = Param(id, AnimatorControllerParameterType.Trigger); if (i >= 0) bools[i] = false; }
+    public void SetTrigger(string name) { var i = Param(name, AnimatorControllerParameterType.Trigger); if (i >= 0) values[i].flag = true; }
+    public void SetTrigger(int id) { var i = Param(id, AnimatorControllerParameterType.Trigger); if (i >= 0) values[i].flag = true; }
+    public void ResetTrigger(string name) { var i = Param(name, AnimatorControllerParameterType.Trigger); if (i >= 0) values[i].flag = false; }
+    public void ResetTrigger(int id) { var i = Param(id, AnimatorControllerParameterType.Trigger); if (i >= 0) values[i].flag = false; }
 
     /// <summary>Whether the controller has a parameter of this name.</summary>
     public bool HasParameter(string name) => controller != null && controller.ParameterIndex(StringToHash(name)) >= 0;
@@ -294,7 +292,7 @@ public sealed partial class Animator : Behaviour
         return new AnimatorStateInfo(s, l.name, time, StateSpeed(s));
     }
 
-    float StateSpeed(AnimatorState s) => s.speed * (s.speedParameterIndex >= 0 ? floats[s.speedParameterIndex] : 1f);
+    float StateSpeed(AnimatorState s) => s.speed * (s.speedParameterIndex >= 0 ? values[s.speedParameterIndex].value : 1f);
 
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
         Play(StringToHash(stateName), layer, normalizedTime, stateName);

@@ -79,6 +79,30 @@ public sealed class PoseClip
     public PoseClip() { }
     public PoseClip(string name) => this.name = name;
 
+    // The rig bone of each track, per bone layout: every rig built to one body shares one layout, so a crowd of
+    // soldiers reads one map per clip (kept in the cache) instead of a map of its own. Replaced whole on a change,
+    // as clips from the library are shared by every runtime.
+    (BoneLayout layout, int[] map)[] maps = [];
+    static readonly object MapsLock = new();
+
+    /// <summary>The slot in a rig of <paramref name="layout"/> of each track's bone (-1 for one it lacks).</summary>
+    internal int[] BonesIn(BoneLayout layout)
+    {
+        var ms = maps;
+        for (var i = 0; i < ms.Length; i++)
+            if (ReferenceEquals(ms[i].layout, layout) && ms[i].map.Length == tracks.Count) return ms[i].map;
+        return MapFor(layout);
+    }
+
+    // Apart from BonesIn, whose every call would otherwise make the closure of the lambda below.
+    int[] MapFor(BoneLayout layout)
+    {
+        var map = new int[tracks.Count];
+        for (var i = 0; i < map.Length; i++) map[i] = layout.IndexOf(tracks[i].bone);
+        lock (MapsLock) maps = maps.Where(e => !ReferenceEquals(e.layout, layout)).Append((layout, map)).ToArray();
+        return map;
+    }
+
     /// <summary>Adds a key (builder style); keys of a bone may be added in any order.</summary>
     public PoseClip Key(string bone, float t, Vector3 euler, Vector3? offset = null)
     {

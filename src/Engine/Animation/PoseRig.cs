@@ -58,6 +58,9 @@ public sealed class PoseRig : Component
 
     public int BoneCount => bones.Count;
 
+    /// <summary>The names of the bones in slot order as of the last binding, shared with every rig of the same names.</summary>
+    internal BoneLayout Layout { get; private set; } = BoneLayout.Of([]);
+
     /// <summary>Asks for the buffers a pose reads and writes (see <see cref="Prefetch"/>).</summary>
     internal void PrefetchFrameData()
     {
@@ -152,6 +155,8 @@ public sealed class PoseRig : Component
             if (b.transform != null && !b.transform.PosedBy(this, i)) shared = true;
         }
         disturbed = -1;
+        // A pooled body binds again each time it comes back: its layout is kept without a new list of names.
+        if (!Layout.Holds(bones)) Layout = BoneLayout.Of(bones.Select(b => b.name).ToArray());
         bound = true;
     }
 
@@ -236,6 +241,45 @@ public sealed class PoseRig : Component
             bodies |= t.SetLocalPoseInBatch(off[i], rot[i], batch, this);
         }
         if (batch != 0) Transform.EndBatch(bodies);
+    }
+}
+
+/// <summary>
+/// The bone names of a rig in slot order, one object for every rig of the same names (all soldiers of one body),
+/// so that what depends only on them (a clip's track-to-slot map) is made and kept once.
+/// </summary>
+internal sealed class BoneLayout
+{
+    static readonly Dictionary<string, BoneLayout> known = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
+    readonly string[] names;
+
+    BoneLayout(string[] names)
+    {
+        this.names = names;
+        // A name given twice stands for its first slot, as the rig's own lookup has it.
+        for (var i = 0; i < names.Length; i++) index.TryAdd(names[i], i);
+    }
+
+    public static BoneLayout Of(string[] names)
+    {
+        var key = string.Join("\n", names);
+        lock (known)
+        {
+            if (!known.TryGetValue(key, out var layout)) known[key] = layout = new BoneLayout(names);
+            return layout;
+        }
+    }
+
+    public int IndexOf(string name) => index.TryGetValue(name, out var i) ? i : -1;
+
+    /// <summary>Whether these are the names of <paramref name="bones"/>, in their order.</summary>
+    public bool Holds(List<PoseBone> bones)
+    {
+        if (bones.Count != names.Length) return false;
+        for (var i = 0; i < names.Length; i++)
+            if (!string.Equals(bones[i].name, names[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 }
 

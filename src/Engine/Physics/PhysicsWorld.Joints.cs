@@ -12,8 +12,11 @@ public sealed partial class PhysicsWorld
     {
         jointsDirty = false;
         jointTargets.Clear();
+        foreach (var rb in posedEagerly) rb.poseEagerly = false;
+        posedEagerly.Clear();
         foreach (var j in joints)
         {
+            NoteSimulatedPartner(j);
             if (j.connectedBody is { } target) jointTargets.Add(target);
             var own = j.gameObject.GetComponent<Rigidbody>();
             JBody? a = own is { registered: true } ? own.body : null;
@@ -28,6 +31,26 @@ public sealed partial class PhysicsWorld
             if (own != null) { Teleport(own); PoseEngineBody(own); }
             if (j.connectedBody is { registered: true } c2) { Teleport(c2); PoseEngineBody(c2); }
             BuildConstraints(j, a, b);
+            NoteSimulatedPartner(j);
+        }
+    }
+
+    // Kinematic bodies jointed to a simulated one: the solver reads their pose every step, so a parked one among
+    // them gives its engine body each placement at once (see PoseEngineBody).
+    readonly List<Rigidbody> posedEagerly = new();
+
+    void NoteSimulatedPartner(CharacterJoint j)
+    {
+        if (j.builtA is not { } a || j.builtB is not { } b) return;
+        Note(a, b);
+        Note(b, a);
+
+        void Note(JBody self, JBody other)
+        {
+            if (other.MotionType != Jitter2.Dynamics.MotionType.Dynamic || self.Tag is not Rigidbody { poseEagerly: false } rb) return;
+            rb.poseEagerly = true;
+            posedEagerly.Add(rb);
+            PoseEngineBody(rb);
         }
     }
 

@@ -684,6 +684,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             // The body sleeps with no shapes in the engine: with nothing to touch, the step has nothing to do
             // for it. Its engine body is given the pose only when something reads it (see PoseEngineBody).
             rb.engineBodyBehind = true;
+            if (rb.poseEagerly) PoseEngineBody(rb);
             Placed(rb);
             return version;
         }
@@ -858,6 +859,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.tf); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
+        foreach (var rb in posedEagerly) rb.poseEagerly = false;
+        posedEagerly.Clear();
         foreach (var rb in rigidbodies) { rb.group = null; rb.parked = false; }
         rigidbodies.Clear();
         massPending.Clear();

@@ -82,6 +82,8 @@ public sealed class Rigidbody : Component
     internal bool boxStale;
     /// <summary>A parked body's engine body does not hold its last placement yet (see PhysicsWorld.PoseEngineBody).</summary>
     internal bool engineBodyBehind;
+    /// <summary>It is jointed to a simulated body, whose solver reads its pose: it is given each placement at once.</summary>
+    internal bool poseEagerly;
     /// <summary>The radius around <see cref="reachCentre"/> that holds all the shapes it carries.</summary>
     internal float reach;
     /// <summary>The centre of the sphere that holds its shapes, in the body's own axes.</summary>

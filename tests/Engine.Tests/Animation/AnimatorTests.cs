@@ -368,6 +368,56 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Pose_OfABoneAClipStartsOrStopsNaming_LeavesOrTakesBackItsRest()
+    {
+        using var host = new HeadlessHost();
+        // A long rig, so that bones sharing the last mark bit (63 and up) are covered as well as the first ones.
+        var go = new GameObject("long rig");
+        var rig = go.AddComponent<PoseRig>();
+        var bones = new Transform[70];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            bones[i] = new GameObject("B" + i).transform;
+            bones[i].SetParent(go.transform, false);
+            bones[i].localPosition = new Vector3(i, 0, 0);
+            rig.AddBone("B" + i, bones[i]);
+        }
+        var turned = new[] { 0, 5, 62, 63, 64, 69 };
+        var pose = string.Join(",", turned.Select(k => $$"""
+            "B{{k}}": [ { "t": 0, "rot": [30, 0, 0], "pos": [0, 1, 0] } ]
+            """));
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Parse($$"""
+            { "layers": [{ "defaultState": "Rest", "states": [
+                { "name": "Rest", "length": 1, "loop": true },
+                { "name": "Turned", "length": 1, "loop": true, "pose": { {{pose}} } } ] }] }
+            """, "Animators/OnAndOff");
+        void Check(bool on, string when)
+        {
+            foreach (var k in turned)
+            {
+                var rest = (pos: new Vector3(k, 0, 0), rot: Quaternion.Identity);
+                var want = on ? (pos: rest.pos + new Vector3(0, 1, 0), rot: Quat.Euler(30, 0, 0)) : rest;
+                Assert.True(Vec3.SameBits(want.pos, bones[k].localPosition) && Quat.Angle(want.rot, bones[k].localRotation) < 1e-3f,
+                    $"B{k} {when}: {bones[k].localPosition} {bones[k].localRotation}");
+            }
+        }
+        for (var round = 0; round < 3; round++)
+        {
+            // Several frames in each state: the ones after the first leave the bones as they are.
+            anim.Play("Turned");
+            for (var f = 0; f < 3; f++) { anim.Update(0.1f); Check(true, $"turned, frame {f} of round {round}"); }
+            anim.Play("Rest");
+            for (var f = 0; f < 3; f++) { anim.Update(0.1f); Check(false, $"back at rest, frame {f} of round {round}"); }
+            // Something else moves a resting bone: the next pose puts it back.
+            bones[5].localPosition = new Vector3(-1, -1, -1);
+            bones[64].localRotation = Quat.Euler(0, 40, 0);
+            anim.Update(0.1f);
+            Check(false, $"moved at rest, round {round}");
+        }
+    }
+
+    [Fact]
     public void Pose_LeavesABoneWhosePoseHeld_AsItWas_AndStillMovesWhatHangsBelowAMovingOne()
     {
         using var host = new HeadlessHost();
@@ -474,6 +524,20 @@ public class AnimatorTests
             var together = Frames(order);
             for (var k = 0; k < order.Length; k++) Assert.True(alone[order[k]] == together[k], $"rig {order[k]} posed in the order {string.Join(",", order)}");
         }
+    }
+
+    [Fact]
+    public void Update_OfASoldiersAnimator_MakesNoGarbageOnceWarm()
+    {
+        using var host = new HeadlessHost();
+        var body = PrimitiveBodies.Humanoid();
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorController.Load("Soldier");
+        anim.SetBool("ISAIM", true);
+        for (var i = 0; i < 100; i++) anim.Update(0.016f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) anim.Update(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -227,6 +227,33 @@ public class BodyGroupTests
     }
 
     [Fact]
+    public void CrateHungFromABone_SwingsAsItDoesInTheTree()
+    {
+        // A crate hangs from the first soldier's hips on a joint 2.5 m long: it falls, comes to rest on the floor
+        // too far from the soldier to keep its bones in the engine, and is then dragged by the walking hips, whose
+        // pose the joint reads every step.
+        void Hang(List<string> log, List<Transform[]> soldiers, HeadlessHost host, int step)
+        {
+            if (step == 3)
+            {
+                var hips = soldiers[0][1];
+                var crate = Make.Box("Crate", hips.position + new Vector3(-2.5f, 0, 0), new Vector3(0.3f, 0.3f, 0.3f));
+                Make.Body(crate, mass: 2f);
+                var joint = crate.gameObject.AddComponent<CharacterJoint>();
+                joint.anchor = new Vector3(2.5f, 0, 0);
+                joint.connectedBody = hips.gameObject.GetComponent<Rigidbody>();
+            }
+            if (GameObject.Find("Crate") is { } go) log.Add($"Crate {V(go.transform.position)}");
+        }
+        var inTree = Play(grouped: false, Hang, joints: true, steps: 150, ask: false);
+        var grouped = Play(grouped: true, Hang, joints: true, steps: 150, ask: false);
+        Same(inTree, grouped);
+        // It came down and was pulled along with the hips.
+        var last = inTree[^1].Split(' ')[1].Split(',');
+        Assert.InRange(float.Parse(last[1], CultureInfo.InvariantCulture), 0f, 0.5f);
+    }
+
+    [Fact]
     public void SoldierGoingLimp_FallsOnItsJoints_AsItDoesInTheTree()
     {
         // One soldier dies after the others' bones were held apart for a while; its joints were measured then.
