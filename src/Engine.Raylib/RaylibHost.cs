@@ -50,20 +50,20 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with a message for the user when it cannot.</summary>
     /// <param name="fixedFrames">Every frame advances the game clock by exactly 1/60 s however long it took
     /// (for recording frame by frame); otherwise the game runs on the real clock.</param>
-    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false)
+    /// <param name="clock">The game's clock when the caller started it already (when the game's own code
+    /// began); game time counts from its start. Made here when not given.</param>
+    public RaylibHost(int width = 1280, int height = 720, string title = "RailStrike", bool fixedFrames = false, IClock? clock = null)
     {
         // Finding the fonts (fontconfig runs as a child process) and rasterising the first glyphs need no window:
         // they run on a worker while the window opens.
         var fonts = System.Threading.Tasks.Task.Run(() => new TextRenderer(FontChain.Discover()));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
-        // The game's clock starts with the game, not once the window is up: opening a window on a software
-        // renderer takes a fifth of a second, and the start-up waits count game time. Game time counts from the
-        // runtime's making, so the runtime comes at once and the window's input (tens of milliseconds: its own
-        // display connection) is plugged in after.
-        Clock = fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock();
-        Runtime = new Runtime(Clock, new ScriptedInput());
+        // The game's clock starts with the game (the caller's from its first line, else here), not once the window
+        // is up: opening a window on a software renderer takes a fifth of a second, and the start-up waits count
+        // game time, which runs from the clock's start.
+        Clock = clock ?? (fixedFrames ? new FixedClock(1.0 / DefaultFrameRate) : new SystemClock());
         Input = new RaylibInput();
-        Runtime.InputSource = Input;
+        Runtime = new Runtime(Clock, Input);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

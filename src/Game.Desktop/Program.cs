@@ -11,6 +11,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's clock starts with the game's own code: the loading window's wait counts from here.
+        var clock = new SystemClock();
         StartupJit.Start();
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -39,7 +41,7 @@ public static class Program
         using var signals = new QuitSignals();
 
         RaylibHost host;
-        try { host = new RaylibHost(fixedFrames: options.Record != null); }
+        try { host = options.Record != null ? new RaylibHost(fixedFrames: true) : new RaylibHost(clock: clock); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("RailStrike: " + e.Message);

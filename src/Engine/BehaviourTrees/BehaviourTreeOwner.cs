@@ -29,6 +29,10 @@ public sealed class BehaviourTreeOwner : Behaviour
     // entry, sub-trees); empty otherwise. A tick then starts at the leaf and goes up only as far as its result
     // changes something, which is what a tick from the root does on such a path.
     readonly List<BTNode> runningPath = new(8);
+    // The path's leaf (null while the path is empty) and length, held here as well: a frame in which the leaf
+    // keeps running reads only it, not the path's list, which in a crowd has left the caches.
+    BTNode? runningLeaf;
+    int runningLength;
 
     /// <summary>Raised with the result when the tree stops, whether it ended by itself or was stopped.</summary>
     public event Action<bool>? onFinish;
@@ -58,7 +62,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         if (instance == null || !ReferenceEquals(instanceOf, asset))
         {
             if (running) StopNow(true);
-            runningPath.Clear();
+            ClearPath();
             instance = asset.Instantiate(this);
             instanceOf = asset;
         }
@@ -78,7 +82,7 @@ public sealed class BehaviourTreeOwner : Behaviour
         var resumed = running && paused;
         running = true;
         paused = false;
-        runningPath.Clear();
+        ClearPath();
         if (!resumed) { restartNext = false; instance!.root?.Reset(); }
         if (!ticking) Tick(0f);
     }
@@ -104,7 +108,7 @@ public sealed class BehaviourTreeOwner : Behaviour
     {
         if (!running || paused) return;
         paused = true;
-        runningPath.Clear();
+        ClearPath();
         instance?.root?.Pause();
     }
 
@@ -118,8 +122,8 @@ public sealed class BehaviourTreeOwner : Behaviour
     {
         base.PrefetchFrameData();
         // A tick from the leaf starts at the running path's last node.
-        var n = runningPath.Count;
-        if (n > 0) Prefetch.Object(runningPath[n - 1], 2);
+        Prefetch.Object(instance, 1);
+        Prefetch.Object(runningLeaf, 2);
     }
 
     protected override void Update()
@@ -137,14 +141,14 @@ public sealed class BehaviourTreeOwner : Behaviour
         Status s;
         try
         {
-            if (restartNext) { restartNext = false; runningPath.Clear(); root.Reset(); }
-            s = runningPath.Count > 0 ? TickFromLeaf(dt) : root.Execute(dt);
-            if (s != Status.Running) runningPath.Clear();
-            else if (runningPath.Count == 0) FindRunningPath(root);
+            if (restartNext) { restartNext = false; ClearPath(); root.Reset(); }
+            s = runningLeaf != null ? TickFromLeaf(runningLeaf, dt) : root.Execute(dt);
+            if (s != Status.Running) ClearPath();
+            else if (runningLeaf == null) FindRunningPath(root);
         }
         catch (Exception e)
         {
-            runningPath.Clear();
+            ClearPath();
             Log.Exception(e, $"behaviour tree \"{instance!.name}\" on \"{name}\"");
             s = Status.Failure;
         }
@@ -159,10 +163,10 @@ public sealed class BehaviourTreeOwner : Behaviour
     /// A tick along the running path: the leaf first, then each node above it with its child's result, up to the
     /// first that still runs (the nodes above it pass that on unchanged). A path that moved on is found again.
     /// </summary>
-    Status TickFromLeaf(float dt)
+    Status TickFromLeaf(BTNode leaf, float dt)
     {
-        var last = runningPath.Count - 1;
-        var s = runningPath[last].Execute(dt);
+        var last = runningLength - 1;
+        var s = leaf.Execute(dt);
         if (s == Status.Running) return s;
         var i = last - 1;
         for (; i >= 0; i--)
@@ -174,33 +178,43 @@ public sealed class BehaviourTreeOwner : Behaviour
         }
         if (i < 0) return s;
         var root = runningPath[0];
-        runningPath.Clear();
+        ClearPath();
         FindRunningPath(root);
         return Status.Running;
+    }
+
+    void ClearPath()
+    {
+        runningPath.Clear();
+        runningLeaf = null;
+        runningLength = 0;
     }
 
     /// <summary>Notes the running path from <paramref name="node"/> when only pass-through nodes lie above its leaf.</summary>
     void FindRunningPath(BTNode? node)
     {
-        runningPath.Clear();
+        ClearPath();
         for (var depth = 0; node is { status: Status.Running } && depth < 256; depth++)
         {
             runningPath.Add(node);
             switch (node)
             {
-                case WaitNode or ActionNode: return;
+                case WaitNode or ActionNode:
+                    runningLeaf = node;
+                    runningLength = runningPath.Count;
+                    return;
                 case OrderedNode { dynamic: false } ordered: node = ordered.ResumedChild; break;
                 case RepeaterNode or SucceederNode or InverterNode or ConditionalNode { dynamic: false }: node = node.children.Count > 0 ? node.children[0] : null; break;
                 case SubTreeNode sub: node = sub.subTree?.root; break;
                 default: node = null; break;
             }
         }
-        runningPath.Clear();
+        ClearPath();
     }
 
     void StopNow(bool success)
     {
-        runningPath.Clear();
+        ClearPath();
         if (!running) return;
         running = false;
         paused = false;

@@ -58,7 +58,8 @@ public sealed partial class Runtime
         Input = new InputState();
         current = this;
         SceneManager = new SceneManager(this);
-        TimeState.lastReal = clock.RealSeconds;
+        // Game time counts from the clock's start, as real time does (Time.realtimeSinceStartup): a host may
+        // start its clock before it makes the runtime, and that time is the game's too.
     }
 
     /// <summary>Makes this runtime the current one (tests that hold several).</summary>

@@ -102,6 +102,28 @@ public class LifecycleTests
         Assert.Equal(0.9f + 0.51f + 1f / 3f + 0.01f, Time.time, 3);
     }
 
+    [Fact]
+    public void GameTime_CountsFromTheClocksStart_NotFromTheRuntimesMaking()
+    {
+        // A host that starts its clock before it makes the runtime (the desktop's starts with the game's code).
+        var clock = new FixedClock(0.01);
+        clock.Advance(0.4);
+        var runtime = new Runtime(clock, new ScriptedInput());
+        try
+        {
+            clock.BeginFrame();
+            runtime.Frame();
+            Assert.Equal(0.4f, Time.unscaledDeltaTime, 4);
+            Assert.Equal(0.4f, Time.time, 4);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            // Later tests find a fresh runtime, as after a host.
+            using var fresh = new HeadlessHost();
+        }
+    }
+
     sealed class FixedCounter : Behaviour
     {
         public int count;

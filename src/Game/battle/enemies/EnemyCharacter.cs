@@ -219,14 +219,19 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
         if (player == null) return;
         var forward = transform.forward;
         var toPlayer = player.transform.position - transform.position;
-        var dir = RotateTowards(forward, toPlayer, TurnRadiansPerSecond * Time.deltaTime);
-        if (dir.LengthSquared() > 1e-10f)
+        var maxRadians = TurnRadiansPerSecond * Time.deltaTime;
+        // The turn is worked out again only when what it comes from changed: a soldier facing a still player
+        // turns by the same nothing every frame.
+        if (!m_turn.Holds(forward, toPlayer, maxRadians))
         {
-            var yaw = Quat.ToEuler(Quat.LookRotation(dir, Vec3.Up)).Y;
-            // A soldier already facing a still player keeps its rotation: an unchanged write would still make
-            // every bone below it take its world pose again.
-            transform.SetRotationIfChanged(Quat.Euler(0f, yaw, 0f));
+            var dir = RotateTowards(forward, toPlayer, maxRadians);
+            var turns = dir.LengthSquared() > 1e-10f;
+            var rotation = turns ? Quat.Euler(0f, Quat.ToEuler(Quat.LookRotation(dir, Vec3.Up)).Y, 0f) : default;
+            m_turn = new Turn(forward, toPlayer, maxRadians, turns, rotation);
         }
+        // A soldier already facing a still player keeps its rotation: an unchanged write would still make every
+        // bone below it take its world pose again.
+        if (m_turn.turns) transform.SetRotationIfChanged(m_turn.rotation);
         if (m_aimIK != null)
         {
             m_aimIK.SetTarget(player.transform);
@@ -234,6 +239,19 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
             m_aimIK.Activate();
         }
     }
+
+    /// <summary>The last turn toward the player worked out, with what it came from (compared to the bit).</summary>
+    readonly record struct Turn(Vector3 forward, Vector3 toPlayer, float maxRadians, bool turns, Quaternion rotation)
+    {
+        public bool Holds(Vector3 f, Vector3 p, float m) => known && Same(f, forward) && Same(p, toPlayer) && Bits(m) == Bits(maxRadians);
+
+        readonly bool known = true;
+
+        static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+        static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+    }
+
+    [NonSerialized] Turn m_turn;
 
     /// <summary><paramref name="current"/> turned toward <paramref name="target"/> by at most <paramref name="maxRadians"/>, its length kept.</summary>
     static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)

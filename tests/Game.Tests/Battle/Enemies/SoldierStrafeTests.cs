@@ -54,6 +54,46 @@ public sealed class SoldierStrafeTests : EnemyTestBase
         Assert.True(Vector3.Distance(s.transform.position, home) < 0.2f, $"ended at {s.transform.position}, not back at {home}");
     }
 
+    /// <summary>
+    /// A strafing soldier turns toward the player at up to ten radians a second about the vertical; facing a player
+    /// who stands still it leaves its rotation unwritten, and it turns again when the player moves or when something
+    /// else turns it away.
+    /// </summary>
+    [Fact]
+    public void AStrafingSoldier_TurnsToThePlayer_AndLeavesItsRotationAloneWhileThePlayerStandsStill()
+    {
+        var player = new GameObject("Player").AddComponent<FpsController>();
+        player.transform.position = new Vector3(10, 0, 0);
+        var s = Spawn(EEnemyType.AK_10);
+        s.player = player;
+        s.enableStrafe = true;
+        float Bearing()
+        {
+            var f = s.transform.forward;
+            var d = player.transform.position - s.transform.position;
+            return Vec3.Angle(new Vector3(f.X, 0, f.Z), new Vector3(d.X, 0, d.Z));
+        }
+        Assert.InRange(Bearing(), 89.9f, 90.1f);
+        Host.Step();
+        Assert.InRange(90f - Bearing(), 1f, 10f * Time.deltaTime * Mathf.Rad2Deg + 0.01f);
+        Host.StepUntil(() => Bearing() < 0.05f, 60, "facing the player");
+        Host.Step();
+        var version = s.transform.Version;
+        var rotation = s.transform.rotation;
+        Host.Step(5);
+        Assert.Equal(version, s.transform.Version);
+        Assert.Equal(rotation, s.transform.rotation);
+
+        player.transform.position = new Vector3(-6, 0, 8);
+        Host.Step();
+        Assert.NotEqual(rotation, s.transform.rotation);
+        Host.StepUntil(() => Bearing() < 0.05f, 120, "facing the player where he went");
+
+        s.transform.rotation = Quat.Euler(0, 30, 0);
+        Host.StepUntil(() => Bearing() < 0.05f, 120, "facing the player again after being turned away");
+        Assert.True(Vector3.Dot(s.transform.up, Vector3.UnitY) > 0.9999f, "the soldier leaned off the vertical");
+    }
+
     [Fact]
     public void OffTheWalkableGround_TheStepEndsWithoutMoving()
     {
