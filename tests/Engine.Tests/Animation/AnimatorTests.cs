@@ -341,13 +341,12 @@ public class AnimatorTests
         }
     }
 
-    [Fact]
-    public void Pose_PutsBackAMovedBone_OnARigOfMoreBonesThanItHasMarks()
+    // A rig of bones "B0", "B1", ... resting at x = 0, 1, ...: more than the rig has mark bits for.
+    static (GameObject go, Transform[] bones) LongRig(int count)
     {
-        using var host = new HeadlessHost();
         var go = new GameObject("long rig");
         var rig = go.AddComponent<PoseRig>();
-        var bones = new Transform[70];
+        var bones = new Transform[count];
         for (var i = 0; i < bones.Length; i++)
         {
             bones[i] = new GameObject("B" + i).transform;
@@ -355,6 +354,14 @@ public class AnimatorTests
             bones[i].localPosition = new Vector3(i, 0, 0);
             rig.AddBone("B" + i, bones[i]);
         }
+        return (go, bones);
+    }
+
+    [Fact]
+    public void Pose_PutsBackAMovedBone_OnARigOfMoreBonesThanItHasMarks()
+    {
+        using var host = new HeadlessHost();
+        var (go, bones) = LongRig(70);
         var anim = go.AddComponent<Animator>();
         anim.runtimeAnimatorController = AnimatorController.Parse(
             """{ "layers": [{ "states": [ { "name": "A", "length": 1, "loop": true, "pose": { "B0": [ { "t": 0, "rot": [30, 0, 0] } ] } } ] }] }""", "Animators/Long");
@@ -372,16 +379,7 @@ public class AnimatorTests
     {
         using var host = new HeadlessHost();
         // A long rig, so that bones sharing the last mark bit (63 and up) are covered as well as the first ones.
-        var go = new GameObject("long rig");
-        var rig = go.AddComponent<PoseRig>();
-        var bones = new Transform[70];
-        for (var i = 0; i < bones.Length; i++)
-        {
-            bones[i] = new GameObject("B" + i).transform;
-            bones[i].SetParent(go.transform, false);
-            bones[i].localPosition = new Vector3(i, 0, 0);
-            rig.AddBone("B" + i, bones[i]);
-        }
+        var (go, bones) = LongRig(70);
         var turned = new[] { 0, 5, 62, 63, 64, 69 };
         var pose = string.Join(",", turned.Select(k => $$"""
             "B{{k}}": [ { "t": 0, "rot": [30, 0, 0], "pos": [0, 1, 0] } ]
