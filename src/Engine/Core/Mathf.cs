@@ -105,7 +105,7 @@ public static class Vec3
     public static readonly Vector3 Left = new(-1, 0, 0);
 
     /// <summary>Whether two vectors hold the very same bits (unlike ==, -0 and +0 differ and NaN equals itself).</summary>
-    internal static bool SameBits(Vector3 a, Vector3 b) =>
+    public static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);

@@ -243,12 +243,10 @@ public class EnemyCharacter : APointing, IPoolable<EnemyCharacter>
     /// <summary>The last turn toward the player worked out, with what it came from (compared to the bit).</summary>
     readonly record struct Turn(Vector3 forward, Vector3 toPlayer, float maxRadians, bool turns, Quaternion rotation)
     {
-        public bool Holds(Vector3 f, Vector3 p, float m) => known && Same(f, forward) && Same(p, toPlayer) && Bits(m) == Bits(maxRadians);
+        public bool Holds(Vector3 f, Vector3 p, float m) => known && Vec3.SameBits(f, forward) && Vec3.SameBits(p, toPlayer)
+            && BitConverter.SingleToInt32Bits(m) == BitConverter.SingleToInt32Bits(maxRadians);
 
         readonly bool known = true;
-
-        static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
-        static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
     }
 
     [NonSerialized] Turn m_turn;
