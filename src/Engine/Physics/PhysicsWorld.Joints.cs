@@ -12,8 +12,7 @@ public sealed partial class PhysicsWorld
     {
         jointsDirty = false;
         jointTargets.Clear();
-        foreach (var rb in posedEagerly) rb.poseEagerly = false;
-        posedEagerly.Clear();
+        ForgetEagerPoses();
         foreach (var j in joints)
         {
             if (j.connectedBody is { } target) jointTargets.Add(target);
@@ -41,6 +40,12 @@ public sealed partial class PhysicsWorld
     // Kinematic bodies jointed to a simulated one: the solver reads their pose every step, so a parked one among
     // them gives its engine body each placement at once (see PoseEngineBody).
     readonly List<Rigidbody> posedEagerly = new();
+
+    void ForgetEagerPoses()
+    {
+        foreach (var rb in posedEagerly) rb.poseEagerly = false;
+        posedEagerly.Clear();
+    }
 
     void NoteSimulatedPartner(CharacterJoint j)
     {

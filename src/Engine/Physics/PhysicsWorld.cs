@@ -859,8 +859,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in colliders) { c.body = null; c.host = null; c.attached = null; c.shapes.Clear(); c.registered = false; Unref(c.tf); }
         foreach (var j in joints) { j.constraints.Clear(); j.builtA = null; j.builtB = null; }
         joints.Clear();
-        foreach (var rb in posedEagerly) rb.poseEagerly = false;
-        posedEagerly.Clear();
+        ForgetEagerPoses();
         foreach (var rb in rigidbodies) { rb.group = null; rb.parked = false; }
         rigidbodies.Clear();
         massPending.Clear();
